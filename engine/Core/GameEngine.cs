@@ -1,0 +1,208 @@
+namespace Glowboard.Engine;
+
+public enum AppEventKind
+{
+    Focus,
+    Pause,
+    Quit,
+}
+
+/// <summary>The platform layer's frame: owns the world, the clocks and the services, and runs one frame per <see cref="Tick"/>.</summary>
+public sealed partial class GameEngine
+{
+    private static GameEngine? _current;
+    private readonly Queue<(AppEventKind Kind, bool Value)> _appEvents = new();
+    private double _fixedAccumulator;
+    private bool _quitDelivered;
+
+    public GameEngine()
+    {
+        Time = new TimeState();
+        World = new World(this);
+        Routines = new RoutineRunner(this);
+        MainThread = new MainThreadQueue();
+        _current = this;
+        InitServices();
+    }
+
+    /// <summary>The engine that static helpers (Time, Instantiate, Find...) talk to.</summary>
+    public static GameEngine Current
+    {
+        get => _current ?? throw new InvalidOperationException("No engine is running.");
+        set => _current = value;
+    }
+
+    public static bool HasCurrent => _current is not null;
+
+    public TimeState Time { get; }
+    public World World { get; }
+    public RoutineRunner Routines { get; }
+    public MainThreadQueue MainThread { get; }
+
+    /// <summary>Set once a quit has been asked for (by the platform or by game code); the host ends the loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Set once OnApplicationQuit has been delivered and the world torn down.</summary>
+    public bool HasQuit => _quitDelivered;
+
+    public bool IsPaused { get; private set; }
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>Asks the app to quit; it is delivered at the start of the next frame.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        _appEvents.Enqueue((AppEventKind.Quit, true));
+    }
+
+    /// <summary>A pause or focus change from the host, delivered to the behaviours in the next frame.</summary>
+    public void PostAppEvent(AppEventKind kind, bool value)
+    {
+        if (kind == AppEventKind.Quit) { Quit(); return; }
+        _appEvents.Enqueue((kind, value));
+    }
+
+    /// <summary>Runs one frame of the given real length.</summary>
+    public void Tick(double unscaledDelta)
+    {
+        if (_quitDelivered) return;
+        _current = this;
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        try
+        {
+            RunFrame(unscaledDelta);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private void RunFrame(double rawDelta)
+    {
+        // 1. Time
+        var t = Time;
+        if (rawDelta < 0) rawDelta = 0;
+        t.RealtimeSinceStartupAsDouble += rawDelta;
+        var unscaled = Math.Min(rawDelta, TimeState.MaxDelta);
+        t.UnscaledDeltaTime = (float)unscaled;
+        t.DeltaTime = (float)(unscaled * t.TimeScale);
+        t.UnscaledTimeAsDouble += unscaled;
+        t.TimeAsDouble += unscaled * t.TimeScale;
+        t.FrameCount++;
+
+        // 2. App events
+        DeliverAppEvents();
+        if (_quitDelivered) return;
+
+        // 3. Input and UI pointer events
+        ProcessInput();
+
+        // 4. Start
+        World.RunStarts();
+
+        // 5. Fixed steps
+        if (t.TimeScale > 0 && t.FixedDeltaTime > 0)
+        {
+            _fixedAccumulator += t.DeltaTime;
+            while (_fixedAccumulator >= t.FixedDeltaTime - 1e-9)
+            {
+                _fixedAccumulator -= t.FixedDeltaTime;
+                t.FixedTimeAsDouble += t.FixedDeltaTime;
+                t.InFixedStep = true;
+                try
+                {
+                    ForEachEnabled(static b => b.FixedUpdate(), "FixedUpdate");
+                    StepPhysics(t.FixedDeltaTime);
+                }
+                finally { t.InFixedStep = false; }
+                Routines.RunFixedWaits();
+            }
+        }
+
+        // 6. Update
+        ForEachEnabled(static b => b.Update(), "Update");
+
+        // 7. Routines
+        Routines.RunFrameWaits();
+
+        // 8. Tweens
+        UpdateTweens(t.DeltaTime, t.UnscaledDeltaTime);
+
+        // 9. Main-thread continuations
+        MainThread.Drain();
+
+        // 10. LateUpdate, render, end of frame, destruction
+        ForEachEnabled(static b => b.LateUpdate(), "LateUpdate");
+        Render();
+        Routines.RunEndOfFrameWaits();
+        World.ProcessDestroyQueue();
+        World.CompactEnabled();
+        EndOfFrameServices();
+    }
+
+    private void ForEachEnabled(Action<Behaviour> hook, string name)
+    {
+        var list = World.EnabledBehaviours;
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.Started || b.IsDestroyPending) continue;
+            try { hook(b); }
+            catch (Exception ex) { Log.Exception(ex, $"{b} {name}"); }
+        }
+    }
+
+    private void DeliverAppEvents()
+    {
+        while (_appEvents.Count > 0)
+        {
+            var (kind, value) = _appEvents.Dequeue();
+            switch (kind)
+            {
+                case AppEventKind.Focus:
+                    if (IsFocused == value) break;
+                    IsFocused = value;
+                    Broadcast(b => b.OnApplicationFocus(value), "OnApplicationFocus");
+                    break;
+                case AppEventKind.Pause:
+                    if (IsPaused == value) break;
+                    IsPaused = value;
+                    Broadcast(b => b.OnApplicationPause(value), "OnApplicationPause");
+                    OnPauseServices(value);
+                    break;
+                case AppEventKind.Quit:
+                    Broadcast(static b => b.OnApplicationQuit(), "OnApplicationQuit");
+                    OnQuitServices();
+                    World.TearDown();
+                    _quitDelivered = true;
+                    _appEvents.Clear();
+                    return;
+            }
+        }
+    }
+
+    /// <summary>App-lifecycle hooks go to every behaviour on an active object, enabled or not.</summary>
+    private void Broadcast(Action<Behaviour> hook, string name)
+    {
+        foreach (var b in World.FindObjectsOfType<Behaviour>())
+        {
+            if (!b.Awoken || b.IsDestroyPending) continue;
+            try { hook(b); }
+            catch (Exception ex) { Log.Exception(ex, $"{b} {name}"); }
+        }
+    }
+
+    // Services plug into the frame here, each from its own file.
+    partial void InitServices();
+    partial void ProcessInput();
+    partial void StepPhysics(float fixedDelta);
+    partial void UpdateTweens(float scaledDelta, float unscaledDelta);
+    partial void Render();
+    partial void EndOfFrameServices();
+    partial void OnPauseServices(bool paused);
+    partial void OnQuitServices();
+}

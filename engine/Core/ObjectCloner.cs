@@ -1,0 +1,133 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Glowboard.Engine;
+
+/// <summary>Deep copy of an object tree: components are copied field by field and references into the tree are remapped.</summary>
+internal static class ObjectCloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public static SceneObject Instantiate(SceneObject original, Transform? parent, bool keepWorldPose) =>
+        Instantiate(original, parent, keepWorldPose, out _);
+
+    public static SceneObject Instantiate(SceneObject original, Transform? parent, bool keepWorldPose, out Dictionary<EngineObject, EngineObject> map,
+        Vector3? position = null, Quaternion? rotation = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed) throw new ArgumentException("Cannot instantiate a destroyed object.", nameof(original));
+        _ = keepWorldPose;
+        var world = parent?.SceneObject.World ?? GameEngine.Current.World;
+        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, world, map);
+        // Remap before the copy goes live, so Awake sees its own parts.
+        foreach (var (src, dst) in map)
+            if (src is Component && dst is Component c && c is not Transform) RemapFields(c, map);
+        if (parent is not null)
+        {
+            copy.Transform.DetachFromParentRaw();
+            copy.Transform.SetParentRaw(parent);
+        }
+        if (position is { } p) copy.Transform.Position = p;
+        if (rotation is { } r) copy.Transform.Rotation = r;
+        if (copy.IsLive) Lifecycle.Activate(copy);
+        return copy;
+    }
+
+    private static SceneObject CopyTree(SceneObject src, World world, Dictionary<EngineObject, EngineObject> map)
+    {
+        var transform = src.Transform.CloneTransform();
+        var dst = SceneObject.CreateRaw(src.Name, world, transform, template: false);
+        dst.Layer = src.Layer;
+        dst.Tag = src.Tag;
+        dst.SetActiveRaw(src.ActiveSelf);
+        map[src] = dst;
+        map[src.Transform] = transform;
+        foreach (var c in src.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var cc = c.CloneShallow();
+            dst.AddComponentRaw(cc);
+            map[c] = cc;
+        }
+        for (var i = 0; i < src.Transform.ChildCount; i++)
+        {
+            var child = CopyTree(src.Transform.GetChild(i).SceneObject, world, map);
+            world.RemoveRoot(child);
+            child.Transform.SetParentRaw(transform);
+        }
+        return dst;
+    }
+
+    private static void RemapFields(Component c, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var f in Fields(c.GetType()))
+        {
+            var value = f.GetValue(c);
+            if (value is null) continue;
+            if (typeof(Delegate).IsAssignableFrom(f.FieldType))
+            {
+                // Subscriptions belong to the original; the copy starts with none.
+                f.SetValue(c, null);
+                continue;
+            }
+            var remapped = Remap(value, map);
+            if (!ReferenceEquals(remapped, value)) f.SetValue(c, remapped);
+        }
+    }
+
+    private static object Remap(object value, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (value)
+        {
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var m) ? m : eo;
+            case Array arr when arr.Rank == 1:
+            {
+                var copy = (Array)arr.Clone();
+                for (var i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } e) copy.SetValue(Remap(e, map), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var e in list) copy.Add(e is null ? null : Remap(e, map));
+                return copy;
+            }
+            case ICloneForInstantiate cl:
+                return cl.CloneForInstantiate(o => Remap(o, map));
+            default:
+                return value;
+        }
+    }
+
+    private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var x = t; x is not null && x != typeof(Component) && x != typeof(Behaviour); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.FieldType.IsArray && !IsList(f.FieldType) && !typeof(EngineObject).IsAssignableFrom(f.FieldType) && !typeof(ICloneForInstantiate).IsAssignableFrom(f.FieldType)) continue;
+                if (f.IsDefined(typeof(NonClonedAttribute))) continue;
+                list.Add(f);
+            }
+        }
+        return list.ToArray();
+    });
+
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+}
+
+/// <summary>A field value that instantiation copies itself, remapping the references it holds.</summary>
+public interface ICloneForInstantiate
+{
+    object CloneForInstantiate(Func<object, object> remap);
+}
+
+/// <summary>Marks a field that instantiation leaves shared with the original (assets, caches).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NonClonedAttribute : Attribute { }

@@ -1,0 +1,198 @@
+using System.Collections;
+
+namespace Glowboard.Engine;
+
+/// <summary>Steps resumable routines at the frame points their waits ask for.</summary>
+public sealed class RoutineRunner
+{
+    private readonly GameEngine _engine;
+    private readonly List<Coroutine> _routines = new();
+    private int _dead;
+
+    internal RoutineRunner(GameEngine engine) => _engine = engine;
+
+    public int Count => _routines.Count - _dead;
+
+    /// <summary>Starts a routine and runs its first step now.</summary>
+    public Coroutine Start(Behaviour? owner, IEnumerator body)
+    {
+        var routine = new Coroutine(this, owner, body);
+        if (owner is not null)
+        {
+            if (owner.SceneObjectOrNull is { } so && !so.ActiveInHierarchy)
+            {
+                Log.Error($"Coroutine couldn't be started because the game object '{so.Name}' is inactive!");
+                routine.IsDone = true;
+                return routine;
+            }
+            (owner.OwnedRoutines ??= new List<Coroutine>()).Add(routine);
+        }
+        _routines.Add(routine);
+        Step(routine);
+        return routine;
+    }
+
+    /// <summary>Stops a routine (and the routines it nested by yielding them) without resuming it again.</summary>
+    public void Stop(Coroutine routine)
+    {
+        if (routine.IsDone) return;
+        if (routine.WaitingOn is { NestedByYield: true } child) Stop(child);
+        Finish(routine, resumeParent: false);
+    }
+
+    private void Finish(Coroutine routine, bool resumeParent)
+    {
+        if (routine.IsDone) return;
+        routine.IsDone = true;
+        routine.Kind = WaitKind.None;
+        routine.Owner?.OwnedRoutines?.Remove(routine);
+        _dead++;
+        var parent = routine.Parent;
+        routine.Parent = null;
+        if (resumeParent && parent is not null && !parent.IsDone && parent.WaitingOn == routine)
+        {
+            parent.WaitingOn = null;
+            Step(parent);
+        }
+    }
+
+    private void Step(Coroutine routine)
+    {
+        if (routine.IsDone) return;
+        bool hasNext;
+        try
+        {
+            hasNext = routine.Body.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"Routine on {routine.Owner?.ToString() ?? "(no owner)"}");
+            hasNext = false;
+        }
+        if (!hasNext)
+        {
+            Finish(routine, resumeParent: true);
+            return;
+        }
+        Arm(routine, routine.Body.Current);
+    }
+
+    private void Arm(Coroutine routine, object? request)
+    {
+        var t = _engine.Time;
+        routine.YieldFrame = t.FrameCount;
+        routine.Custom = null;
+        switch (request)
+        {
+            case null:
+                routine.Kind = WaitKind.NextFrame;
+                break;
+            case WaitForSeconds w:
+                routine.Kind = WaitKind.ScaledSeconds;
+                routine.ResumeAt = t.TimeAsDouble + w.Seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                routine.Kind = WaitKind.RealSeconds;
+                routine.ResumeAt = t.RealtimeSinceStartupAsDouble + w.Seconds;
+                break;
+            case CustomYieldInstruction c:
+                routine.Kind = WaitKind.Custom;
+                routine.Custom = c;
+                break;
+            case WaitForFixedUpdate:
+                routine.Kind = WaitKind.FixedStep;
+                break;
+            case WaitForEndOfFrame:
+                routine.Kind = WaitKind.EndOfFrame;
+                break;
+            case Coroutine child:
+                WaitOnChild(routine, child);
+                break;
+            case IEnumerator nested:
+                // A yielded routine runs nested: its first step happens now, and the outer one waits for its end.
+                var inner = new Coroutine(this, routine.Owner, nested) { NestedByYield = true, Parent = routine };
+                routine.Kind = WaitKind.Child;
+                routine.WaitingOn = inner;
+                if (routine.Owner is not null) (routine.Owner.OwnedRoutines ??= new List<Coroutine>()).Add(inner);
+                _routines.Add(inner);
+                Step(inner);
+                break;
+            default:
+                // Anything else waits one frame, like a plain null.
+                routine.Kind = WaitKind.NextFrame;
+                break;
+        }
+    }
+
+    private void WaitOnChild(Coroutine routine, Coroutine child)
+    {
+        if (child.IsDone)
+        {
+            routine.Kind = WaitKind.NextFrame;
+            return;
+        }
+        routine.Kind = WaitKind.Child;
+        routine.WaitingOn = child;
+        child.Parent = routine;
+    }
+
+    /// <summary>After Update: next-frame, timed, conditional and custom waits.</summary>
+    internal void RunFrameWaits()
+    {
+        var t = _engine.Time;
+        var frame = t.FrameCount;
+        var now = t.TimeAsDouble;
+        var real = t.RealtimeSinceStartupAsDouble;
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone || r.YieldFrame >= frame) continue;
+            switch (r.Kind)
+            {
+                case WaitKind.NextFrame:
+                    Step(r);
+                    break;
+                case WaitKind.ScaledSeconds:
+                    if (now >= r.ResumeAt) Step(r);
+                    break;
+                case WaitKind.RealSeconds:
+                    if (real >= r.ResumeAt) Step(r);
+                    break;
+                case WaitKind.Custom:
+                    bool keep;
+                    try { keep = r.Custom!.KeepWaiting; }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex, "Routine wait condition");
+                        Finish(r, resumeParent: true);
+                        continue;
+                    }
+                    if (!keep) Step(r);
+                    break;
+            }
+        }
+        Compact();
+    }
+
+    internal void RunFixedWaits() => RunKind(WaitKind.FixedStep);
+
+    internal void RunEndOfFrameWaits() => RunKind(WaitKind.EndOfFrame);
+
+    private void RunKind(WaitKind kind)
+    {
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone && r.Kind == kind) Step(r);
+        }
+    }
+
+    private void Compact()
+    {
+        if (_dead == 0) return;
+        _routines.RemoveAll(static r => r.IsDone);
+        _dead = 0;
+    }
+}
