@@ -21,6 +21,7 @@ public sealed partial class GameEngine
         World = new World(this);
         Routines = new RoutineRunner(this);
         MainThread = new MainThreadQueue();
+        Screen = new ScreenState();
         _current = this;
         InitServices();
     }
@@ -38,6 +39,7 @@ public sealed partial class GameEngine
     public World World { get; }
     public RoutineRunner Routines { get; }
     public MainThreadQueue MainThread { get; }
+    public ScreenState Screen { get; }
 
     /// <summary>Set once a quit has been asked for (by the platform or by game code); the host ends the loop.</summary>
     public bool QuitRequested { get; private set; }

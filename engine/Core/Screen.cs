@@ -1,0 +1,53 @@
+namespace Glowboard.Engine;
+
+/// <summary>Window and drawing-resolution facts. The host sets the window size; game code may lower the drawing resolution.</summary>
+public sealed class ScreenState
+{
+    /// <summary>Window size in pixels.</summary>
+    public int WindowWidth { get; internal set; } = 1280;
+    public int WindowHeight { get; internal set; } = 720;
+
+    /// <summary>Drawing resolution of the 3D view; equals the window size unless lowered.</summary>
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+
+    public float Dpi { get; internal set; } = 96f;
+
+    /// <summary>True once game code chose a drawing resolution of its own.</summary>
+    public bool HasCustomResolution { get; private set; }
+
+    /// <summary>Called by the host when the window changes size; the drawing resolution follows unless it was set.</summary>
+    public void SetWindowSize(int width, int height, float? dpi = null)
+    {
+        WindowWidth = Math.Max(1, width);
+        WindowHeight = Math.Max(1, height);
+        if (dpi is { } d && d > 0) Dpi = d;
+        if (!HasCustomResolution)
+        {
+            Width = WindowWidth;
+            Height = WindowHeight;
+        }
+    }
+
+    /// <summary>Sets the drawing resolution; the window draws the 3D view at this size and scales it up.</summary>
+    public void SetResolution(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        HasCustomResolution = !(Width == WindowWidth && Height == WindowHeight);
+    }
+}
+
+/// <summary>Static view of the current engine's screen.</summary>
+public static class Screen
+{
+    private static ScreenState S => GameEngine.Current.Screen;
+
+    public static int Width => S.Width;
+    public static int Height => S.Height;
+    public static int WindowWidth => S.WindowWidth;
+    public static int WindowHeight => S.WindowHeight;
+    public static float Dpi => S.Dpi;
+
+    public static void SetResolution(int width, int height) => S.SetResolution(width, height);
+}
