@@ -1,4 +1,5 @@
 using System.Numerics;
+using Glowboard.Engine.Rendering;
 
 namespace Glowboard.Engine.UI;
 
@@ -18,23 +19,26 @@ public class Image : Graphic
     public bool PreserveAspect { get; set; }
 }
 
-/// <summary>A region of a texture. The texture is whatever object the renderer draws (a platform texture).</summary>
+/// <summary>A region of a texture, drawn stretched over an image's rect.</summary>
 public sealed class Sprite
 {
-    public Sprite(object? texture, int pixelWidth, int pixelHeight) : this(texture, new Rect(0, 0, 1, 1), new Vector2(pixelWidth, pixelHeight)) { }
+    /// <summary>The whole texture.</summary>
+    public Sprite(Texture2D texture) : this(texture, new Rect(0, 0, 1, 1)) { }
 
     /// <param name="texture">The texture to sample.</param>
     /// <param name="uv">The region in normalised texture coordinates, origin bottom-left.</param>
-    /// <param name="pixelSize">The region's size in texture pixels (used for aspect and preferred size).</param>
-    public Sprite(object? texture, Rect uv, Vector2 pixelSize)
+    public Sprite(Texture2D texture, Rect uv)
     {
+        ArgumentNullException.ThrowIfNull(texture);
         Texture = texture;
         Uv = uv;
-        PixelSize = pixelSize;
+        PixelSize = new Vector2(texture.Width * uv.Width, texture.Height * uv.Height);
     }
 
-    public object? Texture { get; }
+    public Texture2D Texture { get; }
     public Rect Uv { get; }
+
+    /// <summary>The region's size in texels (its aspect and its preferred size in a layout).</summary>
     public Vector2 PixelSize { get; }
 
     public float Aspect => PixelSize.Y <= 0 ? 1f : PixelSize.X / PixelSize.Y;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glowboard.Engine;
+using Glowboard.Engine.Rendering;
 using Glowboard.Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -53,7 +54,8 @@ public class DrawListTests
         label.FontSize = 10;
         label.Alignment = TextAnchor.MiddleCenter;
         var sprite = UiFixture.Panel("pic", group.Transform, 200, 0, 200, 100);
-        sprite.Sprite = new Sprite("texture", 64, 64);
+        var texture = new Texture2D(64, 32);
+        sprite.Sprite = new Sprite(texture, new Rect(0, 0, 0.5f, 1));
         sprite.PreserveAspect = true;
 
         var items = UIDrawList.Build(ui.Host.Engine).Canvases[0].Items;
@@ -75,7 +77,7 @@ public class DrawListTests
 
         var spriteItem = items[2];
         Assert.Equal(UIDrawKind.Sprite, spriteItem.Kind);
-        Assert.Equal("texture", spriteItem.Sprite!.Texture);
+        Assert.Same(texture, spriteItem.Sprite!.Texture);
         Assert.Equal(new Rect(500, 0, 200, 200), spriteItem.ScreenRect);
     }
 
