@@ -69,7 +69,9 @@ public class EventDispatchTests
         var button = UiFixture.Panel("button", canvas, 0, 0, 200, 200).SceneObject.AddComponent<Button>();
         var clicks = 0;
         button.OnClick += () => clicks++;
+        // Invisible, as a full-screen catcher is: a clear colour still catches the pointer.
         var cover = UiFixture.Panel("cover", canvas, 0, 0, 800, 600);
+        cover.Color = Color.Clear;
 
         ui.Click(100, 100);
         Assert.Equal(0, clicks);
