@@ -10,4 +10,26 @@ public static class WebRequestSettings
     /// in full (chain, dates, host name); a chain that ends in this root is accepted as well as one the system trusts.
     /// </summary>
     public static X509Certificate2? ExtraTrustedRoot { get; set; }
+
+    /// <summary>Reads a root certificate from a PEM or DER file (for example the one a private server's operator hands out).</summary>
+    /// <exception cref="InvalidDataException">The file holds no certificate, or one that cannot sign others.</exception>
+    public static X509Certificate2 LoadRootCertificate(string path)
+    {
+        X509Certificate2 certificate;
+        try
+        {
+            certificate = X509CertificateLoader.LoadCertificateFromFile(path);
+        }
+        catch (System.Security.Cryptography.CryptographicException ex)
+        {
+            throw new InvalidDataException($"'{path}' does not hold a certificate: {ex.Message}", ex);
+        }
+        var constraints = certificate.Extensions.OfType<X509BasicConstraintsExtension>().FirstOrDefault();
+        if (constraints is { CertificateAuthority: false })
+        {
+            certificate.Dispose();
+            throw new InvalidDataException($"'{path}' holds a certificate that is not a certificate authority.");
+        }
+        return certificate;
+    }
 }
