@@ -3,7 +3,7 @@ namespace Glowboard.Engine;
 /// <summary>
 /// Typed key-value entries that outlive the run. Changes stay in memory and are written by the engine at the end of
 /// the frame that made them (several changes, one write), when the app pauses and when it quits; <see cref="Save"/>
-/// writes at once. A store that was not opened on a file lives in memory only.
+/// writes at once. A store that was not opened on a file lives in memory only. Main thread only.
 /// </summary>
 public sealed class PreferenceStore
 {

@@ -243,4 +243,13 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.Equal(WebRequestOperation.AbortedError, op.Error);
     }
+
+    [Theory]
+    [InlineData(HttpRequestError.NameResolutionError, "Cannot resolve destination host: nope")]
+    [InlineData(HttpRequestError.ConnectionError, "Cannot connect to destination host: nope")]
+    [InlineData(HttpRequestError.SecureConnectionError, "Unable to complete SSL connection: nope")]
+    [InlineData(HttpRequestError.ResponseEnded, "Connection closed before a response was received: nope")]
+    [InlineData(HttpRequestError.Unknown, "Request failed: nope")]
+    public void Transport_errors_are_named_with_the_system_detail(HttpRequestError kind, string expected) =>
+        Assert.Equal(expected, WebRequestOperation.Describe(new HttpRequestException(kind, "outer", new IOException("nope"))));
 }
