@@ -257,4 +257,25 @@ public class EventDispatchTests
 
         Assert.Contains(lines, l => l.Contains("boom", StringComparison.Ordinal));
     }
+
+    private sealed class FrameOrderRecorder : Behaviour, IPointerDownHandler
+    {
+        public List<string> Calls { get; } = new();
+        public void OnPointerDown(PointerEventData eventData) => Calls.Add($"down@{Glowboard.Engine.Time.FrameCount}");
+        protected internal override void Update() => Calls.Add($"update@{Glowboard.Engine.Time.FrameCount}");
+    }
+
+    [Fact]
+    public void PointerEventsArriveInTheInputPhase_BeforeThatFramesUpdate()
+    {
+        using var ui = new UiFixture();
+        var rec = UiFixture.Add<FrameOrderRecorder>(UiFixture.Panel("p", ui.Canvas().Transform, 0, 0, 100, 100));
+        ui.Host.Step();
+        rec.Calls.Clear();
+
+        ui.Input.Press(10, 10);
+        ui.Host.Step();
+
+        Assert.Equal(new[] { "down@2", "update@2" }, rec.Calls);
+    }
 }
