@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Glowboard.Engine;
@@ -12,7 +13,8 @@ internal static class PreferenceFile
     public const string Format = "glowboard-preferences";
     public const int Version = 1;
 
-    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+    // Relaxed escaping keeps non-ASCII text readable in the file; it is never embedded in HTML.
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static string TemporaryPath(string path) => path + ".tmp";
 

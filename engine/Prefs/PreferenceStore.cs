@@ -151,8 +151,9 @@ public sealed class PreferenceStore
             _dirty = false;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
+            // Whatever went wrong, the frame loop carries on and the entries stay in memory.
             _writeFailed = true;
             Log.Error($"Preferences could not be written to '{FilePath}' ({ex.Message}); the changes are kept and written with the next change.");
             return false;

@@ -44,6 +44,20 @@ public sealed class PreferenceStoreTests : PrefsTestBase
     }
 
     [Fact]
+    public void Text_with_a_broken_surrogate_is_written_with_a_replacement_character_instead_of_failing()
+    {
+        var store = PreferenceStore.Open(PrefsPath);
+        store.SetString("broken", "a\ud800b");
+        store.SetInt("other", 1);
+
+        Assert.True(store.Save());
+
+        var back = PreferenceStore.Open(PrefsPath);
+        Assert.Equal("a\ufffdb", back.GetString("broken"));
+        Assert.Equal(1, back.GetInt("other"));
+    }
+
+    [Fact]
     public void Has_delete_and_delete_all_reach_the_file()
     {
         var store = PreferenceStore.Open(PrefsPath);
