@@ -22,6 +22,8 @@ public static class CoroutineController
 
     public static ZanLog Log { get; } = new("CoroutineController", DebugLevels.Warning);
 
+    private static readonly Action<ZanCoroutine, bool> FinishedHandler = OnCoroutineFinished;
+
     /// <summary>Guarded start under the routine's default key.</summary>
     public static void StartCoroutine(IEnumerator? iEnumerator, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
         StartCoroutine(iEnumerator, null, overrideIfExists, onFinished);
@@ -48,7 +50,7 @@ public static class CoroutineController
     {
         Log.Debug("Coroutine will be started. Key: " + key);
         var handle = new ZanCoroutine(key, iEnumerator, onFinished);
-        handle.Finished += OnCoroutineFinished;
+        handle.Finished += FinishedHandler;
         handle.Start();
         Coroutines[key] = handle;
         CoroutineStarted?.Invoke(handle);
@@ -170,7 +172,7 @@ public static class CoroutineController
     /// <summary>Put on every handle's Finished: a natural end leaves the registry here; a stop already left it.</summary>
     public static void OnCoroutineFinished(ZanCoroutine handle, bool isStopped)
     {
-        handle.Finished -= OnCoroutineFinished;
+        handle.Finished -= FinishedHandler;
         if (isStopped) return;
         if (!Coroutines.TryGetValue(handle.Key, out var registered) || registered != handle)
         {
