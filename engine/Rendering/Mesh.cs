@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Glowboard.Engine.Rendering;
+
+/// <summary>
+/// An indexed triangle mesh in the engine's left-handed frame. Front faces wind clockwise seen from outside
+/// (counter-clockwise on screen once projected), which <see cref="MeshFactory"/> guarantees for generated meshes.
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] _vertices = [];
+    private Vector3[] _normals = [];
+    private Vector2[] _uv = [];
+    private ushort[] _indices = [];
+
+    public Mesh(string name = "Mesh") => Name = name;
+
+    public string Name { get; set; }
+
+    /// <summary>Bumped on every change so a GPU copy knows to refresh.</summary>
+    public int Version { get; private set; }
+
+    public IReadOnlyList<Vector3> Vertices => _vertices;
+    public IReadOnlyList<Vector3> Normals => _normals;
+    public IReadOnlyList<Vector2> Uv => _uv;
+    public IReadOnlyList<ushort> Indices => _indices;
+
+    public int VertexCount => _vertices.Length;
+    public int TriangleCount => _indices.Length / 3;
+
+    public Vector3 BoundsMin { get; private set; }
+    public Vector3 BoundsMax { get; private set; }
+
+    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
+    internal ReadOnlySpan<Vector2> UvSpan => _uv;
+    internal ReadOnlySpan<ushort> IndexSpan => _indices;
+
+    /// <summary>Replaces the geometry; every array is copied. Indices address at most 65,536 vertices.</summary>
+    public void SetGeometry(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices)
+    {
+        if (normals.Length != vertices.Length || uv.Length != vertices.Length)
+            throw new ArgumentException("Normals and texture coordinates must match the vertices one to one.");
+        if (vertices.Length > ushort.MaxValue + 1)
+            throw new ArgumentException($"A mesh holds at most {ushort.MaxValue + 1} vertices; got {vertices.Length}.");
+        if (indices.Length % 3 != 0) throw new ArgumentException("Indices must come in triangles.");
+        var idx = new ushort[indices.Length];
+        for (var i = 0; i < indices.Length; i++)
+        {
+            if ((uint)indices[i] >= (uint)vertices.Length) throw new ArgumentException($"Index {indices[i]} at {i} is outside the {vertices.Length} vertices.");
+            idx[i] = (ushort)indices[i];
+        }
+        _vertices = vertices.ToArray();
+        _normals = normals.ToArray();
+        _uv = uv.ToArray();
+        _indices = idx;
+        RecalculateBounds();
+        Version++;
+    }
+
+    private void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { BoundsMin = BoundsMax = Vector3.Zero; return; }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        BoundsMin = min;
+        BoundsMax = max;
+    }
+}
