@@ -138,6 +138,8 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
         FocusStateChanged?.Invoke(hasFocus);
     }
 
+    protected override void OnDestroy() => IdfaAuthenticationOnInitialize.Dispose();
+
     protected override void OnApplicationQuit()
     {
         if (ZanGm.Config is { } config) config.LastActiveAt = DateTime.UtcNow;
@@ -157,7 +159,8 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
         var minClientVersion = ZanGm.GameSettings.MinClientVersion;
         Log.Debug("ClientVersion: " + clientVersion.ToString(CultureInfo.InvariantCulture));
         Log.Debug("MinClientVersion: " + minClientVersion.ToString(CultureInfo.InvariantCulture));
-        return (decimal)minClientVersion > (decimal)clientVersion;
+        // Versions compare as plain numbers: 1.10 is below 1.9, and equal versions need no update.
+        return minClientVersion > clientVersion;
     }
 
     /// <summary>Raises <see cref="ResolutionChanged"/> for the quality handler.</summary>

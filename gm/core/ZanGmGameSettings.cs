@@ -96,8 +96,13 @@ public sealed class ZanGmGameSettings
     private static string? Text(IReadOnlyDictionary<string, object?> json, string name) =>
         json.TryGetValue(name, out var value) ? value as string : null;
 
-    private static float Number(IReadOnlyDictionary<string, object?> json, string name) =>
-        json.TryGetValue(name, out var value) ? value switch { long l => l, double d => (float)d, _ => 0f } : 0f;
+    private static float Number(IReadOnlyDictionary<string, object?> json, string name)
+    {
+        if (!json.TryGetValue(name, out var value)) return 0f;
+        var number = value switch { long l => l, double d => (float)d, _ => 0f };
+        // A number beyond single precision says nothing usable.
+        return float.IsFinite(number) ? number : 0f;
+    }
 
     private static bool Flag(IReadOnlyDictionary<string, object?> json, string name) =>
         json.TryGetValue(name, out var value) && value is true;

@@ -55,6 +55,7 @@ public class ZanGmGameSettingsTests
         var settings = Server(("minClientVersion", "1.5"), ("trackProgress", "true"), ("appStoreId", 12L), ("TrackProgress", true));
 
         Assert.Equal(0f, settings.MinClientVersion);
+        Assert.Equal(0f, Server(("minClientVersion", 1e300)).MinClientVersion);
         Assert.False(settings.TrackProgress);
         Assert.Null(settings.AppStoreId);
     }
