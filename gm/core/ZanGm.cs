@@ -21,13 +21,13 @@ public static class ZanGm
     public const string PlayerIdKey = "playerId";
     public const string AbTestIdKey = "abTestId";
     public const string AbTestGroupKey = "abTestGroup";
-    public const string RemoteSettingsKey = "settings";
+    public const string DefaultGooglePlayStorePageUrl = "https://play.google.com/store/apps/details?id=";
+    public const string DefaultAppStorePageUrl = "https://apps.apple.com/app/id";
 
     private const double _clientApiVersion = 1.2;
     private const float FirstAttemptTimeoutSeconds = 5f;
     private const float RetryTimeoutSeconds = 10f;
     private const float AdvertisingIdWaitSeconds = 5f;
-    private const string AllZeroAdvertisingId = "00000000-0000-0000-0000-000000000000";
 
     private static readonly ZanLog Log = new("ZanGm", DebugLevels.Debug);
 
@@ -60,8 +60,6 @@ public static class ZanGm
     public static int SimulatePlatform { get; set; }
 
     /// <summary>Store page addresses, completed with the game's store id; build settings.</summary>
-    public const string DefaultGooglePlayStorePageUrl = "https://play.google.com/store/apps/details?id=";
-    public const string DefaultAppStorePageUrl = "https://apps.apple.com/app/id";
     public static string GooglePlayStorePageUrl { get; internal set; } = DefaultGooglePlayStorePageUrl;
     public static string AppStorePageUrl { get; internal set; } = DefaultAppStorePageUrl;
 

@@ -98,6 +98,10 @@ public class InitializationProtocolTests
         Assert.InRange((DateTime.UtcNow.AddHours(-1) - ZanGm.ServerTimeNow).Duration(), TimeSpan.Zero, TimeSpan.FromMinutes(1));
         Assert.Equal(TrackerAnswers.SettingsText, PlayerPrefs.GetString("settings"));
         Assert.Equal(5, ZanGm.RemoteSettings.GetInt("idfaAuthorizationInterval", 3));
+        Dictionary<string, object?>? late = null;
+        ZanGm.DoAfterInitialized((parameters, settings) => late = parameters);
+        Assert.Equal(9007199254740993L, late!["playerId"]);
+        Assert.Single(order, "Initialized");
 
         // The GM layer is ready one fixed step later.
         gm.Host.RunUntil(() => ZanGmControllerBase.IsInitialized, 10);
