@@ -94,4 +94,21 @@ public class OfflineModeTests
         Assert.True(ZanGmControllerBase.IsInitialized);
         Assert.Equal(4, ZanGm.RemoteSettings.GetInt("idfaAuthorizationInterval", 3));
     }
+
+    [Fact]
+    public void A_settings_member_that_is_not_text_loads_nothing_and_keeps_the_stored_copy()
+    {
+        using var gm = new GmTestContext();
+        PlayerPrefs.SetString("settings", "{\"idfaAuthorizationInterval\":4}");
+        gm.Server!.Enqueue(ScriptedResponse.Json("{\"ServerReturnCode\":0,\"playerId\":8,\"gameSettings\":\"{}\",\"settings\":{\"idfaAuthorizationInterval\":9}}"));
+        gm.CreateController();
+
+        gm.WaitForAttempt(1);
+        gm.Host.RunSeconds(0.1);
+
+        Assert.True(ZanGmControllerBase.IsInitialized);
+        Assert.False(ZanGm.RemoteSettings.HasKey("idfaAuthorizationInterval"));
+        Assert.Equal("{\"idfaAuthorizationInterval\":4}", PlayerPrefs.GetString("settings"));
+        Assert.True(gm.LogsContain("Server returned MALFORMED RemoteSettings"));
+    }
 }

@@ -98,9 +98,17 @@ public sealed class ZanGmRemoteSettings : ZanRemoteSettingsProvider
             return;
         }
 
-        var text = member as string ?? "";
-        _settings = ParseSettings(text);
-        PlayerPrefs.SetString(_remoteSettingsKey, text);
+        if (member is string text)
+        {
+            _settings = ParseSettings(text);
+            PlayerPrefs.SetString(_remoteSettingsKey, text);
+        }
+        else
+        {
+            // Not the JSON text the protocol sends: nothing to load, and the stored copy stays for later launches.
+            Log.Error("Server returned MALFORMED RemoteSettings");
+            _settings = new Dictionary<string, object?>();
+        }
         SetRemoteSettingsReceived(true);
     }
 
