@@ -143,7 +143,7 @@ public static class ZanGm
     }
 
     /// <summary>The address of one tracker endpoint.</summary>
-    public static string EndpointUrl(string endpoint) => string.Format(CultureInfo.InvariantCulture, "{0}/" + endpoint, ZanGmTrackerUrl);
+    public static string EndpointUrl(string endpoint) => ZanGmTrackerUrl + "/" + endpoint;
 
     /// <summary>Opens the game's store page through the platform.</summary>
     public static void OpenStorePage()
