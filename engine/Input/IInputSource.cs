@@ -29,12 +29,12 @@ public sealed class InputFrame
 
     public void MovePointer(Vector2 position) => PointerPosition = position;
 
-    /// <summary>A button edge at a point; the pointer is there from now on.</summary>
+    /// <summary>A button edge at a point; the pointer is there from now on. Buttons beyond left, right and middle are ignored.</summary>
     public void PointerButton(int button, bool down, Vector2 position)
     {
-        if (button is < 0 or >= InputState.ButtonCount) throw new ArgumentOutOfRangeException(nameof(button));
-        _pointerEdges.Add(new PointerEdge(button, down, position));
         PointerPosition = position;
+        if (button is < 0 or >= InputState.ButtonCount) return;
+        _pointerEdges.Add(new PointerEdge(button, down, position));
     }
 
     public void KeyChange(Key key, bool down) => _keyEdges.Add(new KeyEdge(key, down));

@@ -55,8 +55,19 @@ public sealed class Canvas : Behaviour
     /// <summary>True when no canvas sits above this one.</summary>
     public bool IsRootCanvas => ParentCanvas is null;
 
-    /// <summary>The nearest enabled canvas above this one.</summary>
-    public Canvas? ParentCanvas => Transform.Parent is { } p ? Of(p) : null;
+    /// <summary>The nearest canvas above this one, enabled or not (a disabled one hides this one).</summary>
+    public Canvas? ParentCanvas => Transform.Parent is { } p ? Of(p, includeDisabled: true) : null;
+
+    /// <summary>True when a canvas above this one is switched off, which hides this one too.</summary>
+    public bool IsHiddenByParent
+    {
+        get
+        {
+            for (var c = ParentCanvas; c is not null; c = c.ParentCanvas)
+                if (!c.Enabled) return true;
+            return false;
+        }
+    }
 
     public Canvas RootCanvas
     {
@@ -82,12 +93,12 @@ public sealed class Canvas : Behaviour
         return MathF.Pow(2, log);
     }
 
-    /// <summary>The nearest enabled canvas on or above a transform.</summary>
-    public static Canvas? Of(Transform? from)
+    /// <summary>The nearest canvas on or above a transform (by default only an enabled one).</summary>
+    public static Canvas? Of(Transform? from, bool includeDisabled = false)
     {
         for (var t = from; t is not null; t = t.Parent)
             foreach (var c in t.SceneObject.Components)
-                if (c is Canvas canvas && canvas.Enabled && !canvas.IsDestroyed) return canvas;
+                if (c is Canvas canvas && (includeDisabled || canvas.Enabled) && !canvas.IsDestroyed) return canvas;
         return null;
     }
 

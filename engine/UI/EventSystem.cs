@@ -102,17 +102,23 @@ public sealed class EventSystem
         if (!Enabled) return;
         foreach (var edge in input.PointerEdges)
         {
-            MovePointer(edge.Position);
+            // Presses and releases look at what is under the pointer now, even if it did not move.
+            MovePointer(edge.Position, raycast: true);
             if (edge.Down) Press(edge.Button);
             else Release(edge.Button);
         }
-        MovePointer(input.MousePosition);
+        MovePointer(input.MousePosition, raycast: false);
     }
 
-    private void MovePointer(Vector2 position)
+    private void MovePointer(Vector2 position, bool raycast)
     {
-        var hit = Raycast(position);
         var moved = position != PointerPosition;
+        if (!moved && !raycast)
+        {
+            foreach (var data in _pointers) data.Delta = Vector2.Zero;
+            return;
+        }
+        var hit = Raycast(position);
         PointerPosition = position;
         for (var b = 0; b < _pointers.Length; b++)
         {

@@ -11,7 +11,7 @@ public readonly record struct RaycastResult(Graphic Graphic, Canvas Canvas, int 
 /// <summary>The pointer as UI handlers see it. Positions are screen pixels, origin bottom-left, y up.</summary>
 public sealed class PointerEventData
 {
-    public PointerEventData(EventSystem? eventSystem) => EventSystem = eventSystem;
+    public PointerEventData(EventSystem? eventSystem = null) => EventSystem = eventSystem;
 
     public EventSystem? EventSystem { get; }
 

@@ -16,7 +16,11 @@ public class RectTransform : Transform
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _anchoredPosition;
+    // What the last sync wrote, to tell outside writes (tweens, reparenting) from our own.
     private Vector2 _syncedLocal;
+    private Transform? _syncedParent;
+    private Vector2 _syncedSize;
+    private bool _hasSynced;
 
     public Vector2 AnchorMin
     {
@@ -132,10 +136,19 @@ public class RectTransform : Transform
 
     private void CatchExternalMove()
     {
-        var local = LocalPosition;
-        if (local.X == _syncedLocal.X && local.Y == _syncedLocal.Y) return;
-        _anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference();
-        _syncedLocal = new Vector2(local.X, local.Y);
+        var local = new Vector2(LocalPosition.X, LocalPosition.Y);
+        var moved = local != _syncedLocal;
+        var reparented = Parent != _syncedParent;
+        if (!moved && !reparented) return;
+        if (moved && reparented && _hasSynced)
+        {
+            // Reparented keeping the world pose: keep the size on screen too, whatever the new parent's size.
+            var span = (ParentRect?.Size ?? Vector2.Zero) * (_anchorMax - _anchorMin);
+            _sizeDelta = _syncedSize - span;
+        }
+        if (moved) _anchoredPosition = local - AnchorReference();
+        _syncedLocal = local;
+        _syncedParent = Parent;
     }
 
     /// <summary>Writes the local position that the anchored position asks for (after the parent's size may have changed).</summary>
@@ -145,6 +158,9 @@ public class RectTransform : Transform
         var local = LocalPosition;
         if (local.X != target.X || local.Y != target.Y) LocalPosition = new Vector3(target, local.Z);
         _syncedLocal = target;
+        _syncedParent = Parent;
+        _syncedSize = Size;
+        _hasSynced = true;
     }
 
     /// <summary>Brings this transform in step, assuming its parent already is.</summary>
@@ -174,6 +190,9 @@ public class RectTransform : Transform
         var local = new Vector2(LocalPosition.X, LocalPosition.Y);
         _anchoredPosition = local - AnchorReference();
         _syncedLocal = local;
+        _syncedParent = Parent;
+        _syncedSize = Size;
+        _hasSynced = true;
     }
 
     internal override void CopyPoseFrom(Transform other)
@@ -186,5 +205,7 @@ public class RectTransform : Transform
         _sizeDelta = r._sizeDelta;
         _anchoredPosition = r._anchoredPosition;
         _syncedLocal = r._syncedLocal;
+        _syncedSize = r._syncedSize;
+        _hasSynced = r._hasSynced;
     }
 }

@@ -54,7 +54,7 @@ internal static class UITree
     {
         var roots = new List<Canvas>();
         foreach (var canvas in canvases)
-            if (canvas.IsActiveAndEnabled && canvas.IsSortRoot && canvas.RectTransform is not null) roots.Add(canvas);
+            if (canvas.IsActiveAndEnabled && canvas.IsSortRoot && canvas.RectTransform is not null && !canvas.IsHiddenByParent) roots.Add(canvas);
         var keys = roots.ToDictionary(c => c, c => HierarchyPath(c.Transform));
         // Equal sort orders draw in hierarchy order; List.Sort is not stable, so the path breaks ties.
         roots.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : ComparePaths(keys[a], keys[b]));

@@ -10,9 +10,9 @@ public sealed class UI3DLedData : UILedData
 
     public SceneObject? _led3D;
 
-    protected override void Awake()
+    protected override void Start()
     {
-        base.Awake();
+        base.Start();
         var renderer = _led3D?.GetComponentInChildren<LedBehaviour>(includeInactive: true)?.GetSkinnedMeshRenderer();
         if (renderer is not null) MakeBaseColorOpaque(renderer.Materials);
     }

@@ -27,7 +27,7 @@ public abstract class UILedData : Behaviour
 
     public string GetNumberText() => _numberText?.Value ?? "";
 
-    protected override void Awake()
+    protected override void Start()
     {
         if (btnSwitcher is not null) btnSwitcher.OnClick += Clicked;
     }

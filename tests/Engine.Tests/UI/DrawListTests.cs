@@ -24,6 +24,9 @@ public class DrawListTests
         var c = UiFixture.Panel("c", bottom.Transform, 0, 0, 10, 10);
         var hiddenCanvas = UiFixture.Rect("off", top.Transform, 0, 0, 10, 10).SceneObject.AddComponent<Canvas>();
         UiFixture.Panel("h", hiddenCanvas.Transform, 0, 0, 5, 5);
+        var hiddenNested = UiFixture.Rect("offNested", hiddenCanvas.Transform, 0, 0, 5, 5).SceneObject.AddComponent<Canvas>();
+        hiddenNested.OverrideSorting = true;
+        UiFixture.Panel("hn", hiddenNested.Transform, 0, 0, 5, 5);
         hiddenCanvas.Enabled = false;
 
         var list = UIDrawList.Build(ui.Host.Engine);

@@ -69,7 +69,9 @@ public class EventDispatchTests
         var button = UiFixture.Panel("button", canvas, 0, 0, 200, 200).SceneObject.AddComponent<Button>();
         var clicks = 0;
         button.OnClick += () => clicks++;
+        // Invisible, as a full-screen catcher is: a clear colour still catches the pointer.
         var cover = UiFixture.Panel("cover", canvas, 0, 0, 800, 600);
+        cover.Color = Color.Clear;
 
         ui.Click(100, 100);
         Assert.Equal(0, clicks);
@@ -254,5 +256,26 @@ public class EventDispatchTests
         finally { Log.Written -= Capture; }
 
         Assert.Contains(lines, l => l.Contains("boom", StringComparison.Ordinal));
+    }
+
+    private sealed class FrameOrderRecorder : Behaviour, IPointerDownHandler
+    {
+        public List<string> Calls { get; } = new();
+        public void OnPointerDown(PointerEventData eventData) => Calls.Add($"down@{Glowboard.Engine.Time.FrameCount}");
+        protected internal override void Update() => Calls.Add($"update@{Glowboard.Engine.Time.FrameCount}");
+    }
+
+    [Fact]
+    public void PointerEventsArriveInTheInputPhase_BeforeThatFramesUpdate()
+    {
+        using var ui = new UiFixture();
+        var rec = UiFixture.Add<FrameOrderRecorder>(UiFixture.Panel("p", ui.Canvas().Transform, 0, 0, 100, 100));
+        ui.Host.Step();
+        rec.Calls.Clear();
+
+        ui.Input.Press(10, 10);
+        ui.Host.Step();
+
+        Assert.Equal(new[] { "down@2", "update@2" }, rec.Calls);
     }
 }

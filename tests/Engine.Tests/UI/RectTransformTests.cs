@@ -48,6 +48,17 @@ public class RectTransformTests
         Assert.Equal(before, item.ScreenRect);
         Assert.Equal(new Vector2(-380, -70), item.AnchoredPosition);
 
+        // A stretched element keeps its size on screen too, though its new parent is larger.
+        var bar = (RectTransform)SceneObject.Create<RectTransform>("bar", left).Transform;
+        bar.AnchorMin = Vector2.Zero;
+        bar.AnchorMax = new Vector2(1, 0);
+        bar.SizeDelta = new Vector2(-20, 30);
+        ui.Host.Step();
+        var barBefore = bar.ScreenRect;
+        bar.SetParent(right, worldPositionStays: true);
+        ui.Host.Step();
+        Assert.Equal(barBefore, bar.ScreenRect);
+
         // Without keeping the pose, the anchored position stays and the place follows the new parent.
         item.SetParent(left, worldPositionStays: false);
         ui.Host.Step();
