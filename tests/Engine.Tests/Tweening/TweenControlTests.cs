@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glowboard.Engine;
+using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.Tweening;
 
@@ -264,5 +265,22 @@ public class TweenControlTests
         Assert.Equal(1, completed);
         Assert.False(second.IsActive);
         _ = seq;
+    }
+
+    [Fact]
+    public void MaterialColourTween_MovesEveryChannelLinearly_AndIsFoundByItsMaterial()
+    {
+        using var host = new TestHost();
+        var material = new Material("led");
+        material.SetColor("_EmissionColor", new Color(0, 0.5f, 1, 0));
+        material.ColorTo(new Color(1, 0.5f, 0, 1), "_EmissionColor", 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        var main = material.ColorTo(Color.Black, 1f);
+        host.Frames(2, Frame);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), material.GetColor("_EmissionColor"));
+        Assert.True(Tweens.IsTweening(material));
+        Assert.Equal(2, Tweens.Kill(material));
+        Assert.False(main.IsActive);
+        host.Step(Frame);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), material.GetColor("_EmissionColor"));
     }
 }
