@@ -1,8 +1,4 @@
 using BenchmarkDotNet.Running;
 
-namespace Glowboard.Bench;
-
-public static class Program
-{
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-}
+// Runs any benchmark class in this assembly; pick them with --filter.
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -15,7 +15,7 @@ public readonly record struct LegendEntry(char Key, Color Color, int Line);
 /// </summary>
 public sealed class LevelDefinition
 {
-    public const float DefaultIndicatorDistance = 12f;
+    public const float DefaultIndicatorDistance = LevelLayout.DefaultIndicatorDistance;
 
     public required string Name { get; init; }
     public required string FilePath { get; init; }

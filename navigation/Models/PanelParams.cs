@@ -1,9 +1,11 @@
+using Glowboard.Engine.UI;
+
 namespace ZantoNavigation.Models;
 
 public class PanelParams : ContentParams
 {
     /// <summary>Image a panel may use for its transition; nothing in the framework reads it.</summary>
-    public object? TransitionImage;
+    public Image? TransitionImage;
 
     public PanelParams(string contentType) : base(contentType) { }
 

@@ -1,3 +1,4 @@
+using Glowboard.Engine.UI;
 using ZantoNavigation.Models;
 
 namespace Navigation.Tests;
@@ -51,7 +52,7 @@ public class PopupParamsTests
     [Fact]
     public void Panel_copy_shares_callbacks_and_image()
     {
-        var image = new object();
+        var image = new Image();
         Action<bool> onClose = _ => { };
         var p = new PanelParams("P") { TransitionImage = image, CloseCallback = onClose };
         var copy = p.CreateShallowCopy();

@@ -22,7 +22,7 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly List<TcpClient> _connections = new();
     private readonly bool _ownsCertificates;
     private readonly Task _acceptLoop;
-    private int _failedHandshakes;
+    private int _refusedTls;
     private int _connectionCount;
 
     private LoopbackHttpServer(TestCertificates? certificates, bool ownsCertificates)
@@ -81,8 +81,11 @@ public sealed class LoopbackHttpServer : IDisposable
         get { lock (_gate) return _requests.Count; }
     }
 
-    /// <summary>TLS handshakes that failed (for example because the client refused the certificate).</summary>
-    public int FailedHandshakes => Volatile.Read(ref _failedHandshakes);
+    /// <summary>
+    /// TLS connections that ended before a request arrived: the handshake failed, or the client dropped the connection
+    /// after it (with TLS 1.3 a client that refuses the certificate does so after the server's side is done).
+    /// </summary>
+    public int RefusedTlsConnections => Volatile.Read(ref _refusedTls);
 
     /// <summary>TCP connections accepted so far.</summary>
     public int ConnectionCount => Volatile.Read(ref _connectionCount);
@@ -91,9 +94,9 @@ public sealed class LoopbackHttpServer : IDisposable
     public bool WaitForRequests(int count, TimeSpan? limit = null) =>
         SpinUntil(() => RequestCount >= count, limit ?? TimeSpan.FromSeconds(10));
 
-    /// <summary>Waits (bounded, wall clock) until at least this many TLS handshakes have failed.</summary>
-    public bool WaitForFailedHandshakes(int count, TimeSpan? limit = null) =>
-        SpinUntil(() => FailedHandshakes >= count, limit ?? TimeSpan.FromSeconds(10));
+    /// <summary>Waits (bounded, wall clock) until at least this many TLS connections were refused.</summary>
+    public bool WaitForRefusedTlsConnections(int count, TimeSpan? limit = null) =>
+        SpinUntil(() => RefusedTlsConnections >= count, limit ?? TimeSpan.FromSeconds(10));
 
     private static bool SpinUntil(Func<bool> condition, TimeSpan limit) => SpinWait.SpinUntil(condition, limit);
 
@@ -130,6 +133,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     private async Task ServeConnectionAsync(TcpClient client)
     {
+        var served = 0;
         try
         {
             client.NoDelay = true;
@@ -147,7 +151,6 @@ public sealed class LoopbackHttpServer : IDisposable
                 }
                 catch (Exception) when (!_stop.IsCancellationRequested)
                 {
-                    Interlocked.Increment(ref _failedHandshakes);
                     await ssl.DisposeAsync().ConfigureAwait(false);
                     return;
                 }
@@ -160,6 +163,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 {
                     var request = await reader.ReadRequestAsync(_stop.Token).ConfigureAwait(false);
                     if (request is null) return;
+                    served++;
                     var response = Record(request);
                     if (!await AnswerAsync(stream, request, response).ConfigureAwait(false)) return;
                 }
@@ -172,6 +176,7 @@ public sealed class LoopbackHttpServer : IDisposable
         catch (InvalidDataException) { }
         finally
         {
+            if (IsHttps && served == 0 && !_stop.IsCancellationRequested) Interlocked.Increment(ref _refusedTls);
             lock (_gate) _connections.Remove(client);
             client.Dispose();
         }

@@ -16,10 +16,14 @@ public sealed class TestCertificates : IDisposable
     /// <summary>The root certificate, public part only: what a client is told to trust.</summary>
     public X509Certificate2 Root { get; }
 
-    /// <summary>The server certificate with its private key, valid for 127.0.0.1, ::1 and localhost.</summary>
+    /// <summary>The server certificate with its private key, valid for the host names it was made for.</summary>
     public X509Certificate2 Server { get; }
 
-    public static TestCertificates Create(string name = "Glowboard Test")
+    /// <summary>The names a loopback server answers to.</summary>
+    public static readonly IReadOnlyList<string> LoopbackNames = ["127.0.0.1", "::1", "localhost"];
+
+    /// <summary>A fresh root and a server certificate for the given host names (IP addresses or DNS names; loopback by default).</summary>
+    public static TestCertificates Create(string name = "Glowboard Test", IEnumerable<string>? hostNames = null)
     {
         var now = DateTimeOffset.UtcNow;
         using var rootKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -36,9 +40,11 @@ public sealed class TestCertificates : IDisposable
         serverRequest.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
         serverRequest.CertificateExtensions.Add(X509AuthorityKeyIdentifierExtension.CreateFromCertificate(rootWithKey, true, false));
         var san = new SubjectAlternativeNameBuilder();
-        san.AddIpAddress(IPAddress.Loopback);
-        san.AddIpAddress(IPAddress.IPv6Loopback);
-        san.AddDnsName("localhost");
+        foreach (var host in hostNames ?? LoopbackNames)
+        {
+            if (IPAddress.TryParse(host, out var ip)) san.AddIpAddress(ip);
+            else san.AddDnsName(host);
+        }
         serverRequest.CertificateExtensions.Add(san.Build());
         var serial = RandomNumberGenerator.GetBytes(16);
         serial[0] &= 0x7F;

@@ -132,6 +132,13 @@ public class LifecycleTests
         }, ["a.Awake", "a.OnEnable", "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate",
             "-- destroy component", "a.FixedUpdate", "a.Update", "a.OnDisable", "a.OnDestroy"]),
 
+        ["an object destroyed before its first frame never starts or updates"] = (s =>
+        {
+            var a = s.Add("a");
+            EngineObject.Destroy(a.SceneObject);
+            s.Step();
+        }, ["a.Awake", "a.OnEnable", "a.OnDisable", "a.OnDestroy"]),
+
         ["a component that never woke gets no OnDestroy"] = (s =>
         {
             var obj = new SceneObject("a");
