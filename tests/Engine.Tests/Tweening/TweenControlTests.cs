@@ -3,6 +3,7 @@ using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.Tweening;
+using Glowboard.Engine.UI;
 
 namespace Engine.Tests.Tweening;
 
@@ -282,5 +283,27 @@ public class TweenControlTests
         Assert.False(main.IsActive);
         host.Step(Frame);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), material.GetColor("_EmissionColor"));
+    }
+
+    [Fact]
+    public void UiShortcuts_ImageColourAndAnchoredX_EndQuietlyWithTheirObject()
+    {
+        using var host = new TestHost();
+        var obj = SceneObject.Create<RectTransform>("glow");
+        var rect = (RectTransform)obj.Transform;
+        var image = obj.AddComponent<Image>();
+        image.Color = new Color(1, 0, 0, 1);
+        var glow = image.ColorTo(new Color(1, 0, 0, 0), 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        var slide = rect.AnchorPosXTo(-300f, 1f).SetEase(Ease.OutBack).SetSnapping();
+        host.Frames(2, Frame);
+        Assert.Equal(0.5f, image.Color.A, 3);
+        Assert.Equal(MathF.Round(-300f * Easing.Evaluate(Ease.OutBack, 0.5f)), rect.AnchoredPosition.X);
+        Assert.True(Tweens.IsTweening(image));
+        Assert.True(Tweens.IsTweening(rect));
+
+        EngineObject.Destroy(obj);
+        host.Frames(2, Frame);
+        Assert.False(glow.IsActive);
+        Assert.False(slide.IsActive);
     }
 }
