@@ -15,16 +15,12 @@ public abstract class Tween
     private EngineObject? _targetObject;
     private State _state;
 
-    internal TweenManager? Manager;
-
     /// <summary>The sequence this tween was placed in; a nested tween is driven and controlled only through it.</summary>
     internal Sequence? Owner;
 
-    internal Action? StartCallback;
+    // The update callback is looked at every frame; the others live apart to keep the per-frame data small.
     internal Action? UpdateCallback;
-    internal Action? StepCompleteCallback;
-    internal Action? CompleteCallback;
-    internal Action? KillCallback;
+    private Callbacks? _callbacks;
 
     /// <summary>Length of one loop in seconds.</summary>
     public float Duration
@@ -84,6 +80,8 @@ public abstract class Tween
 
     /// <summary>Length of the whole run, delay and every loop included; infinite for endless loops.</summary>
     public float TotalLength => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Math.Max(Loops, 1);
+
+    internal Callbacks Events => _callbacks ??= new Callbacks();
 
     /// <summary>Time played so far, delay included; sequences drive their children with it.</summary>
     internal float Elapsed => _delayElapsed + _loop * _duration + _position;
@@ -189,9 +187,9 @@ public abstract class Tween
         }
         if (UpdateCallback is not null && !Fire(UpdateCallback)) return;
         for (var i = 0; i < steps; i++)
-            if (!Fire(StepCompleteCallback)) return;
+            if (!Fire(_callbacks?.StepComplete)) return;
         if (!finished) return;
-        if (!Fire(CompleteCallback)) return;
+        if (!Fire(_callbacks?.Complete)) return;
         if (AutoKill && Owner is null) KillInternal();
     }
 
@@ -210,7 +208,7 @@ public abstract class Tween
         _state |= State.Complete;
         if (!ApplyEnd()) return;
         if (!Fire(UpdateCallback)) return;
-        Fire(CompleteCallback);
+        Fire(_callbacks?.Complete);
     }
 
     /// <summary>Back to the beginning for a restarting sequence: start values are kept, the start callback does not fire again.</summary>
@@ -229,7 +227,7 @@ public abstract class Tween
         if (IsKilled) return;
         _state |= State.Killed;
         KillOwned(quietly: false);
-        Fire(KillCallback);
+        Fire(_callbacks?.Kill);
     }
 
     /// <summary>Ends the tween without any callback (its target is gone or its setter failed).</summary>
@@ -246,7 +244,7 @@ public abstract class Tween
         if (!SafeStartup()) return false;
         if ((_state & State.StartFired) != 0) return true;
         _state |= State.StartFired;
-        return Fire(StartCallback);
+        return Fire(_callbacks?.Start);
     }
 
     private bool SafeStartup()
@@ -297,5 +295,13 @@ public abstract class Tween
         Paused = 4,
         Begun = 8,
         StartFired = 16,
+    }
+
+    internal sealed class Callbacks
+    {
+        public Action? Start;
+        public Action? StepComplete;
+        public Action? Complete;
+        public Action? Kill;
     }
 }

@@ -23,7 +23,6 @@ public sealed class TweenManager
 
     internal T Add<T>(T tween) where T : Tween
     {
-        tween.Manager = this;
         // Made from a tween callback: it first moves in the next frame.
         (_updating ? _added : _running).Add(tween);
         return tween;
