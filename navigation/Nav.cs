@@ -46,8 +46,11 @@ public class Nav : KesNavigation
 
     private static T? Lookup<T>(ref T? cached) where T : ContentManagerBase
     {
-        if (EngineObject.Exists(cached)) return cached;
-        cached = GameEngine.HasCurrent ? GameEngine.Current.World.FindObjectOfType<T>() : null;
+        if (!GameEngine.HasCurrent) return null;
+        var world = GameEngine.Current.World;
+        // A manager left behind by another engine (an earlier test host) is as gone as a destroyed one.
+        if (EngineObject.Exists(cached) && cached!.SceneObject.World == world) return cached;
+        cached = world.FindObjectOfType<T>();
         return cached;
     }
 }

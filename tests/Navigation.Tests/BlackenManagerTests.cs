@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glowboard.Engine;
+using Glowboard.Engine.UI;
 using Navigation.Tests.Fixtures;
 using ZantoNavigation.Models;
 
@@ -101,16 +102,49 @@ public class BlackenManagerTests
     }
 
     [Fact]
-    public void A_raised_element_keeps_its_place_on_screen()
+    public void A_raised_element_keeps_its_place_on_screen_and_the_dim_fills_its_new_root()
     {
         using var scene = new NavScene().Started();
-        scene.Coins.Transform.Position = new Vector3(120, 40, 0);
-        scene.Dim.Transform.LocalPosition = new Vector3(5, 5, 0);
+        var hud = (RectTransform)scene.Hud.Transform;
+        hud.AnchorMin = hud.AnchorMax = new Vector2(0, 1);
+        hud.SizeDelta = new Vector2(300, 80);
+        hud.AnchoredPosition = new Vector2(160, -50);
+        var coins = (RectTransform)scene.Coins.Transform;
+        coins.SizeDelta = new Vector2(120, 40);
+        coins.AnchoredPosition = new Vector2(30, 5);
+        foreach (var root in new[] { scene.PopupRoot, scene.OverlayRoot })
+        {
+            var rt = (RectTransform)root.Transform;
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.One;
+            rt.SizeDelta = Vector2.Zero;
+        }
+        // The overlay root is inset and shifted, so a dim that kept its old rectangle would not fill it.
+        ((RectTransform)scene.OverlayRoot.Transform).SizeDelta = new Vector2(-40, -40);
+        ((RectTransform)scene.OverlayRoot.Transform).AnchoredPosition = new Vector2(30, 10);
+        var dim = (RectTransform)scene.Dim.Transform;
+        dim.AnchorMin = Vector2.Zero;
+        dim.AnchorMax = Vector2.One;
+        dim.SizeDelta = Vector2.Zero;
+        scene.Step();
+        var before = coins.ScreenRect;
 
         scene.Popups.Register("A");
         scene.UntilPopupShown("A");
+        Assert.Same(scene.Dim.Transform, coins.Parent);
+        AssertSameRect(before, coins.ScreenRect);
 
-        Assert.Same(scene.Dim.Transform, scene.Coins.Transform.Parent);
-        Assert.Equal(new Vector3(120, 40, 0), scene.Coins.Transform.Position);
+        scene.Overlays.Open(NavScene.Consent);
+        Assert.Same(scene.Hud.Transform, coins.Parent);
+        AssertSameRect(before, coins.ScreenRect);
+        AssertSameRect(((RectTransform)scene.OverlayRoot.Transform).ScreenRect, dim.ScreenRect);
+    }
+
+    private static void AssertSameRect(Rect expected, Rect actual)
+    {
+        Assert.Equal(expected.Min.X, actual.Min.X, 3);
+        Assert.Equal(expected.Min.Y, actual.Min.Y, 3);
+        Assert.Equal(expected.Max.X, actual.Max.X, 3);
+        Assert.Equal(expected.Max.Y, actual.Max.Y, 3);
     }
 }

@@ -39,19 +39,19 @@ public sealed class NavScene : IDisposable
         Clock = new TestClock(Host);
         NavigationClock.Provider = Clock;
 
-        var canvas = new SceneObject("Canvas");
+        var canvas = SceneObject.Create<RectTransform>("Canvas");
         canvas.AddComponent<Canvas>();
-        Hud = new SceneObject("Hud", canvas.Transform);
-        new SceneObject("HudBackground", Hud.Transform);
-        Coins = new SceneObject("Coins", Hud.Transform);
-        Gems = new SceneObject("Gems", Hud.Transform);
+        Hud = Node("Hud", canvas);
+        Node("HudBackground", Hud);
+        Coins = Node("Coins", Hud);
+        Gems = Node("Gems", Hud);
 
-        PanelRoot = new SceneObject("Panels", canvas.Transform);
+        PanelRoot = Node("Panels", canvas);
         Panels = PanelRoot.AddComponent<PanelManager>();
-        PopupRoot = new SceneObject("Popups", canvas.Transform);
+        PopupRoot = Node("Popups", canvas);
         PopupRoot.AddComponent<Canvas>().SortOrder = PopupCanvasOrder;
         Popups = PopupRoot.AddComponent<PopupManager>();
-        OverlayRoot = new SceneObject("Overlays", canvas.Transform);
+        OverlayRoot = Node("Overlays", canvas);
         Overlays = OverlayRoot.AddComponent<OverlayManager>();
 
         AddView<MainMenuPanelView>(Panels, PanelRoot, CommonContentTypes.MainMenuPanel);
@@ -61,7 +61,7 @@ public sealed class NavScene : IDisposable
         AddView<AnimatedPanelView>(Panels, PanelRoot, Animated);
         AddView<StrayPopupView>(Panels, PanelRoot, "StrayPopup");
 
-        Dim = new SceneObject("Dim", PopupRoot.Transform);
+        Dim = Node("Dim", PopupRoot);
         Dim.SetActive(false);
         AddView<PopupA>(Popups, PopupRoot, "A", closeButton: true);
         AddView<PopupB>(Popups, PopupRoot, "B");
@@ -77,7 +77,7 @@ public sealed class NavScene : IDisposable
         AddView<ConsentOverlayView>(Overlays, OverlayRoot, Consent);
 
         // The dimming layer is configured before its object wakes up, as the scene builder does.
-        var dimming = new SceneObject("Dimming", canvas.Transform);
+        var dimming = Node("Dimming", canvas);
         dimming.SetActive(false);
         Blacken = dimming.AddComponent<BlackenManager>();
         Blacken.PopupRoot = PopupRoot;
@@ -179,16 +179,18 @@ public sealed class NavScene : IDisposable
         Nav.ResetBackButton();
     }
 
+    private static SceneObject Node(string name, SceneObject parent) => SceneObject.Create<RectTransform>(name, parent.Transform);
+
     private void AddView<T>(ContentManagerBase manager, SceneObject root, string contentType, bool closeButton = false) where T : ContentBase, new()
     {
-        var obj = new SceneObject(contentType, root.Transform);
+        var obj = Node(contentType, root);
         obj.SetActive(false);
         var view = obj.AddComponent<T>();
         if (closeButton)
         {
-            var buttonObject = new SceneObject("CloseButton", obj.Transform);
+            var buttonObject = Node("CloseButton", obj);
             var button = buttonObject.AddComponent<Button>();
-            var label = new SceneObject("CloseLabel", obj.Transform);
+            var label = Node("CloseLabel", obj);
             switch (view)
             {
                 case PopupView popup:
