@@ -10,7 +10,7 @@ namespace ZantoNavigation;
 /// A popup that prepares its content before it shows. While it prepares, a loading overlay covers the screen and an
 /// optional time limit runs; it becomes visible once the content is ready and the loading overlay has gone.
 /// </summary>
-public abstract class AsyncPopupView : PopupView
+public class AsyncPopupView : PopupView
 {
     private const float TimerPollSeconds = 0.1f;
 

@@ -6,7 +6,7 @@ using ZantoNavigation.Models;
 namespace ZantoNavigation;
 
 /// <summary>A layer above panels and popups: the loading spinner, the no-internet notice, the consent notice.</summary>
-public abstract class OverlayView : ContentBase
+public class OverlayView : ContentBase
 {
     /// <summary>May be absent.</summary>
     public Button? CloseButton;

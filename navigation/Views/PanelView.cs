@@ -4,7 +4,7 @@ using ZantoNavigation.Models;
 namespace ZantoNavigation;
 
 /// <summary>A full-screen page. It opens and closes within the call, without animation.</summary>
-public abstract class PanelView : ContentBase
+public class PanelView : ContentBase
 {
     protected PanelParams? _panelParams;
 

@@ -5,7 +5,7 @@ using ZantoNavigation.Models;
 namespace ZantoNavigation;
 
 /// <summary>A dialog over the panel. It pops in and out; its close button is live only while it is fully open.</summary>
-public abstract class PopupView : ContentBase
+public class PopupView : ContentBase
 {
     /// <summary>May be absent: then the popup has no click handling of its own.</summary>
     public Button? CloseButton;
