@@ -212,6 +212,8 @@ public static class LevelFileParser
                 throw Error(s.Line, $"sockets must be between 1x1 and {MaxSockets}x{MaxSockets}");
             if (width % columns != 0 || height % rows != 0 || width / columns != height / rows)
                 throw Error(s.Line, $"a {width}x{height} picture does not divide into {columns}x{rows} square socket cells");
+            if (width / columns % 2 == 0)
+                throw Error(s.Line, $"socket cells of {width / columns}x{width / columns} pixels have no centre pixel; use an odd number of pixels per socket");
             return (columns, rows);
         }
 

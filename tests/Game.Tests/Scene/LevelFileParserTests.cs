@@ -19,10 +19,12 @@ public class LevelFileParserTests
           G = #43A047
 
         picture:
-          RRGG
-          RRGG
-          ..GG
-          ..GG
+          RRRGGG
+          RRRGGG
+          RRRGGG
+          ...GGG
+          ..GGGG
+          .GGGGG
 
         manual:
           2,1 = RED
@@ -40,9 +42,9 @@ public class LevelFileParserTests
         Assert.Equal("#102030", level.SkyTop.ToHex());
         Assert.Equal("#405060", level.SkyBottom.ToHex());
         Assert.Equal(7.5f, level.IndicatorDistance);
-        Assert.Equal((2, 2, 4, 4, 2), (level.Columns, level.Rows, level.PictureWidth, level.PictureHeight, level.PixelsPerSocket));
+        Assert.Equal((2, 2, 6, 6, 3), (level.Columns, level.Rows, level.PictureWidth, level.PictureHeight, level.PixelsPerSocket));
         Assert.Equal("#E53935", level.PixelAt(0, 0).ToHex());
-        Assert.Equal("#000000", level.PixelAt(0, 3).ToHex());
+        Assert.Equal("#000000", level.PixelAt(1, 4).ToHex());
         Assert.Equal(LedColor.RED, level.ManualColorAt(1, 0));
         Assert.Null(level.ManualColorAt(0, 0));
     }
@@ -74,19 +76,20 @@ public class LevelFileParserTests
         { "indicator distance not a number", Good.Replace("7.5", "seven"), "tiny.level:5: indicator-distance must be a positive number" },
         { "indicator distance zero", Good.Replace("7.5", "0"), "tiny.level:5: indicator-distance must be a positive number" },
         { "sockets malformed", Good.Replace("2x2", "2 by 2"), "tiny.level:6: sockets reads COLUMNSxROWS" },
-        { "sockets do not divide the picture", Good.Replace("2x2", "3x2"), "tiny.level:6: a 4x4 picture does not divide into 3x2" },
+        { "sockets do not divide the picture", Good.Replace("2x2", "3x2"), "tiny.level:6: a 6x6 picture does not divide into 3x2" },
+        { "socket cells without a centre pixel", Good.Replace("2x2", "3x3"), "tiny.level:6: socket cells of 2x2 pixels have no centre pixel" },
         { "sockets too many", Good.Replace("2x2", "40x40"), "tiny.level:6: sockets must be between" },
         { "legend without equals", Good.Replace("R = #E53935", "R #E53935"), "tiny.level:10: a legend entry reads" },
         { "legend key too long", Good.Replace("R = #E53935", "RR = #E53935"), "tiny.level:10: a legend key is one character" },
         { "legend key twice", Good.Replace("G = #43A047", "R = #43A047"), "tiny.level:11: legend key 'R' is defined twice" },
         { "legend colour malformed", Good.Replace("#E53935", "red"), "tiny.level:10: \"red\" is not a colour" },
         { "empty legend", Good.Replace("  . = #000000\n  R = #E53935\n  G = #43A047\n", ""), "tiny.level:8: section \"legend\" is empty" },
-        { "ragged picture", Good.Replace("  ..GG\n  ..GG", "  ..GG\n  ..G"), "tiny.level:17: picture row is 3 pixels wide" },
-        { "picture character not in legend", Good.Replace("  RRGG\n  RRGG", "  RRGG\n  RXGG"), "tiny.level:15: picture character 'X' at column 2" },
-        { "manual malformed", Good.Replace("2,1 = RED", "2;1 = RED"), "tiny.level:20: a manual entry reads" },
-        { "manual outside the board", Good.Replace("2,1 = RED", "3,1 = RED"), "tiny.level:20: socket 3,1 is outside the 2x2 board" },
-        { "manual colour not in palette", Good.Replace("2,1 = RED", "2,1 = BLUE"), "tiny.level:20: manual colour BLUE is not in colors" },
-        { "manual socket twice", Good.Replace("2,1 = RED", "2,1 = RED\n  2,1 = GREEN"), "tiny.level:21: socket 2,1 is set twice" },
+        { "ragged picture", Good.Replace("  .GGGGG", "  .GGGG"), "tiny.level:19: picture row is 5 pixels wide but the first row is 6" },
+        { "picture character not in legend", Good.Replace("  ..GGGG", "  .XGGGG"), "tiny.level:18: picture character 'X' at column 2" },
+        { "manual malformed", Good.Replace("2,1 = RED", "2;1 = RED"), "tiny.level:22: a manual entry reads" },
+        { "manual outside the board", Good.Replace("2,1 = RED", "3,1 = RED"), "tiny.level:22: socket 3,1 is outside the 2x2 board" },
+        { "manual colour not in palette", Good.Replace("2,1 = RED", "2,1 = BLUE"), "tiny.level:22: manual colour BLUE is not in colors" },
+        { "manual socket twice", Good.Replace("2,1 = RED", "2,1 = RED\n  2,1 = GREEN"), "tiny.level:23: socket 2,1 is set twice" },
     };
 
     [Theory]
