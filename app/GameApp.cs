@@ -1,11 +1,14 @@
+using Game.Scripts.Scene;
 using Glowboard.Engine;
+using Glowboard.Engine.Raylib;
+using Glowboard.Gm;
 
 namespace Glowboard.App;
 
 /// <summary>Sets up the engine, the data folder and the scene, then runs the chosen host until the end.</summary>
 internal static class GameApp
 {
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options, TextWriter output)
     {
         if (options.Seed is { } seed) Rand.Seed(seed);
         if (options.DataDir is { } dir) Application.DataPath = dir;
@@ -18,19 +21,71 @@ internal static class GameApp
             Console.Error.WriteLine($"Glowboard: cannot use the data folder '{Application.DataPath}': {ex.Message}");
             return 1;
         }
+        if (!options.Headless && !Display.IsAvailable(out var reason))
+        {
+            Console.Error.WriteLine($"Glowboard: cannot open the window: {reason}. Use --headless to run without one.");
+            return 1;
+        }
+
         Log.OpenFile(Path.Combine(Application.DataPath, "logs", "glowboard.log"));
         Log.ConsoleLevel = LogLevel.Warning;
         try
         {
             var engine = new GameEngine();
             engine.Preferences = PreferenceStore.OpenInDataFolder();
-            var host = new HeadlessHost(engine, options.Fast, options.Frames);
-            host.Run();
+            var session = BuildSession(options, output);
+            if (session is null) return 1;
+
+            if (options.Headless)
+            {
+                session.Start();
+                new HeadlessHost(engine, options.Fast, options.Frames).Run();
+            }
+            else
+            {
+                using var window = new RaylibHost(engine);
+                window.Open();
+                session.Start();
+                window.Run(options.Frames ?? 0);
+                if (options.Screenshot is { } shot && window.IsOpen && !engine.HasQuit)
+                {
+                    if (!window.Screenshot(shot)) Console.Error.WriteLine($"Glowboard: could not write the screenshot '{shot}'.");
+                }
+                if (!engine.HasQuit)
+                {
+                    engine.Quit();
+                    window.RunFrame();
+                }
+            }
             return 0;
         }
         finally
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>The scene, the GM layer and the level loop; null (after saying why) when the content is unusable.</summary>
+    private static GameSession? BuildSession(AppOptions options, TextWriter output)
+    {
+        LevelContent content;
+        try
+        {
+            content = LevelContent.FromContentFolder();
+        }
+        catch (Exception ex) when (ex is ContentFormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Glowboard: {ex.Message}");
+            return null;
+        }
+        if (options.Level is { } level && !content.Names.Contains(level))
+        {
+            Console.Error.WriteLine($"Glowboard: there is no level \"{level}\" in the level list ({string.Join(", ", content.Names)}).");
+            return null;
+        }
+
+        GmControllerSetup.Create(GmSettings.Load(options.TrackerUrl, options.TrackerRootCa));
+        LevelSceneBuilder.Build(content);
+        return new GameSession(content, options, output);
     }
 }

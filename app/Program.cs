@@ -16,6 +16,6 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
-        return GameApp.Run(options);
+        return GameApp.Run(options, Console.Out);
     }
 }
