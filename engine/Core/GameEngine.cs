@@ -118,9 +118,10 @@ public sealed partial class GameEngine
                 {
                     ForEachEnabled(static b => b.FixedUpdate(), "FixedUpdate");
                     StepPhysics(t.FixedDeltaTime);
+                    // Routines resumed by the fixed step still see the fixed step's delta.
+                    Routines.RunFixedWaits();
                 }
                 finally { t.InFixedStep = false; }
-                Routines.RunFixedWaits();
             }
         }
 

@@ -83,7 +83,7 @@ public static class JsonSerializer
             sb.Append('}');
             return;
         }
-        if (type.IsArray || IsList(type) || (value is IList && type == typeof(List<object?>)))
+        if (type.IsArray || IsList(type))
         {
             var elementType = ElementType(type);
             sb.Append('[');
@@ -97,8 +97,7 @@ public static class JsonSerializer
             sb.Append(']');
             return;
         }
-        if (value is Delegate || value is EngineObject)
-            throw new NotSupportedException($"Cannot write a {type.Name} as JSON; only plain records are stored.");
+        EnsureRecord(type);
         if (value is IJsonSerializationCallbacks callbacks) callbacks.OnBeforeSerialize();
         var contract = JsonContract.For(type);
         sb.Append('{');
@@ -196,8 +195,7 @@ public static class JsonSerializer
         }
         if (next != '{') throw Mismatch(r, path, $"expected an object ({Describe(type)}), found {r.NextKind()}", start);
         if (IsStringDictionary(type)) return ReadDictionary(r, type, path);
-        if (typeof(Delegate).IsAssignableFrom(type) || typeof(EngineObject).IsAssignableFrom(type) || type.IsAbstract || type.IsInterface)
-            throw new NotSupportedException($"Cannot read {type.FullName} from JSON; only plain records are stored.");
+        EnsureRecord(type);
         return ReadRecord(r, JsonContract.For(type), path);
     }
 
@@ -324,6 +322,15 @@ public static class JsonSerializer
         [typeof(TimeSpan)] = s => TimeSpan.TryParseExact(s, "c", CultureInfo.InvariantCulture, out var v) ? v : null,
         [typeof(Guid)] = s => Guid.TryParseExact(s, "D", out var v) ? v : null,
     };
+
+    /// <summary>Refuses types that would otherwise be stored as an empty or partial object and lose their content.</summary>
+    private static void EnsureRecord(Type type)
+    {
+        var unsupported = typeof(Delegate).IsAssignableFrom(type) || typeof(EngineObject).IsAssignableFrom(type) || type.IsAbstract || type.IsInterface
+            || (typeof(IEnumerable).IsAssignableFrom(type) && !typeof(IJsonSerializationCallbacks).IsAssignableFrom(type));
+        if (unsupported)
+            throw new NotSupportedException($"{type.FullName} cannot be stored as JSON: use a plain record, an array, List<T> or Dictionary<string, T>.");
+    }
 
     private static JsonTypeMismatchException Mismatch(JsonReader r, string path, string problem, int at) => new(problem, path, r.Text, at);
 

@@ -206,6 +206,18 @@ public class JsonSerializerTests
         Assert.Equal("$.At: \"yesterday\" is not a DateTime", ex.Problem);
     }
 
+    public sealed class WithSet
+    {
+        public HashSet<int> Numbers = [1];
+    }
+
+    [Fact]
+    public void CollectionsItCannotStoreAreRefusedRatherThanWrittenEmpty()
+    {
+        Assert.Throws<NotSupportedException>(() => JsonSerializer.ToJson(new WithSet()));
+        Assert.Throws<NotSupportedException>(() => JsonSerializer.FromJson<WithSet>("{\"Numbers\":{}}"));
+    }
+
     [Fact]
     public void ObjectMembersTakeWhatTheReaderYields()
     {

@@ -98,6 +98,25 @@ public class WaitTests
         ], journal);
     }
 
+    private static IEnumerator DeltaAfterFixedStep(List<float> seen)
+    {
+        yield return new WaitForFixedUpdate();
+        seen.Add(Time.DeltaTime);
+        yield return null;
+        seen.Add(Time.DeltaTime);
+    }
+
+    [Fact]
+    public void AFixedStepResumptionSeesTheFixedDelta_AFrameResumptionTheFrameDelta()
+    {
+        using var host = new TestHost();
+        var runner = new SceneObject("runner").AddComponent<Host>();
+        var seen = new List<float>();
+        runner.StartCoroutine(DeltaAfterFixedStep(seen));
+        host.Frames(2, 0.1);
+        Assert.Equal([0.02f, 0.1f], seen);
+    }
+
     [Fact]
     public void DeactivatingStopsRoutinesForGood_DisablingTheComponentDoesNot()
     {
