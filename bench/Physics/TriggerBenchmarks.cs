@@ -4,7 +4,7 @@ using Glowboard.Engine;
 
 namespace Glowboard.Bench.Physics;
 
-/// <summary>A physics step with 1,024 static triggers (a 32 x 32 board) and one trigger sweeping across it.</summary>
+/// <summary>A physics step with 1,024 static triggers on kinematic bodies (a 32 x 32 board) and one trigger sweeping across it.</summary>
 [MemoryDiagnoser]
 public class TriggerBenchmarks
 {
@@ -25,6 +25,7 @@ public class TriggerBenchmarks
                 var socket = new SceneObject($"socket{x}_{y}");
                 socket.Transform.Position = new Vector3(x * Spacing, y * Spacing, 0);
                 socket.AddComponent<BoxCollider>().IsTrigger = true;
+                socket.AddComponent<Rigidbody>().IsKinematic = true; // as on the board: every socket has its own body
             }
         var indicator = new SceneObject("indicator");
         indicator.AddComponent<SphereCollider>().IsTrigger = true;
