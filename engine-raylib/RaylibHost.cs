@@ -137,8 +137,13 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
             Rl.BeginTextureMode(_target);
             _scene.Draw(world, camera, aspect);
             Rl.EndTextureMode();
+            // The target is a finished picture: copy it up without blending on its alpha.
+            Rl.ClearBackground(Raylib_cs.Color.Black);
             var src = new Rectangle(0, 0, w, -h);
+            Rlgl.DisableColorBlend();
             Rl.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, windowW, windowH), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         else
         {
@@ -147,6 +152,8 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         _labels.Draw(world, camera, windowH);
         if (_screenshotPath is { } path)
         {
+            // Flush what is still batched (text, UI) so the read sees the finished frame.
+            Rlgl.DrawRenderBatchActive();
             var image = Rl.LoadImageFromScreen();
             _screenshotWritten = Rl.ExportImage(image, path);
             Rl.UnloadImage(image);

@@ -56,13 +56,13 @@ public sealed class BoardFixture
         sun.Transform.LocalEulerAngles = new Vector3(55, 25, 0);
         sun.AddComponent<Light>().Intensity = 0.85f;
 
-        Solid("Table", MeshFactory.Box(new Vector3(extent * 4f, 1f, extent * 2.2f)), new Vector3(0, -0.5f, extent * 0.35f), new Color(0.93f, 0.78f, 0.6f), 0.15f, WoodTexture());
+        Solid("Table", MeshFactory.Box(new Vector3(extent * 4f, 1f, extent * 1.6f)), new Vector3(0, -0.5f, extent * 0.1f), new Color(0.93f, 0.78f, 0.6f), 0.15f, WoodTexture());
 
         f.Board = Solid("Board", MeshFactory.Box(new Vector3(columns * f.Spacing + 0.8f, 0.3f, rows * f.Spacing + 0.8f)), new Vector3(0, 0.15f, 0), new Color(0.17f, 0.16f, 0.2f), 0.35f);
 
         var ringMesh = MeshFactory.Ring(0.3f, 0.42f, 0.14f);
         var ringMaterial = new Material("Socket") { MainColor = new Color(0.08f, 0.08f, 0.1f), Glossiness = 0.5f };
-        var ledMaterials = LedColors.Select(c => new Material("Led") { MainColor = c * 0.6f, EmissionColor = c * 0.9f, Glossiness = 0.9f }).ToArray();
+        var ledMaterials = LedColors.Select(c => new Material("Led") { MainColor = (c * 0.6f).WithAlpha(1f), EmissionColor = (c * 0.9f).WithAlpha(1f), Glossiness = 0.9f }).ToArray();
         var index = 0;
         for (var r = 0; r < rows; r++)
         {
