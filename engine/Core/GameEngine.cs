@@ -178,8 +178,9 @@ public sealed partial class GameEngine
                     break;
                 case AppEventKind.Quit:
                     Broadcast(static b => b.OnApplicationQuit(), "OnApplicationQuit");
-                    OnQuitServices();
                     World.TearDown();
+                    // After the teardown, so what OnDisable/OnDestroy stored on the way out is kept too.
+                    OnQuitServices();
                     _quitDelivered = true;
                     _appEvents.Clear();
                     return;

@@ -24,9 +24,11 @@ internal static class Lifecycle
 
     public static void Deactivate(SceneObject root)
     {
-        // Children whose own flag is off were never live; skip them.
-        var list = new List<SceneObject>();
-        Collect(root, list);
+        // The root has just been switched off (or moved under an inactive parent) and was live until now;
+        // below it, children whose own flag is off were never live, so they are skipped.
+        var list = new List<SceneObject> { root };
+        for (var i = 0; i < root.Transform.ChildCount; i++)
+            Collect(root.Transform.GetChild(i).SceneObject, list);
         foreach (var obj in list)
             foreach (var c in obj.Components.ToArray())
                 if (c.Awoken) c.EngineDeactivated();

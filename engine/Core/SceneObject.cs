@@ -69,6 +69,17 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>True when a destroy has been asked for this object or one of its parents.</summary>
+    public bool IsDestroyPendingInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.SceneObject.IsDestroyPending) return true;
+            return false;
+        }
+    }
+
     /// <summary>True when the object is in a world and active there: its components get lifecycle calls.</summary>
     internal bool IsLive => World is not null && !IsTemplate && ActiveInHierarchy;
 

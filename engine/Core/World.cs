@@ -114,6 +114,8 @@ public sealed class World
         foreach (var b in batch)
         {
             if (b.Started) continue;
+            // An object already on its way out (a duplicate destroyed in its Awake, say) never starts.
+            if (b.IsDestroyPending || b.SceneObject.IsDestroyPendingInHierarchy) continue;
             if (!b.IsActiveAndEnabled) { if (!b.IsDestroyed) b.Started = false; continue; }
             b.Started = true;
             SafeCall.Run(b, "Start", b.Start);

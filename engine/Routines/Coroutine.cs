@@ -23,6 +23,7 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine? WaitingOn;
     internal Coroutine? Parent;
     internal bool NestedByYield;
+    internal int OwnerSlot = -1;
 
     public bool IsDone { get; internal set; }
 }

@@ -5,6 +5,10 @@ namespace Glowboard.Engine;
 /// <summary>Steps resumable routines at the frame points their waits ask for.</summary>
 public sealed class RoutineRunner
 {
+    // Timed waits resume when their time is reached within this margin: seconds arrive as floats and frame
+    // lengths add up in binary, so "0.3 s at 0.1 s per frame" would otherwise slip a frame on rounding alone.
+    private const double TimeTolerance = 1e-5;
+
     private readonly GameEngine _engine;
     private readonly List<Coroutine> _routines = new();
     private int _dead;
@@ -19,13 +23,19 @@ public sealed class RoutineRunner
         var routine = new Coroutine(this, owner, body);
         if (owner is not null)
         {
+            if (owner.IsDestroyed)
+            {
+                Log.Error($"Coroutine couldn't be started because {owner} has been destroyed!");
+                routine.IsDone = true;
+                return routine;
+            }
             if (owner.SceneObjectOrNull is { } so && !so.ActiveInHierarchy)
             {
                 Log.Error($"Coroutine couldn't be started because the game object '{so.Name}' is inactive!");
                 routine.IsDone = true;
                 return routine;
             }
-            (owner.OwnedRoutines ??= new List<Coroutine>()).Add(routine);
+            AddOwned(owner, routine);
         }
         _routines.Add(routine);
         Step(routine);
@@ -45,7 +55,7 @@ public sealed class RoutineRunner
         if (routine.IsDone) return;
         routine.IsDone = true;
         routine.Kind = WaitKind.None;
-        routine.Owner?.OwnedRoutines?.Remove(routine);
+        if (routine.Owner is { } owner) RemoveOwned(owner, routine);
         _dead++;
         var parent = routine.Parent;
         routine.Parent = null;
@@ -69,6 +79,8 @@ public sealed class RoutineRunner
             Log.Exception(ex, $"Routine on {routine.Owner?.ToString() ?? "(no owner)"}");
             hasNext = false;
         }
+        // The step may have stopped its own routine (directly, or by switching its object off).
+        if (routine.IsDone) return;
         if (!hasNext)
         {
             Finish(routine, resumeParent: true);
@@ -113,7 +125,7 @@ public sealed class RoutineRunner
                 var inner = new Coroutine(this, routine.Owner, nested) { NestedByYield = true, Parent = routine };
                 routine.Kind = WaitKind.Child;
                 routine.WaitingOn = inner;
-                if (routine.Owner is not null) (routine.Owner.OwnedRoutines ??= new List<Coroutine>()).Add(inner);
+                if (routine.Owner is not null) AddOwned(routine.Owner, inner);
                 _routines.Add(inner);
                 Step(inner);
                 break;
@@ -154,10 +166,10 @@ public sealed class RoutineRunner
                     Step(r);
                     break;
                 case WaitKind.ScaledSeconds:
-                    if (now >= r.ResumeAt) Step(r);
+                    if (now + TimeTolerance >= r.ResumeAt) Step(r);
                     break;
                 case WaitKind.RealSeconds:
-                    if (real >= r.ResumeAt) Step(r);
+                    if (real + TimeTolerance >= r.ResumeAt) Step(r);
                     break;
                 case WaitKind.Custom:
                     bool keep;
@@ -187,6 +199,30 @@ public sealed class RoutineRunner
             var r = _routines[i];
             if (!r.IsDone && r.Kind == kind) Step(r);
         }
+    }
+
+    // Owners keep their routines in a list with each routine's slot, so that ending one is O(1)
+    // even when a single host runs thousands of them.
+    private static void AddOwned(Behaviour owner, Coroutine routine)
+    {
+        var list = owner.OwnedRoutines ??= new List<Coroutine>();
+        routine.OwnerSlot = list.Count;
+        list.Add(routine);
+    }
+
+    private static void RemoveOwned(Behaviour owner, Coroutine routine)
+    {
+        var list = owner.OwnedRoutines;
+        var slot = routine.OwnerSlot;
+        if (list is null || slot < 0 || slot >= list.Count || list[slot] != routine) return;
+        var last = list.Count - 1;
+        if (slot != last)
+        {
+            list[slot] = list[last];
+            list[slot].OwnerSlot = slot;
+        }
+        list.RemoveAt(last);
+        routine.OwnerSlot = -1;
     }
 
     private void Compact()

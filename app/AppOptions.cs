@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Glowboard.App;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed record AppOptions
+{
+    public string? Level { get; init; }
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public bool Headless { get; init; }
+    public bool Fast { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Autoplay { get; init; }
+    public string? TrackerUrl { get; init; }
+    public string? TrackerRootCa { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: Glowboard [options]
+          --level NAME           start at this level of the level list
+          --data-dir DIR         where preferences, logs and app events are kept
+          --seed N               seed the random source
+          --headless             run the frames without a window, paced in real time
+          --fast                 with --headless: step 1/60 s frames as fast as possible
+          --frames N             stop after N frames
+          --screenshot FILE      write the last frame to a PNG (with a window)
+          --autoplay             a bot plays the levels through the pointer
+          --tracker-url URL      the tracker server's base URL
+          --tracker-root-ca FILE an extra trusted root certificate (PEM) for a private tracker
+          --help                 show this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and says what was wrong.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{arg} needs a value");
+                return args[++i];
+            }
+            int Number()
+            {
+                var text = Value();
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                    throw new FormatException($"{arg} needs a whole number, not '{text}'");
+                return n;
+            }
+            try
+            {
+                o = arg switch
+                {
+                    "--level" => o with { Level = Value() },
+                    "--data-dir" => o with { DataDir = Value() },
+                    "--seed" => o with { Seed = Number() },
+                    "--headless" => o with { Headless = true },
+                    "--fast" => o with { Fast = true },
+                    "--frames" => o with { Frames = Number() },
+                    "--screenshot" => o with { Screenshot = Value() },
+                    "--autoplay" => o with { Autoplay = true },
+                    "--tracker-url" => o with { TrackerUrl = Value() },
+                    "--tracker-root-ca" => o with { TrackerRootCa = Value() },
+                    "--help" or "-h" => o with { Help = true },
+                    _ => throw new FormatException($"unknown option '{arg}'"),
+                };
+            }
+            catch (FormatException ex)
+            {
+                error = ex.Message;
+                return null;
+            }
+        }
+        if (o.Fast && !o.Headless) { error = "--fast works only with --headless"; return null; }
+        if (o.Frames is < 1) { error = "--frames must be at least 1"; return null; }
+        if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs the window (drop --headless)"; return null; }
+        return o;
+    }
+}

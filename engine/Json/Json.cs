@@ -1,0 +1,45 @@
+namespace Glowboard.Engine;
+
+/// <summary>Reads JSON text into plain values: maps, lists, strings, 64-bit integers, reals, booleans and null.</summary>
+public static class Json
+{
+    /// <summary>How deep arrays and objects may nest before the text is refused.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>
+    /// Parses one JSON value. Objects become <c>Dictionary&lt;string, object?&gt;</c> (a repeated member keeps its last value),
+    /// arrays <c>List&lt;object?&gt;</c>, integers <c>long</c> (or <c>double</c> when they overflow it), other numbers <c>double</c>.
+    /// </summary>
+    /// <exception cref="JsonParseException">The text is not strict JSON; the message gives the position.</exception>
+    public static object? Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var reader = new JsonReader(text, MaxDepth);
+        reader.SkipByteOrderMark();
+        var value = reader.ReadValue();
+        reader.ExpectEnd();
+        return value;
+    }
+
+    /// <summary>Like <see cref="Parse"/>, but gives false and the failure instead of throwing.</summary>
+    public static bool TryParse(string? text, out object? value, out JsonParseException? error)
+    {
+        value = null;
+        error = null;
+        if (text is null)
+        {
+            error = new JsonParseException("No text", "", 0);
+            return false;
+        }
+        try
+        {
+            value = Parse(text);
+            return true;
+        }
+        catch (JsonParseException ex)
+        {
+            error = ex;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,201 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+
+namespace Glowboard.Engine;
+
+/// <summary>
+/// A request in flight. Yield it from a routine or await it; either resumes once <see cref="IsDone"/> is set, which
+/// only happens on the main thread inside a frame (with the main-thread continuations).
+/// </summary>
+public sealed class WebRequestOperation : CustomYieldInstruction
+{
+    public const string TimeoutError = "Request timeout";
+    public const string AbortedError = "Request aborted";
+
+    private readonly GameEngine _engine;
+    private readonly double _deadline;
+    // Never disposed: the transfer may still hold its token when the main thread gives up on it.
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly Action _poll;
+    private List<Action>? _continuations;
+    private Action<WebRequestOperation>? _completed;
+    private Outcome? _arrived;
+    private bool _abortRequested;
+
+    internal WebRequestOperation(GameEngine engine, string url, TimeSpan timeout)
+    {
+        _engine = engine;
+        Url = url;
+        _deadline = timeout > TimeSpan.Zero ? engine.Time.RealtimeSinceStartupAsDouble + timeout.TotalSeconds : double.PositiveInfinity;
+        _poll = Poll;
+    }
+
+    public string Url { get; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>The HTTP status, or 0 when no answer arrived.</summary>
+    public long StatusCode { get; private set; }
+
+    /// <summary>Null on success; otherwise why the request failed (transport failure, time-out, or an HTTP error status).</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The body of the answer as text ("" when there was none).</summary>
+    public string Text { get; private set; } = "";
+
+    public override bool KeepWaiting => !IsDone;
+
+    /// <summary>Raised on the main thread when the request completes; subscribing after that calls the handler at once.</summary>
+    public event Action<WebRequestOperation> Completed
+    {
+        add
+        {
+            if (IsDone) value(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    public Awaiter GetAwaiter() => new(this);
+
+    /// <summary>Gives up on the request; it completes with <see cref="AbortedError"/> in the next frame.</summary>
+    public void Abort()
+    {
+        if (IsDone) return;
+        _abortRequested = true;
+        _cancel.Cancel();
+    }
+
+    internal void FailBeforeSending(string error)
+    {
+        Volatile.Write(ref _arrived, new Outcome(0, error, ""));
+        _engine.MainThread.Post(_poll);
+    }
+
+    internal void Send(HttpClient client, Uri uri, byte[] body)
+    {
+        _engine.MainThread.Post(_poll);
+        // Off the frame: the request's own continuations run on the thread pool, not in the main-thread queue.
+        var token = _cancel.Token;
+        _ = Task.Run(() => TransferAsync(client, uri, body, token));
+    }
+
+    private async Task TransferAsync(HttpClient client, Uri uri, byte[] body, CancellationToken token)
+    {
+        Outcome outcome;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, uri)
+            {
+                Version = HttpVersion.Version11,
+                VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
+            };
+            request.Headers.ExpectContinue = false;
+            request.Headers.TransferEncodingChunked = false;
+            var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new MediaTypeHeaderValue(WebForm.ContentType);
+            content.Headers.ContentLength = body.Length;
+            request.Content = content;
+
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            var error = status >= 400 ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd() : null;
+            outcome = new Outcome(status, error, text);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            // The main thread already decided: time-out or abort.
+            return;
+        }
+        catch (Exception ex)
+        {
+            outcome = new Outcome(0, Describe(ex), "");
+        }
+        Volatile.Write(ref _arrived, outcome);
+    }
+
+    /// <summary>Runs once per frame on the main thread until the request is over.</summary>
+    private void Poll()
+    {
+        if (IsDone) return;
+        var arrived = Volatile.Read(ref _arrived);
+        if (arrived is not null) Complete(arrived);
+        else if (_abortRequested) Complete(new Outcome(0, AbortedError, ""));
+        else if (_engine.Time.RealtimeSinceStartupAsDouble >= _deadline)
+        {
+            _cancel.Cancel();
+            Complete(new Outcome(0, TimeoutError, ""));
+        }
+        else _engine.MainThread.Post(_poll);
+    }
+
+    private void Complete(Outcome outcome)
+    {
+        StatusCode = outcome.Status;
+        Error = outcome.Error;
+        Text = outcome.Text;
+        IsDone = true;
+
+        var completed = _completed;
+        _completed = null;
+        if (completed is not null)
+        {
+            try { completed(this); }
+            catch (Exception ex) { Log.Exception(ex, $"Web request '{Url}' completion handler"); }
+        }
+        var continuations = _continuations;
+        _continuations = null;
+        if (continuations is null) return;
+        foreach (var c in continuations)
+        {
+            try { c(); }
+            catch (Exception ex) { Log.Exception(ex, $"Web request '{Url}' continuation"); }
+        }
+    }
+
+    private void OnCompleted(Action continuation)
+    {
+        if (IsDone) _engine.MainThread.Post(continuation);
+        else (_continuations ??= new()).Add(continuation);
+    }
+
+    /// <summary>Transport failures in words, with the system's detail after a colon.</summary>
+    internal static string Describe(Exception ex)
+    {
+        var detail = Innermost(ex).Message;
+        if (ex is HttpRequestException http)
+        {
+            var what = http.HttpRequestError switch
+            {
+                HttpRequestError.NameResolutionError => "Cannot resolve destination host",
+                HttpRequestError.ConnectionError => "Cannot connect to destination host",
+                HttpRequestError.SecureConnectionError => "Unable to complete SSL connection",
+                HttpRequestError.ResponseEnded => "Connection closed before a response was received",
+                HttpRequestError.InvalidResponse => "Invalid response from server",
+                _ => Innermost(ex) is SocketException ? "Cannot connect to destination host" : "Request failed",
+            };
+            return $"{what}: {detail}";
+        }
+        return $"Request failed: {detail}";
+    }
+
+    private static Exception Innermost(Exception ex)
+    {
+        while (ex.InnerException is not null) ex = ex.InnerException;
+        return ex;
+    }
+
+    private sealed record Outcome(long Status, string? Error, string Text);
+
+    public readonly struct Awaiter(WebRequestOperation operation) : INotifyCompletion
+    {
+        public bool IsCompleted => operation.IsDone;
+
+        public void OnCompleted(Action continuation) => operation.OnCompleted(continuation);
+
+        public WebRequestOperation GetResult() => operation;
+    }
+}

@@ -1,0 +1,201 @@
+namespace Glowboard.Engine;
+
+/// <summary>
+/// Typed key-value entries that outlive the run. Changes stay in memory and are written by the engine at the end of
+/// the frame that made them (several changes, one write), when the app pauses and when it quits; <see cref="Save"/>
+/// writes at once. A store that was not opened on a file lives in memory only. Main thread only.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string DefaultFileName = "prefs.json";
+
+    private readonly Dictionary<string, PreferenceValue> _entries;
+    private readonly HashSet<(string Key, PreferenceKind Asked)> _warned = new();
+    private bool _dirty;
+    private bool _writeFailed;
+
+    private PreferenceStore(string? path, Dictionary<string, PreferenceValue> entries)
+    {
+        FilePath = path;
+        _entries = entries;
+    }
+
+    /// <summary>A store that keeps its entries in memory only (headless runs and tests).</summary>
+    public static PreferenceStore InMemory() => new(null, new(StringComparer.Ordinal));
+
+    /// <summary>
+    /// Opens the store kept in the given file. A missing file gives an empty store. A damaged file is moved aside
+    /// (the error line names where) and the store starts empty. A temporary file left by a write that never finished
+    /// is removed unread: the file it would have replaced is still whole.
+    /// </summary>
+    public static PreferenceStore Open(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        path = Path.GetFullPath(path);
+        var tmp = PreferenceFile.TemporaryPath(path);
+        if (File.Exists(tmp))
+        {
+            PreferenceFile.TryDelete(tmp);
+            Log.Warning($"Preferences: ignored '{tmp}', an unfinished write from an earlier run.");
+        }
+        if (!File.Exists(path)) return new PreferenceStore(path, new(StringComparer.Ordinal));
+
+        string reason;
+        try
+        {
+            return new PreferenceStore(path, PreferenceFile.Parse(File.ReadAllBytes(path)));
+        }
+        catch (InvalidDataException ex)
+        {
+            reason = ex.Message;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable rather than damaged: leave it where it is and do not write over it.
+            Log.Error($"Preferences file '{path}' could not be read ({ex.Message}); the preferences start empty and are kept in memory only.");
+            return new PreferenceStore(null, new(StringComparer.Ordinal));
+        }
+
+        var aside = PreferenceFile.MoveAside(path, DateTime.UtcNow);
+        if (aside is null)
+        {
+            Log.Error($"Preferences file '{path}' is damaged ({reason}) and could not be moved aside; the preferences start empty and are kept in memory only.");
+            return new PreferenceStore(null, new(StringComparer.Ordinal));
+        }
+        Log.Error($"Preferences file '{path}' is damaged ({reason}); it was moved to '{aside}' and the preferences start empty.");
+        return new PreferenceStore(path, new(StringComparer.Ordinal));
+    }
+
+    /// <summary>Opens the store in the app's data folder.</summary>
+    public static PreferenceStore OpenInDataFolder() => Open(Path.Combine(Application.DataPath, DefaultFileName));
+
+    /// <summary>The file behind the store, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>True while there are changes not yet written.</summary>
+    public bool IsDirty => _dirty;
+
+    public int Count => _entries.Count;
+
+    /// <summary>How many times the file has been written (diagnostics).</summary>
+    public int WriteCount { get; private set; }
+
+    public IReadOnlyCollection<string> Keys => _entries.Keys;
+
+    public bool HasKey(string key) => _entries.ContainsKey(Key(key));
+
+    /// <summary>The type the entry was written with, or null when there is none.</summary>
+    public PreferenceKind? KindOf(string key) => _entries.TryGetValue(Key(key), out var v) ? v.Kind : null;
+
+    public void DeleteKey(string key)
+    {
+        if (_entries.Remove(Key(key))) MarkDirty();
+    }
+
+    public void DeleteAll()
+    {
+        if (_entries.Count == 0) return;
+        _entries.Clear();
+        MarkDirty();
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => TryGet(key, PreferenceKind.Int, out var v) ? (int)v.Whole : defaultValue;
+
+    public long GetLong(string key, long defaultValue = 0) => TryGet(key, PreferenceKind.Long, out var v) ? v.Whole : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0) => TryGet(key, PreferenceKind.Float, out var v) ? v.Real : defaultValue;
+
+    public bool GetBool(string key, bool defaultValue = false) => TryGet(key, PreferenceKind.Bool, out var v) ? v.Whole != 0 : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => TryGet(key, PreferenceKind.Text, out var v) ? v.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, PreferenceValue.OfInt(value));
+
+    public void SetLong(string key, long value) => Set(key, PreferenceValue.OfLong(value));
+
+    public void SetFloat(string key, float value) => Set(key, PreferenceValue.OfFloat(value));
+
+    public void SetBool(string key, bool value) => Set(key, PreferenceValue.OfBool(value));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, PreferenceValue.OfText(value));
+    }
+
+    /// <summary>Writes pending changes now. False when the write failed (the error is logged and the changes stay pending).</summary>
+    public bool Save()
+    {
+        _writeFailed = false;
+        return Flush();
+    }
+
+    /// <summary>The engine's end-of-frame, pause and quit write; after a failed write it waits for the next change.</summary>
+    internal void FlushPending()
+    {
+        if (_dirty && !_writeFailed) Flush();
+    }
+
+    private bool Flush()
+    {
+        if (!_dirty) return true;
+        if (FilePath is null)
+        {
+            _dirty = false;
+            return true;
+        }
+        try
+        {
+            PreferenceFile.WriteAtomically(FilePath, PreferenceFile.Serialize(_entries));
+            WriteCount++;
+            _dirty = false;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            // Whatever went wrong, the frame loop carries on and the entries stay in memory.
+            _writeFailed = true;
+            Log.Error($"Preferences could not be written to '{FilePath}' ({ex.Message}); the changes are kept and written with the next change.");
+            return false;
+        }
+    }
+
+    private void Set(string key, PreferenceValue value)
+    {
+        key = Key(key);
+        if (_entries.TryGetValue(key, out var old) && old == value) return;
+        _entries[key] = value;
+        MarkDirty();
+    }
+
+    private void MarkDirty()
+    {
+        _dirty = true;
+        _writeFailed = false;
+    }
+
+    private bool TryGet(string key, PreferenceKind asked, out PreferenceValue value)
+    {
+        if (!_entries.TryGetValue(Key(key), out value)) return false;
+        if (value.Kind == asked) return true;
+        // One warning per key and asked type: a mistyped read in a per-frame path should not flood the log.
+        if (_warned.Add((key, asked)))
+            Log.Warning($"Preference '{key}' holds {Name(value.Kind)}, not {Name(asked)}; the default is used.");
+        return false;
+    }
+
+    private static string Key(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return key;
+    }
+
+    private static string Name(PreferenceKind kind) => kind switch
+    {
+        PreferenceKind.Int => "an int",
+        PreferenceKind.Long => "a 64-bit int",
+        PreferenceKind.Float => "a float",
+        PreferenceKind.Bool => "a bool",
+        _ => "text",
+    };
+}

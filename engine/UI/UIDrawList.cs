@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Glowboard.Engine.UI;
+
+public enum UIDrawKind
+{
+    /// <summary>A flat, optionally rounded rectangle in <see cref="UIDrawItem.Color"/>.</summary>
+    Rectangle,
+
+    /// <summary>A texture region (<see cref="UIDrawItem.Sprite"/>) tinted by the colour.</summary>
+    Sprite,
+
+    /// <summary>Text runs laid out in pixels (<see cref="UIDrawItem.Text"/>).</summary>
+    Text,
+}
+
+/// <summary>
+/// One graphic ready to draw, in window pixels with the origin at the bottom-left and y up (a top-left renderer flips y).
+/// <see cref="ScreenRect"/> is the unrotated rectangle around <see cref="Center"/>; when <see cref="Rotation"/> is not 0
+/// draw it turned by that many degrees (counter-clockwise) about its centre.
+/// </summary>
+public readonly record struct UIDrawItem(
+    Graphic Graphic,
+    UIDrawKind Kind,
+    Rect ScreenRect,
+    float Rotation,
+    Color Color,
+    float CornerRadius,
+    Shadow? Shadow,
+    Sprite? Sprite,
+    TextLayout? Text)
+{
+    public Vector2 Center => ScreenRect.Center;
+}
+
+/// <summary>A canvas that sorts on its own and its graphics, back to front.</summary>
+public sealed class UICanvasBatch
+{
+    internal UICanvasBatch(Canvas canvas, float scaleFactor)
+    {
+        Canvas = canvas;
+        ScaleFactor = scaleFactor;
+    }
+
+    public Canvas Canvas { get; }
+    public int SortOrder => Canvas.SortOrder;
+    public float ScaleFactor { get; }
+    public List<UIDrawItem> Items { get; } = new();
+}
+
+/// <summary>What the UI looks like this frame: canvases in drawing order, each with its graphics back to front.</summary>
+/// <remarks>Colours already carry the canvas groups' alpha and a button's pressed or disabled tint; sizes, radii and shadows are in pixels.</remarks>
+public sealed class UIDrawList
+{
+    private UIDrawList() { }
+
+    public List<UICanvasBatch> Canvases { get; } = new();
+
+    /// <summary>Runs the layout and lists what to draw for the engine's world.</summary>
+    public static UIDrawList Build(GameEngine engine)
+    {
+        var events = engine.EventSystem;
+        events.UpdateLayout();
+        var list = new UIDrawList();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var group in UITree.Collect(events.Canvases))
+        {
+            var batch = new UICanvasBatch(group.Canvas, group.Canvas.ScaleFactor);
+            foreach (var e in group.Elements)
+                if (Item(e, corners) is { } item) batch.Items.Add(item);
+            list.Canvases.Add(batch);
+        }
+        return list;
+    }
+
+    private static UIDrawItem? Item(in UIElement e, Span<Vector3> corners)
+    {
+        e.Rect.GetWorldCorners(corners);
+        var bl = e.Visual.Apply(new Vector2(corners[0].X, corners[0].Y));
+        var tl = e.Visual.Apply(new Vector2(corners[1].X, corners[1].Y));
+        var br = e.Visual.Apply(new Vector2(corners[3].X, corners[3].Y));
+        var tr = e.Visual.Apply(new Vector2(corners[2].X, corners[2].Y));
+        var width = Vector2.Distance(bl, br);
+        var height = Vector2.Distance(bl, tl);
+        var center = (bl + tr) * 0.5f;
+        var rotation = width > 0 ? MathF.Atan2(br.Y - bl.Y, br.X - bl.X) * (180f / MathF.PI) : 0f;
+        if (MathF.Abs(rotation) < 1e-3f) rotation = 0f;
+        var rect = new Rect(center.X - width * 0.5f, center.Y - height * 0.5f, width, height);
+        // Pixels per canvas unit for this graphic: its own scale chain and the pressed look.
+        var unit = e.Rect.LossyScale.X * e.Visual.Scale;
+        var color = e.Graphic.Color * e.Tint;
+        color = color with { A = color.A * e.Alpha };
+        switch (e.Graphic)
+        {
+            case Image image:
+                var shadow = image.Shadow is { } s
+                    ? s with { Offset = s.Offset * unit, Softness = s.Softness * unit, Color = s.Color with { A = s.Color.A * color.A } }
+                    : (Shadow?)null;
+                if (image.Sprite is { } sprite)
+                {
+                    if (image.PreserveAspect) rect = Fit(rect, sprite.Aspect);
+                    return new UIDrawItem(image, UIDrawKind.Sprite, rect, rotation, color, image.CornerRadius * unit, shadow, sprite, null);
+                }
+                return new UIDrawItem(image, UIDrawKind.Rectangle, rect, rotation, color, image.CornerRadius * unit, shadow, null, null);
+            case Text text:
+                if (text.Value.Length == 0) return null;
+                var layout = text.GetLayout(rect, unit, color);
+                return new UIDrawItem(text, UIDrawKind.Text, rect, rotation, color, 0, null, null, layout);
+            default:
+                return null;
+        }
+    }
+
+    private static Rect Fit(Rect r, float aspect)
+    {
+        if (r.Height <= 0 || aspect <= 0) return r;
+        if (r.Width / r.Height > aspect)
+        {
+            var w = r.Height * aspect;
+            return new Rect(r.Center.X - w * 0.5f, r.Y, w, r.Height);
+        }
+        var h = r.Width / aspect;
+        return new Rect(r.X, r.Center.Y - h * 0.5f, r.Width, h);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Glowboard.Engine;
+using Glowboard.Engine.Rendering;
+using Glowboard.Engine.Tweening;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>One LED piece: a bulb whose legs hang from a bendable tail, and whose materials can flicker.</summary>
+public sealed class LedBehaviour : Behaviour
+{
+    public const string EmissionColorProperty = "_EmissionColor";
+
+    private const float WiggleStepSeconds = 0.05f;
+    private static readonly float[] WiggleTargets = [4f, -4f, 4f, -4f, 0f, 4f, -4f, 0f];
+
+    public LedColor _ledColor;
+    public LedRenderer? _skinnedMeshRenderer;
+    public Color _flickerColor = Color.White;
+    private TailAnimator? _tailAnimator;
+
+    public LedColor GetLedColor() => _ledColor;
+
+    public LedRenderer? GetSkinnedMeshRenderer() => _skinnedMeshRenderer;
+
+    protected override void Awake()
+    {
+        _tailAnimator = GetComponentInChildren<TailAnimator>(includeInactive: true);
+    }
+
+    /// <summary>Shakes the tail eight times in 0.4 s, sideways or up and down, and leaves it straight.</summary>
+    public void WiggleLed(bool lefttoright) => WiggleStep(lefttoright, 0);
+
+    private void WiggleStep(bool lefttoright, int step)
+    {
+        if (step >= WiggleTargets.Length) return;
+        void Next() => WiggleStep(lefttoright, step + 1);
+        if (lefttoright) ChangeTailGravityLeftRight(WiggleTargets[step], WiggleStepSeconds, Next);
+        else ChangeTailGravityTopBottom(WiggleTargets[step], WiggleStepSeconds, Next);
+    }
+
+    public void ChangeTailGravityLeftRight(float pVal, float fDuration, Action? onComplete) =>
+        TweenTailGravity(static g => g.X, static v => new Vector3(v, 0, 0), pVal, fDuration, onComplete);
+
+    public void ChangeTailGravityTopBottom(float pVal, float fDuration, Action? onComplete) =>
+        TweenTailGravity(static g => g.Y, static v => new Vector3(0, v, 0), pVal, fDuration, onComplete);
+
+    private void TweenTailGravity(Func<Vector3, float> component, Func<float, Vector3> gravity, float end, float duration, Action? onComplete)
+    {
+        var tail = _tailAnimator;
+        if (!Exists(tail)) return;
+        Tweens.To(() => component(tail!.Gravity), v => tail!.Gravity = gravity(v), end, duration)
+            .SetTarget(tail)
+            .OnComplete(onComplete);
+    }
+
+    /// <summary>Blinks the emission eight times, dips to the old colour, then stays lit (about 2 s in all).</summary>
+    public void Flicker()
+    {
+        if (_skinnedMeshRenderer is null) return;
+        var flicker = _flickerColor;
+        foreach (var material in _skinnedMeshRenderer.Materials)
+        {
+            var defaultColor = material.GetColor(EmissionColorProperty);
+            EmissionTo(material, flicker, 0.2f)
+                .SetEase(Ease.OutQuad)
+                .SetLoops(8)
+                .OnComplete(() => EmissionTo(material, defaultColor, 0.1f)
+                    .OnComplete(() => EmissionTo(material, flicker, 0.3f)));
+        }
+    }
+
+    private static Tweener<Color> EmissionTo(Material material, Color end, float duration) =>
+        Tweens.To(() => material.GetColor(EmissionColorProperty), c => material.SetColor(EmissionColorProperty, c), end, duration)
+            .SetTarget(material);
+}

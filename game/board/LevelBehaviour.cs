@@ -1,0 +1,92 @@
+using System.Numerics;
+using Game.Scripts.Behaviours.UI;
+using Glowboard.Engine;
+using Glowboard.Engine.Rendering;
+using Glowboard.Engine.Tweening;
+using ZantoCoroutine;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>
+/// The root of a level: sets up the palette, counts sockets and fills, starts the sweep when the last socket
+/// is lit, and runs the end sequence that reports the level's result through <see cref="Completed"/>.
+/// </summary>
+public sealed class LevelBehaviour : Behaviour
+{
+    public const float BoardTiltSeconds = 2f;
+    public static readonly Vector3 BoardTiltAngles = new(-90, 0, 0);
+
+    /// <summary>Raised first thing in <see cref="Initialize"/>.</summary>
+    public static event Action? Started;
+
+    /// <summary>Raised when the level is over, on a later frame than <see cref="Complete"/>.</summary>
+    public static event Action<bool>? Completed;
+
+    public Material? _skybox;
+    public SceneObject? _board;
+    public SceneObject? _spatula;
+    public SceneObject? _ledIndicator;
+    private PictureBehaviour? _pictureBehaviour;
+    public List<LedColor> _usableColors = new();
+    private int _filledSocket;
+    private int _removedSocket;
+
+    /// <summary>Sockets that count toward completion.</summary>
+    public int SocketAmount { get; set; }
+
+    public int FilledSockets => _filledSocket;
+
+    public void Initialize(Action? onInitialized)
+    {
+        Started?.Invoke();
+        RenderSettings.Sky = _skybox;
+        onInitialized?.Invoke();
+        var picker = UIColorSwitcher.Instance;
+        if (picker is not null)
+        {
+            picker.HideAllLeds();
+            foreach (var color in _usableColors) picker.ShowLed(color);
+            picker.LedSortByNumber();
+        }
+        ColorPickerArea.SetActive(true);
+    }
+
+    protected override void Start()
+    {
+        _pictureBehaviour = GetComponentInChildren<PictureBehaviour>(includeInactive: true);
+    }
+
+    public void FillSocket()
+    {
+        _filledSocket++;
+        if (_filledSocket < SocketAmount) return;
+        _ledIndicator?.SetActive(false);
+        _spatula?.SetActive(true);
+    }
+
+    public void RemoveSocket()
+    {
+        _removedSocket++;
+        if (_removedSocket >= SocketAmount) LevelEndSequence();
+    }
+
+    public void LevelEndSequence()
+    {
+        _pictureBehaviour?.ShowOriginalPicture();
+        if (_board is null)
+        {
+            Complete(true, 0);
+            return;
+        }
+        _board.Transform.LocalRotateTo(BoardTiltAngles, BoardTiltSeconds).OnComplete(() => Complete(true, 0));
+    }
+
+    public void Complete(bool isSuccess, float delayTime)
+    {
+        if (isSuccess) ConfettiBehaviour.Launch();
+        CoroutineController.DoAfterGivenTime(delayTime, () => Completed?.Invoke(isSuccess));
+    }
+
+    /// <summary>Nothing to release: the level session destroys the level's object.</summary>
+    public void Dispose() { }
+}

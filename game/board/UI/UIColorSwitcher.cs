@@ -1,0 +1,90 @@
+using System.Globalization;
+using Glowboard.Engine;
+using Glowboard.Engine.UI;
+
+namespace Game.Scripts.Behaviours.UI;
+
+/// <summary>
+/// The colour picker: numbers the colours of the current level, tells each colour's number and display colour,
+/// and announces the LED template of the entry the player taps.
+/// </summary>
+public sealed class UIColorSwitcher : Behaviour
+{
+    /// <summary>Given for a colour that has no entry.</summary>
+    public const string FallbackNumberText = "1";
+    public static readonly Color FallbackColor = new(1, 0, 0, 1);
+
+    private static UIColorSwitcher? _instance;
+
+    public static event Action<LedBehaviour>? OnCurrentColorChanged;
+
+    /// <summary>The last number handed out by <see cref="ShowLed"/>.</summary>
+    public static int OrdinalCurrentLedNumer;
+
+    public Image? _currentColor;
+    public bool _3dActive;
+    public List<UI3DLedData> _ledDatas3D = new();
+    public List<UI2DLedData> _ledDatas2D = new();
+
+    public static UIColorSwitcher? Instance
+    {
+        get
+        {
+            if (!Exists(_instance)) _instance = FindObjectOfType<UIColorSwitcher>(includeInactive: true);
+            return _instance;
+        }
+    }
+
+    /// <summary>The entries in use: the 3D ones when <see cref="_3dActive"/>, else the 2D ones.</summary>
+    public IReadOnlyList<UILedData> ActiveEntries => _3dActive ? _ledDatas3D : _ledDatas2D;
+
+    protected override void Awake()
+    {
+        _instance = this;
+    }
+
+    public void HideAllLeds()
+    {
+        OrdinalCurrentLedNumer = 0;
+        foreach (var entry in _ledDatas3D) entry.SceneObject.SetActive(false);
+        foreach (var entry in _ledDatas2D) entry.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Gives the colour the next number and shows its entry; the number is used up even without an entry.</summary>
+    public void ShowLed(LedColor ledColor)
+    {
+        OrdinalCurrentLedNumer++;
+        var entry = Find(ledColor);
+        if (entry is null) return;
+        entry.SceneObject.SetActive(true);
+        entry.SetNumberText(OrdinalCurrentLedNumer.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Puts the entries in on-screen order by their number compared as text ("10" before "2"), keeping list order for ties.</summary>
+    public void LedSortByNumber()
+    {
+        var ranked = ActiveEntries.OrderBy(e => e.GetNumberText(), StringComparer.CurrentCulture).ToList();
+        for (var rank = 0; rank < ranked.Count; rank++) ranked[rank].Transform.SiblingIndex = rank;
+    }
+
+    public string GetNumberText(LedColor ledColor) => Find(ledColor)?.GetNumberText() ?? FallbackNumberText;
+
+    public Color GetColor(LedColor ledColor) => Find(ledColor)?.GetColor() ?? FallbackColor;
+
+    public void ColorSwitch(int index)
+    {
+        var entries = ActiveEntries;
+        if (index >= entries.Count || index < 0) return;
+        var entry = entries[index];
+        if (_currentColor is not null) _currentColor.Color = entry.GetColor();
+        var led = entry.GetLedBehaviour();
+        if (led is not null) OnCurrentColorChanged?.Invoke(led);
+    }
+
+    private UILedData? Find(LedColor ledColor)
+    {
+        foreach (var entry in ActiveEntries)
+            if (entry.GetLedColor() == ledColor) return entry;
+        return null;
+    }
+}

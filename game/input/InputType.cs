@@ -1,0 +1,12 @@
+namespace Game.Scripts.Helpers;
+
+/// <summary>How a drag is turned into a vector.</summary>
+public enum InputType
+{
+    /// <summary>Pointer position minus the press position, in pixels.</summary>
+    LocalJoystick = 0,
+    /// <summary>Pointer position minus the screen centre, in pixels.</summary>
+    ScreenSpace = 1,
+    /// <summary>Pointer position divided by the screen size, per axis.</summary>
+    ScaledScreenSpace = 2,
+}

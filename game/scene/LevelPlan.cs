@@ -1,0 +1,62 @@
+using Game.Scripts.Behaviours;
+
+namespace Game.Scripts.Scene;
+
+/// <summary>What a socket will need once it has sampled the picture: a colour, or nothing when it drops out over black.</summary>
+public readonly record struct PlannedSocket(int Column, int Row, LedColor? Need);
+
+/// <summary>
+/// Predicts what the board's sockets will read from the picture, so that a level can be checked for
+/// playability before it is ever built: every socket needs a palette colour, and every palette colour has sockets.
+/// </summary>
+public static class LevelPlan
+{
+    /// <summary>The pixel a socket at the centre of its cell looks down on.</summary>
+    public static (int X, int Y) PixelUnder(LevelDefinition level, int column, int row)
+    {
+        var k = level.PixelsPerSocket;
+        return (column * k + k / 2, row * k + k / 2);
+    }
+
+    public static List<PlannedSocket> Sockets(LevelDefinition level, IReadOnlyList<ColorDetectorData> ranges)
+    {
+        var list = new List<PlannedSocket>(level.Columns * level.Rows);
+        for (var row = 0; row < level.Rows; row++)
+        for (var column = 0; column < level.Columns; column++)
+        {
+            var (x, y) = PixelUnder(level, column, row);
+            var pixel = level.PixelAt(x, y);
+            if (ColorChannels.IsOpaqueBlack(pixel))
+            {
+                list.Add(new PlannedSocket(column, row, null));
+                continue;
+            }
+            var (r, g, b) = ColorChannels.ToBytes(pixel);
+            list.Add(new PlannedSocket(column, row, level.ManualColorAt(column, row) ?? ColorDetector.Detect(ranges, r, g, b)));
+        }
+        return list;
+    }
+
+    /// <summary>Throws a <see cref="ContentFormatException"/> when the level cannot be completed with its palette.</summary>
+    public static void Validate(LevelDefinition level, IReadOnlyList<ColorDetectorData> ranges)
+    {
+        var file = Path.GetFileName(level.FilePath);
+        var used = new HashSet<LedColor>();
+        foreach (var socket in Sockets(level, ranges))
+        {
+            if (socket.Need is not { } need) continue;
+            if (!level.Colors.Contains(need))
+            {
+                var (x, y) = PixelUnder(level, socket.Column, socket.Row);
+                var entry = level.Legend[level.KeyAt(x, y)];
+                throw new ContentFormatException(file, entry.Line,
+                    $"legend '{entry.Key}' ({entry.Color.ToHex()}) reads as {need}, which is not in colors (socket {socket.Column + 1},{socket.Row + 1})");
+            }
+            used.Add(need);
+        }
+        if (used.Count == 0) throw new ContentFormatException(file, 0, "no socket is left: the picture under the board is all black");
+        foreach (var color in level.Colors)
+            if (!used.Contains(color))
+                throw new ContentFormatException(file, level.ColorsLine, $"colour {color} is in colors but no socket needs it");
+    }
+}

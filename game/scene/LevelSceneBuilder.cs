@@ -1,0 +1,131 @@
+using System.Numerics;
+using Game.Scripts.Behaviours;
+using Game.Scripts.Helpers;
+using Glowboard.Engine;
+using Glowboard.Engine.Rendering;
+using Glowboard.Engine.UI;
+
+namespace Game.Scripts.Scene;
+
+/// <summary>
+/// Builds the scene levels are played in: camera, light, table, the colour detector with the editor-set ranges,
+/// the colour picker along the bottom, the full-screen input surface and the confetti. Levels themselves come
+/// from <see cref="LevelContent.RegisterResources"/> and are created by whoever runs the session.
+/// </summary>
+public static class LevelSceneBuilder
+{
+    private static readonly Color TableColor = new(0.72f, 0.52f, 0.34f);
+    private static readonly Color[] ConfettiColors =
+    [
+        new(0.98f, 0.33f, 0.33f), new(1f, 0.78f, 0.2f), new(0.3f, 0.8f, 0.45f),
+        new(0.3f, 0.65f, 1f), new(0.7f, 0.45f, 0.95f), new(1f, 0.5f, 0.75f),
+    ];
+
+    public static LevelScene Build(LevelContent content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        LevelLayers.Ensure();
+        content.RegisterResources();
+        var leds = LedTemplates.Build(content.Colors);
+
+        var camera = BuildCamera();
+        BuildLight();
+        BuildTable();
+        var detector = new SceneObject("ColorDetector").AddComponent<ColorDetector>();
+        detector._colorDatas.AddRange(content.Colors.Ranges);
+
+        var inputCanvas = Canvas("InputCanvas", sortOrder: 0);
+        var catcherObject = SceneObject.Create<RectTransform>("RaycastCatcher", inputCanvas.Transform);
+        PaletteBuilder.Stretch(catcherObject, Vector2.Zero, Vector2.One);
+        var catcher = catcherObject.AddComponent<Image>();
+        catcher.Color = Color.Clear;
+        var input = catcherObject.AddComponent<InputController>();
+        input._raycastCatcher = catcher;
+        input.InputType = InputType.ScreenSpace;
+
+        var paletteCanvas = Canvas("PaletteCanvas", sortOrder: 10);
+        var picker = PaletteBuilder.Build(paletteCanvas, content.Colors, leds, out var bar);
+        picker.HideAllLeds();
+        bar.SetActive(false);
+        ColorPickerArea.Locate = () => bar;
+
+        return new LevelScene
+        {
+            Content = content,
+            Camera = camera,
+            Detector = detector,
+            Picker = picker,
+            Input = input,
+            Confetti = BuildConfetti(),
+            LedTemplates = leds,
+            ColorPickerBar = bar,
+        };
+    }
+
+    private static Camera BuildCamera()
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = Glowboard.Engine.Rendering.Camera.MainCameraTag };
+        cameraObject.Transform.Position = LevelLayout.CameraPosition;
+        cameraObject.Transform.LocalEulerAngles = LevelLayout.CameraEuler;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = LevelLayout.CameraFieldOfView;
+        camera.ClearFlags = CameraClearFlags.Skybox;
+        cameraObject.AddComponent<BoardCameraFit>();
+        return camera;
+    }
+
+    private static void BuildLight()
+    {
+        var light = new SceneObject("Light");
+        light.Transform.LocalEulerAngles = new Vector3(60, -30, 0);
+        var l = light.AddComponent<Light>();
+        l.Intensity = 1.05f;
+        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f);
+    }
+
+    private static void BuildTable()
+    {
+        var table = new SceneObject("Table");
+        table.Transform.Position = new Vector3(0, LevelLayout.TableHeight - 0.2f, 0);
+        table.Transform.LocalScale = new Vector3(LevelLayout.BoardSize + 4f, 0.4f, LevelLayout.BoardSize + 3.5f);
+        table.AddComponent<MeshFilter>().Mesh = MeshFactory.Box(1f, "Table");
+        table.AddComponent<MeshRenderer>().SharedMaterial = SceneParts.Lit("Table", TableColor, 0.15f);
+    }
+
+    private static SceneObject Canvas(string name, int sortOrder)
+    {
+        var canvasObject = SceneObject.Create<RectTransform>(name);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        canvas.MatchWidthOrHeight = 1f;
+        return canvasObject;
+    }
+
+    private static ConfettiBehaviour BuildConfetti()
+    {
+        var holder = new SceneObject("Confetti");
+        var batches = new List<ConfettiBatch>();
+        (Vector3 Position, float Delay)[] spots = [(new(-4.5f, 3f, -3f), 0f), (new(4.5f, 3f, -3f), 0f), (new(0f, 3f, 3.5f), 0.35f), (new(0, 4f, 0), 0.7f)];
+        foreach (var (position, delay) in spots)
+        {
+            var burst = new SceneObject("Burst", holder.Transform);
+            burst.Transform.Position = position;
+            burst.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+            var particles = burst.AddComponent<ParticleSystem>();
+            particles.Bursts = [new ParticleBurst(0, 70)];
+            particles.StartColors = [.. ConfettiColors];
+            particles.SpreadAngle = 40f;
+            particles.MinSpeed = 6f;
+            particles.MaxSpeed = 11f;
+            particles.MinLifetime = 1.8f;
+            particles.MaxLifetime = 2.8f;
+            batches.Add(new ConfettiBatch([particles], delay));
+        }
+        var confetti = holder.AddComponent<ConfettiBehaviour>();
+        confetti._batches = [.. batches];
+        confetti._delayAfterSequence = 1f;
+        return confetti;
+    }
+}

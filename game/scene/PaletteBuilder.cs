@@ -1,0 +1,108 @@
+using System.Numerics;
+using Game.Scripts.Behaviours;
+using Game.Scripts.Behaviours.UI;
+using Glowboard.Engine;
+using Glowboard.Engine.UI;
+
+namespace Game.Scripts.Scene;
+
+/// <summary>The colour picker as a bar along the bottom of the screen: the current colour, then one entry per colour.</summary>
+internal static class PaletteBuilder
+{
+    public const float BarHeight = 118f;
+    private const float EntrySize = 84f;
+
+    private static readonly Color BarColor = new(1f, 1f, 1f, 0.92f);
+    private static readonly Color DarkText = new(0.15f, 0.15f, 0.2f);
+    private static readonly Shadow SoftShadow = new(new Color(0, 0, 0, 0.25f), new Vector2(0, -3), 8f);
+
+    public static UIColorSwitcher Build(SceneObject canvas, LedColorConfig colors, IReadOnlyDictionary<LedColor, LedBehaviour> leds, out SceneObject bar)
+    {
+        var pickerObject = SceneObject.Create<RectTransform>("ColorPicker", canvas.Transform);
+        Stretch(pickerObject, Vector2.Zero, Vector2.One);
+        var picker = pickerObject.AddComponent<UIColorSwitcher>();
+
+        bar = SceneObject.Create<RectTransform>("SelectColorUI", pickerObject.Transform);
+        var barRect = (RectTransform)bar.Transform;
+        barRect.AnchorMin = new Vector2(0, 0);
+        barRect.AnchorMax = new Vector2(1, 0);
+        barRect.Pivot = new Vector2(0.5f, 0);
+        barRect.SizeDelta = new Vector2(0, BarHeight);
+        barRect.AnchoredPosition = Vector2.Zero;
+        var background = bar.AddComponent<Image>();
+        background.Color = BarColor;
+        background.CornerRadius = 0;
+        background.Shadow = SoftShadow;
+
+        var swatchObject = SceneObject.Create<RectTransform>("CurrentColor", bar.Transform);
+        var swatchRect = (RectTransform)swatchObject.Transform;
+        swatchRect.AnchorMin = swatchRect.AnchorMax = new Vector2(0, 0.5f);
+        swatchRect.Pivot = new Vector2(0, 0.5f);
+        swatchRect.SizeDelta = new Vector2(EntrySize, EntrySize);
+        swatchRect.AnchoredPosition = new Vector2(24, 0);
+        var swatch = swatchObject.AddComponent<Image>();
+        swatch.Color = new Color(0.85f, 0.86f, 0.9f);
+        swatch.CornerRadius = EntrySize / 2;
+        swatch.Shadow = SoftShadow;
+        swatch.RaycastTarget = false;
+        picker._currentColor = swatch;
+
+        var entriesObject = SceneObject.Create<RectTransform>("Entries", bar.Transform);
+        Stretch(entriesObject, new Vector2(0, 0), new Vector2(1, 1));
+        var layout = entriesObject.AddComponent<HorizontalLayoutGroup>();
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.Spacing = 16;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+
+        var index = 0;
+        foreach (var color in Enum.GetValues<LedColor>())
+            picker._ledDatas2D.Add(Entry(entriesObject, color, index++, colors.Looks[color].Display, leds[color]));
+        return picker;
+    }
+
+    private static UI2DLedData Entry(SceneObject parent, LedColor color, int index, Color display, LedBehaviour led)
+    {
+        var entryObject = SceneObject.Create<RectTransform>($"Led_{color}", parent.Transform);
+        ((RectTransform)entryObject.Transform).SizeDelta = new Vector2(EntrySize, EntrySize);
+        var plate = entryObject.AddComponent<Image>();
+        plate.Color = Color.White;
+        plate.CornerRadius = 22;
+        plate.Shadow = SoftShadow;
+
+        var iconObject = SceneObject.Create<RectTransform>("Icon", entryObject.Transform);
+        ((RectTransform)iconObject.Transform).SizeDelta = new Vector2(EntrySize - 18, EntrySize - 18);
+        var icon = iconObject.AddComponent<Image>();
+        icon.Color = display;
+        icon.CornerRadius = (EntrySize - 18) / 2;
+        icon.RaycastTarget = false;
+
+        var numberObject = SceneObject.Create<RectTransform>("Number", entryObject.Transform);
+        Stretch(numberObject, Vector2.Zero, Vector2.One);
+        var number = numberObject.AddComponent<Text>();
+        number.FontSize = 32;
+        number.Bold = true;
+        number.Alignment = TextAnchor.MiddleCenter;
+        number.Color = display.Grayscale > 0.62f ? DarkText : Color.White;
+        number.RaycastTarget = false;
+
+        var entry = entryObject.AddComponent<UI2DLedData>();
+        entry._index = index;
+        entry._ledColor = color;
+        entry._color = display;
+        entry._ledBehaviour = led;
+        entry._numberText = number;
+        entry._iconImage = icon;
+        entry.btnSwitcher = entryObject.AddComponent<Button>();
+        return entry;
+    }
+
+    public static void Stretch(SceneObject obj, Vector2 min, Vector2 max)
+    {
+        var rect = (RectTransform)obj.Transform;
+        rect.AnchorMin = min;
+        rect.AnchorMax = max;
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+    }
+}

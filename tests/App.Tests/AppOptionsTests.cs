@@ -1,0 +1,35 @@
+using Glowboard.App;
+
+namespace App.Tests;
+
+public class AppOptionsTests
+{
+    [Fact]
+    public void ParsesEveryOption()
+    {
+        var o = AppOptions.Parse(new[] { "--level", "heart", "--data-dir", "/tmp/d", "--seed", "7", "--headless", "--fast", "--frames", "120", "--autoplay", "--tracker-url", "https://t.example/tracker", "--tracker-root-ca", "ca.pem" }, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("heart", o!.Level);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal(7, o.Seed);
+        Assert.True(o.Headless && o.Fast && o.Autoplay);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("https://t.example/tracker", o.TrackerUrl);
+        Assert.Equal("ca.pem", o.TrackerRootCa);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--level" }, "--level needs a value")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number, not 'ten'")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be at least 1")]
+    [InlineData(new[] { "--fast" }, "--fast works only with --headless")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window (drop --headless)")]
+    [InlineData(new[] { "--level", "--headless" }, "--level needs a value")]
+    public void RejectsMistakesWithAClearReason(string[] args, string expected)
+    {
+        Assert.Null(AppOptions.Parse(args, out var error));
+        Assert.Equal(expected, error);
+    }
+}

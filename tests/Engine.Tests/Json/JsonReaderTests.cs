@@ -1,0 +1,113 @@
+using Glowboard.Engine;
+
+namespace Engine.Tests.JsonTests;
+
+public class JsonReaderTests
+{
+    public static TheoryData<string, string, int> Malformed => new()
+    {
+        { "", "Unexpected end of input, expected a value", 0 },
+        { "   ", "Unexpected end of input, expected a value", 3 },
+        { "{", "Unexpected end of input, expected a member name", 1 },
+        { "[1,2", "Unexpected end of input, expected ',' or ']'", 4 },
+        { "[1,]", "Trailing comma", 3 },
+        { "{\"a\":1,}", "Trailing comma", 7 },
+        { "[1 2]", "Expected ',' or ']' but found '2'", 3 },
+        { "{\"a\":1 \"b\":2}", "Expected ',' or '}' but found '\"'", 7 },
+        { "{'a':1}", "Expected a member name in double quotes", 1 },
+        { "{a:1}", "Expected a member name in double quotes", 1 },
+        { "{\"a\" 1}", "Expected ':' after the member name", 5 },
+        { "01", "Leading zero in a number", 0 },
+        { "-01", "Leading zero in a number", 0 },
+        { "1.", "Expected a digit after the decimal point", 2 },
+        { ".5", "Unexpected '.', expected a value", 0 },
+        { "+1", "Unexpected '+', expected a value", 0 },
+        { "-", "Expected a digit", 1 },
+        { "1e", "Expected a digit in the exponent", 2 },
+        { "1e400", "Number out of range", 0 },
+        { "0x10", "Unexpected 'x' after the JSON value", 1 },
+        { "\"abc", "Unterminated string", 0 },
+        { "\"a\tb\"", "Control character in a string (it must be escaped)", 2 },
+        { "\"\\x\"", "Unknown escape '\\x'", 1 },
+        { "\"\\u12G4\"", "Expected four hex digits after \\u", 1 },
+        { "tru", "Unexpected 't', expected a value", 0 },
+        { "True", "Unexpected 'T', expected a value", 0 },
+        { "nulls", "Unexpected 'n', expected a value", 0 },
+        { "NaN", "Unexpected 'N', expected a value", 0 },
+        { "[1] 2", "Unexpected '2' after the JSON value", 4 },
+        { "// note\n1", "Unexpected '/', expected a value", 0 },
+        { new string('[', 65) + new string(']', 65), "Nesting deeper than 64 levels", 64 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void MalformedTextFailsClearly_WithThePosition(string text, string problem, int position)
+    {
+        var ex = Assert.Throws<JsonParseException>(() => Json.Parse(text));
+        Assert.Equal(problem, ex.Problem);
+        Assert.Equal(position, ex.Position);
+        Assert.Contains($"(position {position})", ex.Message);
+        Assert.False(Json.TryParse(text, out _, out var error));
+        Assert.Equal(problem, error!.Problem);
+    }
+
+    [Fact]
+    public void ThePositionIsGivenAsLineAndColumnToo()
+    {
+        var ex = Assert.Throws<JsonParseException>(() => Json.Parse("{\n  \"a\": ,\n}"));
+        Assert.Equal((2, 8), (ex.Line, ex.Column));
+        Assert.Equal("Unexpected ',', expected a value at line 2, column 8 (position 9).", ex.Message);
+    }
+
+    public static TheoryData<string, object?> Scalars => new()
+    {
+        { "0", 0L },
+        { "-0", 0L },
+        { "42", 42L },
+        { "9223372036854775807", long.MaxValue },
+        { "-9223372036854775808", long.MinValue },
+        { "9223372036854775808", 9223372036854775808d },
+        { "1.5", 1.5d },
+        { "-2.5E-3", -0.0025d },
+        { "1e2", 100d },
+        { "0.0", 0d },
+        { "true", true },
+        { "false", false },
+        { "null", null },
+        { " \t\r\n\"x\" ", "x" },
+        { "\"\"", "" },
+        { "\"\\\"\\\\\\/\\b\\f\\n\\r\\t\"", "\"\\/\b\f\n\r\t" },
+        { "\"caf\\u00e9 \\ud83d\\ude00\"", "café 😀" },
+        { "\"Grüße\"", "Grüße" },
+        { "\uFEFF7", 7L },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scalars))]
+    public void ScalarsComeBackAsStringsLongsDoublesBooleansAndNull(string text, object? expected)
+    {
+        var value = Json.Parse(text);
+        Assert.Equal(expected, value);
+        Assert.Equal(expected?.GetType(), value?.GetType());
+    }
+
+    [Fact]
+    public void ObjectsAreMapsAndArraysAreLists()
+    {
+        var value = Json.Parse("{\"a\":[1,2.5,\"s\",null,{}],\"b\":{\"c\":true},\"a2\":[],\"d\":1,\"d\":2}");
+        var map = Assert.IsType<Dictionary<string, object?>>(value);
+        var list = Assert.IsType<List<object?>>(map["a"]);
+        Assert.Equal([1L, 2.5d, "s", null, new Dictionary<string, object?>()], list);
+        Assert.Equal(true, Assert.IsType<Dictionary<string, object?>>(map["b"])["c"]);
+        Assert.Empty(Assert.IsType<List<object?>>(map["a2"]));
+        // A repeated member keeps its last value.
+        Assert.Equal(2L, map["d"]);
+    }
+
+    [Fact]
+    public void NestingUpToTheLimitIsFine()
+    {
+        var text = new string('[', Json.MaxDepth) + new string(']', Json.MaxDepth);
+        Assert.IsType<List<object?>>(Json.Parse(text));
+    }
+}

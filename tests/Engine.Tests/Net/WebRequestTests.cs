@@ -1,0 +1,255 @@
+using System.Net.Sockets;
+using Glowboard.Engine;
+using Glowboard.Engine.Testing;
+using Glowboard.TestSupport;
+
+namespace Engine.Tests.Net;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private static readonly TimeSpan Long = TimeSpan.FromSeconds(30);
+    private readonly LogCapture _log = new();
+
+    public WebRequestTests() => WebRequestSettings.ExtraTrustedRoot = null;
+
+    public void Dispose()
+    {
+        WebRequestSettings.ExtraTrustedRoot = null;
+        _log.Dispose();
+    }
+
+    private static WebForm Form(params (string Name, string Value)[] fields)
+    {
+        var form = new WebForm();
+        foreach (var (n, v) in fields) form.Add(n, v);
+        return form;
+    }
+
+    private static WebRequestOperation PostAndWait(TestHost host, string url, WebForm form)
+    {
+        var op = WebRequest.PostForm(url, form, Long);
+        Assert.True(host.StepUntil(() => op.IsDone), "the request did not complete");
+        return op;
+    }
+
+    [Fact]
+    public void Form_post_over_https_to_a_configured_root_sends_ordered_utf8_fields_with_a_length_and_no_expect()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttps();
+        server.Enqueue(ScriptedResponse.Json("{\"ServerReturnCode\":0,\"playerId\":42}"));
+        WebRequestSettings.ExtraTrustedRoot = server.RootCertificate;
+        var form = Form(("zeta", "1"), ("alpha", "a b&c=d"), ("lang", "Français ✓"), ("empty", ""));
+        form.Add("clientApiVersion", 1.2);
+
+        var op = PostAndWait(host, server.Url("/tracker/initialize"), form);
+
+        Assert.Null(op.Error);
+        Assert.Equal(200, op.StatusCode);
+        Assert.Equal("{\"ServerReturnCode\":0,\"playerId\":42}", op.Text);
+        var request = Assert.Single(server.Requests);
+        Assert.Equal("POST", request.Method);
+        Assert.Equal("/tracker/initialize", request.Target);
+        Assert.Equal("HTTP/1.1", request.Version);
+        Assert.Equal("zeta=1&alpha=a+b%26c%3Dd&lang=Fran%C3%A7ais+%E2%9C%93&empty=&clientApiVersion=1.2", request.BodyText);
+        Assert.Equal(
+            new KeyValuePair<string, string>[] { new("zeta", "1"), new("alpha", "a b&c=d"), new("lang", "Français ✓"), new("empty", ""), new("clientApiVersion", "1.2") },
+            request.Form);
+        Assert.Equal("application/x-www-form-urlencoded", request.Header("Content-Type"));
+        Assert.Equal(request.Body.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), request.Header("Content-Length"));
+        Assert.False(request.HasHeader("Expect"));
+        Assert.False(request.WasChunked);
+        Assert.False(request.HasHeader("Transfer-Encoding"));
+    }
+
+    [Fact]
+    public void A_server_whose_root_is_not_trusted_is_refused()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttps();
+        using var otherRoot = TestCertificates.Create("Someone Else");
+
+        var systemOnly = PostAndWait(host, server.Url("/x"), Form(("a", "1")));
+        WebRequestSettings.ExtraTrustedRoot = otherRoot.Root;
+        var wrongRoot = PostAndWait(host, server.Url("/x"), Form(("a", "1")));
+
+        foreach (var op in new[] { systemOnly, wrongRoot })
+        {
+            Assert.Equal(0, op.StatusCode);
+            Assert.StartsWith("Unable to complete SSL connection", op.Error);
+        }
+        Assert.Equal(0, server.RequestCount);
+        Assert.True(server.WaitForRefusedTlsConnections(2));
+    }
+
+    [Fact]
+    public void A_trusted_root_does_not_excuse_a_certificate_made_for_another_host()
+    {
+        using var host = new TestHost();
+        using var certs = TestCertificates.Create(hostNames: ["tracker.example.invalid"]);
+        using var server = LoopbackHttpServer.StartHttps(certs);
+        WebRequestSettings.ExtraTrustedRoot = certs.Root;
+
+        var op = PostAndWait(host, server.Url("/x"), Form(("a", "1")));
+
+        Assert.StartsWith("Unable to complete SSL connection", op.Error);
+        Assert.Equal(0, server.RequestCount);
+    }
+
+    [Fact]
+    public void Time_out_counts_engine_real_time_and_completes_with_an_error()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        server.DefaultResponse = ScriptedResponse.Never();
+
+        var op = WebRequest.PostForm(server.Url("/slow"), Form(("a", "1")), TimeSpan.FromSeconds(5));
+        Assert.True(server.WaitForRequests(1));
+        host.RunSeconds(4.9);
+        Assert.False(op.IsDone);
+        host.RunSeconds(0.2);
+
+        Assert.True(op.IsDone);
+        Assert.Equal(WebRequestOperation.TimeoutError, op.Error);
+        Assert.Equal(0, op.StatusCode);
+        Assert.Equal("", op.Text);
+    }
+
+    [Fact]
+    public void Time_out_ignores_the_time_scale()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        server.DefaultResponse = ScriptedResponse.Never();
+        host.Time.TimeScale = 0;
+
+        var op = WebRequest.PostForm(server.Url("/slow"), Form(), TimeSpan.FromSeconds(1));
+        host.RunSeconds(1.05);
+
+        Assert.Equal(WebRequestOperation.TimeoutError, op.Error);
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void Transport_failures_complete_with_an_error_text_and_never_throw_into_the_frame()
+    {
+        using var host = new TestHost();
+        using var closing = LoopbackHttpServer.StartHttp();
+        closing.DefaultResponse = ScriptedResponse.Close();
+
+        var refused = PostAndWait(host, $"http://127.0.0.1:{ClosedPort()}/x", Form(("a", "1")));
+        var dropped = PostAndWait(host, closing.Url("/x"), Form(("a", "1")));
+        var invalid = PostAndWait(host, "not a url", Form());
+        var wrongScheme = PostAndWait(host, "ftp://127.0.0.1/x", Form());
+
+        Assert.StartsWith("Cannot connect to destination host", refused.Error);
+        Assert.NotNull(dropped.Error);
+        Assert.StartsWith("Invalid URL", invalid.Error);
+        Assert.StartsWith("Invalid URL", wrongScheme.Error);
+        foreach (var op in new[] { refused, dropped, invalid, wrongScheme }) Assert.Equal(0, op.StatusCode);
+        Assert.Empty(_log.At(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void An_error_status_keeps_its_code_and_body_and_names_the_status()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        server.Enqueue(ScriptedResponse.WithStatus(500, "boom"));
+
+        var op = PostAndWait(host, server.Url("/x"), Form());
+
+        Assert.Equal(500, op.StatusCode);
+        Assert.Equal("boom", op.Text);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", op.Error);
+    }
+
+    private sealed class Caller : Behaviour
+    {
+        public readonly List<string> Events = new();
+    }
+
+    [Fact]
+    public void Completion_arrives_on_the_main_thread_inside_a_frame_for_events_routines_and_await()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        var release = new TaskCompletionSource();
+        server.DefaultResponse = ScriptedResponse.Ok("done") with { Gate = release.Task };
+        var mainThread = Environment.CurrentManagedThreadId;
+        var caller = new SceneObject("caller").AddComponent<Caller>();
+        var engine = host.Engine;
+
+        bool InFrame() => SynchronizationContext.Current == engine.MainThread.Context && Environment.CurrentManagedThreadId == mainThread;
+
+        var op = WebRequest.PostForm(server.Url("/x"), Form(), Long);
+        op.Completed += o => caller.Events.Add($"completed {o.Text} inFrame={InFrame()} frame={Time.FrameCount}");
+
+        System.Collections.IEnumerator Routine()
+        {
+            yield return op;
+            caller.Events.Add($"routine {op.Text} inFrame={InFrame()}");
+        }
+        caller.StartCoroutine(Routine());
+
+        async Task AwaitIt()
+        {
+            var result = await op;
+            caller.Events.Add($"await {result.Text} inFrame={InFrame()}");
+        }
+        host.Step();
+        var awaiting = AwaitIt();
+
+        Assert.True(server.WaitForRequests(1));
+        host.Frames(5);
+        Assert.Empty(caller.Events);
+
+        release.SetResult();
+        Assert.True(host.StepUntil(() => op.IsDone));
+        var doneFrame = Time.FrameCount;
+        host.Step();
+
+        Assert.True(awaiting.IsCompletedSuccessfully);
+        Assert.Equal(
+            [$"completed done inFrame=True frame={doneFrame}", "await done inFrame=True", "routine done inFrame=True"],
+            caller.Events);
+
+        // Subscribing after completion runs the handler at once.
+        var late = false;
+        op.Completed += _ => late = true;
+        Assert.True(late);
+    }
+
+    [Fact]
+    public void Abort_completes_the_request_in_the_next_frame()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        server.DefaultResponse = ScriptedResponse.Never();
+
+        var op = WebRequest.PostForm(server.Url("/x"), Form(), TimeSpan.Zero);
+        host.Frames(3);
+        op.Abort();
+        Assert.False(op.IsDone);
+        host.Step();
+
+        Assert.Equal(WebRequestOperation.AbortedError, op.Error);
+    }
+
+    [Theory]
+    [InlineData(HttpRequestError.NameResolutionError, "Cannot resolve destination host: nope")]
+    [InlineData(HttpRequestError.ConnectionError, "Cannot connect to destination host: nope")]
+    [InlineData(HttpRequestError.SecureConnectionError, "Unable to complete SSL connection: nope")]
+    [InlineData(HttpRequestError.ResponseEnded, "Connection closed before a response was received: nope")]
+    [InlineData(HttpRequestError.Unknown, "Request failed: nope")]
+    public void Transport_errors_are_named_with_the_system_detail(HttpRequestError kind, string expected) =>
+        Assert.Equal(expected, WebRequestOperation.Describe(new HttpRequestException(kind, "outer", new IOException("nope"))));
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Glowboard.Engine;
+using Glowboard.Engine.Testing;
+
+namespace Engine.Tests.Physics;
+
+public class RigidbodyTests
+{
+    [Fact]
+    public void GravityPullsABodyDown_KinematicOnesStay()
+    {
+        using var host = new TestHost();
+        var falling = new SceneObject("falling").AddComponent<Rigidbody>();
+        var held = new SceneObject("held").AddComponent<Rigidbody>();
+        held.IsKinematic = true;
+        held.AddForce(new Vector3(0, 100, 0), ForceMode.Impulse);
+        host.Frames(50, 0.02); // one second of fixed steps
+
+        Assert.Equal(-9.81f, falling.Velocity.Y, 3);
+        // Semi-implicit Euler over 50 steps: -g dt² (1 + 2 + ... + 50).
+        Assert.Equal(-9.81f * 0.02f * 0.02f * 1275f, falling.Transform.Position.Y, 3);
+        Assert.Equal(Vector3.Zero, held.Transform.Position);
+        Assert.Equal(Vector3.Zero, held.Velocity);
+    }
+
+    [Fact]
+    public void KnockedSocket_GetsAnImpulseAndItsChildFallsWithIt()
+    {
+        using var host = new TestHost();
+        var socket = new SceneObject("socket");
+        var led = new SceneObject("led", socket.Transform);
+        led.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var body = socket.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.Mass = 2f;
+        host.Frames(5, 0.02);
+        Assert.Equal(Vector3.Zero, socket.Transform.Position);
+
+        body.IsKinematic = false;
+        body.AddForce(new Vector3(-1, 1, -1), ForceMode.Impulse);
+        Assert.Equal(new Vector3(-0.5f, 0.5f, -0.5f), body.Velocity);
+        body.AddTorque(new Vector3(0, 0, 1), ForceMode.VelocityChange);
+        host.Step(0.02);
+        var p = socket.Transform.Position;
+        Assert.Equal(-0.01f, p.X, 4);
+        Assert.Equal(-0.5f * 0.02f, p.Z, 4);
+        Assert.Equal((0.5f - 9.81f * 0.02f) * 0.02f, p.Y, 4);
+        Assert.Equal(p + Vector3.Transform(new Vector3(0, 0.5f, 0), socket.Transform.Rotation), led.Transform.Position);
+        Assert.NotEqual(Quaternion.Identity, socket.Transform.Rotation);
+    }
+}

@@ -1,0 +1,76 @@
+using Glowboard.Engine;
+using ZantoLog;
+
+namespace Foundation.Tests.Logging;
+
+public class ZanLogTests
+{
+    public static TheoryData<DebugLevels, string, string, LogLevel?, string?> Lines => new()
+    {
+        // minimum, call, prefix, platform level written, line
+        { DebugLevels.None, "Debug", "", LogLevel.Warning, "[DEBUG] [Comp] : hello" },
+        { DebugLevels.Debug, "Debug", "Init", LogLevel.Warning, "[DEBUG] [Comp] [Init]: hello" },
+        { DebugLevels.Info, "Debug", "", null, null },
+        { DebugLevels.Info, "Info", "", LogLevel.Info, "[Comp] : hello" },
+        { DebugLevels.Warning, "Info", "", null, null },
+        { DebugLevels.Warning, "Warning", "Report", LogLevel.Warning, "[Comp] [Report]: hello" },
+        { DebugLevels.Exception, "Warning", "", null, null },
+        { DebugLevels.Exception, "Error", "", LogLevel.Error, "[Comp] : hello" },
+        { DebugLevels.Error, "Error", "", LogLevel.Error, "[Comp] : hello" },
+        { DebugLevels.Special, "Error", "", null, null },
+        { DebugLevels.Special, "ShowLog:Exception", "", LogLevel.Exception, "Exception: [Comp] : hello" },
+        { DebugLevels.Special, "ShowLog:Special", "Close", LogLevel.Error, "[Comp] [Close]: hello" },
+        { DebugLevels.Special, "ShowLog:Debug", "", LogLevel.Warning, "[DEBUG] [Comp] : hello" },
+        { DebugLevels.None, "ShowLog:None", "", null, null },
+    };
+
+    private static void Call(ZanLog log, string call, string prefix)
+    {
+        switch (call)
+        {
+            case "Debug": log.Debug("hello", prefix); break;
+            case "Info": log.Info("hello", prefix); break;
+            case "Warning": log.Warning("hello", prefix); break;
+            case "Error": log.Error("hello", prefix); break;
+            default: log.ShowLog("hello", Enum.Parse<DebugLevels>(call["ShowLog:".Length..]), prefix); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void WritesThroughThePlatformLogAtTheMappedLevel(DebugLevels minimum, string call, string prefix, LogLevel? level, string? line)
+    {
+        using var scene = new FoundationScene();
+        Call(new ZanLog("Comp", minimum), call, prefix);
+        if (level is null)
+        {
+            Assert.Empty(scene.Lines);
+            return;
+        }
+        var entry = Assert.Single(scene.Lines);
+        Assert.Equal((level, line), (entry.Level, entry.Message));
+    }
+
+    [Fact]
+    public void WithDebugModeOffNothingIsWritten_AndANamelessLoggerHasNoBrackets()
+    {
+        using var scene = new FoundationScene();
+        ZanLog.IsDebugModeOn = false;
+        new ZanLog("Comp", DebugLevels.None).Error("quiet");
+        Assert.Empty(scene.Lines);
+
+        ZanLog.IsDebugModeOn = true;
+        var nameless = new ZanLog("", DebugLevels.None);
+        Assert.Equal("", nameless.ComponentName);
+        nameless.Info("hi");
+        Assert.Equal(": hi", Assert.Single(scene.Lines).Message);
+        Assert.Equal("[Comp] ", new ZanLog("Comp", DebugLevels.None).ComponentName);
+    }
+
+    [Fact]
+    public void DebugModeStartsOff()
+    {
+        // Every test that turns the switch on restores it, so this sees the process default.
+        Assert.False(ZanLog.IsDebugModeOn);
+    }
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+using Game.Scripts.Behaviours;
+using Game.Scripts.Scene;
+using Glowboard.Engine;
+using Glowboard.Engine.Rendering;
+
+namespace Game.Tests.Board;
+
+public class LevelFlowTests
+{
+    internal const string Row = """
+        title: Row
+        colors: RED GREEN
+        legend:
+          R = #E53935
+          G = #43A047
+        picture:
+          RGR
+        """;
+
+    private const string Sampling = """
+        title: Sampling
+        colors: RED GREEN
+        legend:
+          . = #000000
+          R = #E53935
+          G = #43A047
+        picture:
+          RG.
+          .RG
+        manual:
+          1,1 = GREEN
+          3,1 = RED
+        """;
+
+    [Fact]
+    public void Sockets_read_the_picture_drop_out_over_black_and_keep_manual_colours()
+    {
+        using var game = new GameScene(("sampling", Sampling));
+        var level = game.StartLevel("sampling");
+
+        Assert.Equal(4, level.SocketAmount);
+        Assert.Equal(
+            ["Socket_1_1->GREENRGB:229,57,53", "Socket_2_1->GREENRGB:67,160,71", "Socket_2_2->REDRGB:229,57,53", "Socket_3_2->GREENRGB:67,160,71"],
+            game.Sockets().Select(s => s.SceneObject.Name).Order());
+        // GREEN is the palette's second colour.
+        Assert.Equal("2", game.Socket(1, 1)._socketNumber!.GetComponent<Text3D>()!.Text);
+        Assert.Equal("1", game.Socket(2, 2)._socketNumber!.GetComponent<Text3D>()!.Text);
+    }
+
+    [Fact]
+    public void A_socket_over_nothing_removes_itself_and_does_not_count()
+    {
+        using var game = new GameScene(("sampling", Sampling));
+        var level = game.StartLevel("sampling", instance =>
+            FindSocket(instance, "Socket_2_2").Transform.Position += new Vector3(100, 0, 0));
+        Assert.Equal(3, level.SocketAmount);
+        Assert.DoesNotContain(game.Sockets(), s => s.SceneObject.Name.StartsWith("Socket_2_2", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_picture_without_a_texture_gives_every_socket_its_material_colour()
+    {
+        using var game = new GameScene(("sampling", Sampling));
+        var level = game.StartLevel("sampling", instance =>
+        {
+            var original = instance.GetComponentInChildren<PictureBehaviour>()!._originalModel!.GetComponent<MeshRenderer>()!;
+            original.SharedMaterial = new Material("Flat") { MainColor = Color.FromBytes(67, 160, 71) };
+        });
+        Assert.Equal(6, level.SocketAmount);
+        Assert.Equal([LedColor.GREEN, LedColor.GREEN, LedColor.GREEN, LedColor.GREEN, LedColor.GREEN, LedColor.RED],
+            game.Sockets().OrderBy(s => s._isManuelSet && s._needLedColor == LedColor.RED).Select(s => s._needLedColor));
+    }
+
+    [Fact]
+    public void A_level_whose_sockets_all_drop_out_never_starts_the_sweep()
+    {
+        using var game = new GameScene(("row", Row));
+        var level = game.StartLevel("row", instance =>
+        {
+            foreach (var socket in instance.GetComponentsInChildren<SocketBehaviour>())
+                socket.Transform.Position += new Vector3(0, 0, 500);
+        });
+        game.Host.Frames(10);
+        Assert.Equal(0, level.SocketAmount);
+        Assert.False(level._spatula!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tap_before_any_colour_is_picked_places_nothing()
+    {
+        using var game = new GameScene(("row", Row));
+        var level = game.StartLevel("row");
+        game.Tap(game.Socket(1, 1));
+        Assert.Equal(0, level.FilledSockets);
+        Assert.True(game.Socket(1, 1).isEmpty());
+    }
+
+    [Fact]
+    public void A_tap_places_one_led_that_flies_in_and_a_second_tap_or_a_wrong_colour_places_nothing()
+    {
+        using var game = new GameScene(("row", Row));
+        var level = game.StartLevel("row");
+        game.Pick(LedColor.RED);
+        var first = game.Socket(1, 1);
+        game.Tap(first);
+        Assert.Equal(1, level.FilledSockets);
+        Assert.False(first.isEmpty());
+        Assert.False(first._socketNumber!.ActiveSelf);
+        Assert.Equal(game.Scene.Content.Colors.Looks[LedColor.RED].Display, first._socketModel!.GetComponent<MeshRenderer>()!.Material!.MainColor);
+
+        game.Host.RunSeconds(0.3);
+        var led = first.CurrentLed!;
+        Assert.Same(first.Transform, led.Transform.Parent);
+        Assert.True(Vector3.Distance(first._ledTransform!.Position, led.Transform.Position) < 1e-3f);
+
+        game.Tap(first);
+        game.Tap(game.Socket(2, 1));
+        Assert.Equal(1, level.FilledSockets);
+        Assert.True(game.Socket(2, 1).isEmpty());
+    }
+
+    [Fact]
+    public void A_drag_across_A_B_A_with_A_picked_fills_both_A_sockets_and_leaves_B_empty()
+    {
+        using var game = new GameScene(("row", Row));
+        var level = game.StartLevel("row");
+        game.Pick(LedColor.RED);
+        var from = game.ScreenPoint(game.Socket(1, 1));
+        var to = game.ScreenPoint(game.Socket(3, 1));
+        game.Input.Press(from).NextFrame().NextFrame().DragTo(to, 40).NextFrame().NextFrame().Release(to).NextFrame();
+        game.Run();
+
+        Assert.Equal(2, level.FilledSockets);
+        Assert.False(game.Socket(1, 1).isEmpty());
+        Assert.True(game.Socket(2, 1).isEmpty());
+        Assert.False(game.Socket(3, 1).isEmpty());
+    }
+
+    [Fact]
+    public void Picking_a_colour_twice_replaces_the_indicator_copy_and_bumps_it_again()
+    {
+        using var game = new GameScene(("row", Row));
+        var level = game.StartLevel("row");
+        var indicator = level._ledIndicator!.GetComponent<LedIndicator>()!;
+        game.Pick(LedColor.GREEN);
+        var template = indicator.SelectedLed;
+        game.Pick(LedColor.GREEN);
+        Assert.Same(template, indicator.SelectedLed);
+        Assert.Equal(1, indicator._ledTransform!.ChildCount);
+        var copy = indicator._ledTransform.GetChild(0);
+        Assert.Equal(1f, copy.GetComponent<LedBehaviour>()!.GetSkinnedMeshRenderer()!.Materials[0].GetColor("_BaseColor").A);
+
+        indicator.OnCurrentColorChanged(template!);
+        game.Host.Step(0.05);
+        Assert.True(indicator._ledTransform.GetChild(indicator._ledTransform.ChildCount - 1).LocalPosition.Z > 0.01f);
+        game.Host.RunSeconds(0.5);
+        Assert.Equal(Vector3.Zero, indicator._ledTransform.GetChild(0).LocalPosition);
+    }
+
+    [Fact]
+    public void The_last_socket_starts_the_sweep_and_the_level_completes_with_the_picture_revealed()
+    {
+        using var game = new GameScene(("row", Row));
+        var level = game.StartLevel("row");
+        var results = new List<bool>();
+        void OnCompleted(bool success) => results.Add(success);
+        LevelBehaviour.Completed += OnCompleted;
+        try
+        {
+            foreach (var (color, column) in new[] { (LedColor.RED, 1), (LedColor.GREEN, 2), (LedColor.RED, 3) })
+            {
+                game.Pick(color);
+                game.Tap(game.Socket(column, 1));
+            }
+            Assert.Equal(3, level.FilledSockets);
+            Assert.False(level._ledIndicator!.ActiveSelf);
+            Assert.True(level._spatula!.ActiveSelf);
+            Assert.False(game.Scene.ColorPickerBar.ActiveSelf);
+
+            level.FillSocket();
+            Assert.False(level._ledIndicator.ActiveSelf);
+            Assert.True(level._spatula.ActiveSelf);
+
+            Assert.True(game.Host.RunUntil(() => results.Count > 0, 60 * 12));
+            Assert.Equal([true], results);
+            var picture = level.GetComponentInChildren<PictureBehaviour>()!;
+            Assert.Equal(Vector3.Zero, picture._originalModel!.Transform.LocalPosition);
+            Assert.Equal(new Vector3(0, -0.5f, 0), picture._grayscaledModel!.Transform.LocalPosition);
+            Assert.True(MathF.Abs(MathUtil.DeltaAngle(level._board!.Transform.LocalEulerAngles.X, -90)) < 0.01f);
+            Assert.All(game.Sockets(), s => Assert.False(s.GetComponent<Rigidbody>()!.IsKinematic));
+            Assert.Contains(game.Scene.Confetti.GetComponentsInChildren<ParticleSystem>(), p => p.IsAlive);
+        }
+        finally
+        {
+            LevelBehaviour.Completed -= OnCompleted;
+        }
+    }
+
+    [Fact]
+    public void A_failed_completion_launches_no_confetti_and_reports_after_the_delay_in_real_time()
+    {
+        using var game = new GameScene(("row", Row));
+        var level = game.StartLevel("row");
+        var results = new List<(bool Success, double At)>();
+        void OnCompleted(bool success) => results.Add((success, game.Host.Time.RealtimeSinceStartupAsDouble));
+        LevelBehaviour.Completed += OnCompleted;
+        try
+        {
+            Time.TimeScale = 0f;
+            var start = game.Host.Time.RealtimeSinceStartupAsDouble;
+            level.Complete(false, 0.5f);
+            Assert.Empty(results);
+            game.Host.RunSeconds(0.45);
+            Assert.Empty(results);
+            game.Host.RunSeconds(0.1);
+            Assert.False(Assert.Single(results).Success);
+            Assert.InRange(results[0].At - start, 0.5, 0.55);
+            Assert.DoesNotContain(game.Scene.Confetti.GetComponentsInChildren<ParticleSystem>(), p => p.IsAlive);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+            LevelBehaviour.Completed -= OnCompleted;
+        }
+    }
+
+    [Fact]
+    public void Completing_with_no_delay_still_reports_on_a_later_frame()
+    {
+        using var game = new GameScene(("row", Row));
+        var level = game.StartLevel("row");
+        var raised = 0;
+        void OnCompleted(bool success) => raised++;
+        LevelBehaviour.Completed += OnCompleted;
+        try
+        {
+            level.Complete(true, 0);
+            Assert.Equal(0, raised);
+            game.Host.Frames(2);
+            Assert.Equal(1, raised);
+        }
+        finally
+        {
+            LevelBehaviour.Completed -= OnCompleted;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 0, true)]     // straight to the right
+    [InlineData(-1, 0, true)]
+    [InlineData(0, 1, false)]    // straight above
+    [InlineData(0, -1, false)]   // straight below
+    [InlineData(1, 1, false)]    // 45 degrees: |x| = |y|
+    [InlineData(2, 1, true)]
+    [InlineData(0, 0, false)]    // the same spot
+    [InlineData(0.3, 0, true)]   // depth alone does not count: (0.3, 0, 5) is still sideways
+    public void The_wiggle_direction_follows_the_offset_from_the_previous_led(float x, float y, bool leftToRight)
+    {
+        var previous = new Vector3(2, 3, 4);
+        Assert.Equal(leftToRight, SocketBehaviour.WiggleLeftToRight(previous + new Vector3(x, y, x == 0.3f ? 5 : 0), previous));
+    }
+
+    [Fact]
+    public void The_first_led_after_start_up_wiggles_left_to_right()
+    {
+        Assert.True(SocketBehaviour.WiggleLeftToRight(new Vector3(0, 5, 0), null));
+    }
+
+    private static SocketBehaviour FindSocket(SceneObject level, string name) =>
+        level.GetComponentsInChildren<SocketBehaviour>().Single(s => s.SceneObject.Name == name);
+}

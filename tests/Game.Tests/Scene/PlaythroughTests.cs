@@ -1,0 +1,94 @@
+using Game.Scripts.Behaviours;
+using Game.Scripts.Scene;
+using Glowboard.Engine;
+
+namespace Game.Tests.Scene;
+
+public class PlaythroughTests
+{
+    public static TheoryData<string> LevelNames() => ShippedContentTests.LevelNames();
+
+    [Theory]
+    [MemberData(nameof(LevelNames))]
+    public void Every_shipped_level_samples_on_the_real_board_as_planned(string name)
+    {
+        using var game = new GameScene();
+        var level = game.StartLevel(name);
+        var content = game.Scene.Content;
+        var plan = LevelPlan.Sockets(content.LoadLevel(name), content.Colors.Ranges).Where(p => p.Need is not null).ToList();
+
+        Assert.Equal(plan.Count, level.SocketAmount);
+        var expected = plan.GroupBy(p => p.Need!.Value).ToDictionary(g => g.Key, g => g.Count());
+        var actual = game.Sockets().GroupBy(s => s._needLedColor).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(expected.OrderBy(p => p.Key), actual.OrderBy(p => p.Key));
+        Assert.Equal(level._usableColors.OrderBy(c => c), actual.Keys.OrderBy(c => c));
+    }
+
+    [Theory]
+    [InlineData("heart")]
+    [InlineData("star")]
+    public void The_bot_plays_a_level_through_the_pointer_path_to_completion(string name)
+    {
+        using var game = new GameScene();
+        Rand.Seed(3);
+        var results = new List<bool>();
+        void OnCompleted(bool success) => results.Add(success);
+        LevelBehaviour.Completed += OnCompleted;
+        try
+        {
+            var bot = AutoplayBot.Start(game.Input);
+            var level = game.StartLevel(name);
+            var sockets = game.Sockets();
+            Assert.True(game.Host.RunUntil(() => results.Count > 0, 60 * 90), $"filled {level.FilledSockets} of {level.SocketAmount}");
+
+            Assert.Equal([true], results);
+            Assert.Equal(1, bot.LevelsPlayed);
+            Assert.Equal(level.SocketAmount, level.FilledSockets);
+            Assert.All(sockets, s => Assert.Equal(s._needLedColor, s.CurrentLed!.GetLedColor()));
+            // Knocked off by the spatula: pushed back and up, sideways only ever by -1 or 0.
+            var sideways = sockets.Select(s => s.GetComponent<Rigidbody>()!).Where(b => !b.IsKinematic).Select(b => b.Velocity.X).ToHashSet();
+            Assert.Subset(new HashSet<float> { -1f, 0f }, sideways);
+        }
+        finally
+        {
+            LevelBehaviour.Completed -= OnCompleted;
+        }
+    }
+
+    [Fact]
+    public void The_level_loop_reports_each_completed_level_and_moves_on_to_the_next()
+    {
+        using var game = new GameScene(("row", Board.LevelFlowTests.Row));
+        var completed = new List<string>();
+        var loop = LevelLoop.Create(game.Scene.Content.Names, "row");
+        loop.LevelCompleted += completed.Add;
+        AutoplayBot.Start(game.Input);
+        Assert.True(loop.StartCurrent());
+        Assert.True(game.Host.RunUntil(() => completed.Count > 0, 60 * 30));
+        Assert.Equal(["row"], completed);
+        game.Host.Frames(2);
+        Assert.Equal(game.Scene.Content.Names[1], loop.CurrentName);
+        Assert.NotNull(loop.CurrentLevel);
+    }
+
+    [Fact]
+    public void A_missing_or_broken_level_is_refused_with_the_file_named_and_the_game_goes_on()
+    {
+        using var game = new GameScene(("broken", "title: Broken\ncolors: RED\n"));
+        var lines = new List<string>();
+        void OnLog(LogEntry e) => lines.Add(e.Message);
+        Log.Written += OnLog;
+        try
+        {
+            Assert.Null(Resources.Load(LevelTemplateBuilder.ResourcePrefix + "broken"));
+            Assert.Null(Resources.Load(LevelTemplateBuilder.ResourcePrefix + "ghost"));
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+        Assert.Contains(lines, l => l.Contains("broken.level: missing section \"legend:\"", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("ghost.level: level file not found", StringComparison.Ordinal));
+        game.Host.Frames(2);
+    }
+}
