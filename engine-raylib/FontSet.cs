@@ -8,7 +8,7 @@ namespace Glowboard.Engine.Raylib;
 /// The bundled bold font, rasterised at a few sizes so any text is drawn from an atlas at least as large as it
 /// (crisp at every window size). Covers Latin-1 and the few symbols the game shows.
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed class FontSet : IDisposable, Glowboard.Engine.UI.ITextMeasurer
 {
     private static readonly int[] AtlasSizes = [20, 40, 80, 144];
     private readonly Font[] _fonts;
@@ -53,6 +53,11 @@ internal sealed class FontSet : IDisposable
         }
         return unit * pixelSize;
     }
+
+    public float MeasureWidth(string text, float fontSize, bool bold) => text.Length == 0 ? 0 : Measure(text, fontSize);
+
+    /// <summary>Line pitch of the bundled font: its glyph box plus a little air.</summary>
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
 
     public void Draw(string text, Vector2 topLeft, float pixelSize, Raylib_cs.Color color) =>
         Rl.DrawTextEx(For(pixelSize), text, topLeft, pixelSize, pixelSize * Spacing, color);

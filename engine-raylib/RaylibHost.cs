@@ -22,6 +22,10 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     private SceneRenderer? _scene;
     private FontSet? _fonts;
     private LabelRenderer? _labels;
+    private UiRenderer? _ui;
+    private UI.ITextMeasurer? _previousMeasurer;
+    private bool _cursorShown = true;
+    private int _appliedFps = int.MinValue;
     private RenderTexture2D _target;
     private bool _hasTarget;
     private double _lastTime;
@@ -46,9 +50,6 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     public int LastTriangles => _scene?.LastTriangles ?? 0;
     public int LastDrawCalls => _scene?.LastDrawCalls ?? 0;
 
-    /// <summary>The latest input as read from the window (for the input adapter).</summary>
-    internal RaylibInput InputReader => _input;
-
     /// <summary>Opens the window and makes the GPU resources; throws when there is no display.</summary>
     public void Open()
     {
@@ -64,11 +65,16 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         Rl.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
         // Escape is the game's back button, not a way to close the window.
         Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetTargetFPS(_options.TargetFps);
+        ApplyFrameRate();
         _gpu = new GpuCache();
         _scene = new SceneRenderer(_gpu);
         _fonts = new FontSet(_options.FontPath ?? FindBundledFont());
         _labels = new LabelRenderer(_fonts);
+        _ui = new UiRenderer(_gpu, _fonts);
+        // UI text is laid out with the real font's widths while the window is open.
+        _previousMeasurer = UI.TextMeasurer.Current;
+        UI.TextMeasurer.Current = _fonts;
+        _engine.Input.Source = _input;
         _engine.Screen.SetWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight(), 96f * Rl.GetWindowScaleDPI().X);
         _engine.Rendering.Presenter = this;
         _clock.Restart();
@@ -86,12 +92,13 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
 
         if (Rl.WindowShouldClose()) _engine.Quit();
         ReadWindowState();
-        _input.Poll(Rl.GetScreenHeight());
+        ApplyFrameRate();
 
         _presented = false;
         _engine.Tick(delta);
         // A frame that drew nothing (the quit frame) still has to pump the window's events.
         if (!_presented) Rl.PollInputEvents();
+        ApplyCursor();
         if (_minimized) Thread.Sleep(30);
         return !_engine.HasQuit;
     }
@@ -137,16 +144,24 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
             Rl.BeginTextureMode(_target);
             _scene.Draw(world, camera, aspect);
             Rl.EndTextureMode();
+            // The target is a finished picture: copy it up without blending on its alpha.
+            Rl.ClearBackground(Raylib_cs.Color.Black);
             var src = new Rectangle(0, 0, w, -h);
+            Rlgl.DisableColorBlend();
             Rl.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, windowW, windowH), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         else
         {
             _scene.Draw(world, camera, aspect);
         }
         _labels.Draw(world, camera, windowH);
+        _ui?.Draw(engine, windowH);
         if (_screenshotPath is { } path)
         {
+            // Flush what is still batched (text, UI) so the read sees the finished frame.
+            Rlgl.DrawRenderBatchActive();
             var image = Rl.LoadImageFromScreen();
             _screenshotWritten = Rl.ExportImage(image, path);
             Rl.UnloadImage(image);
@@ -174,6 +189,24 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
             _focused = focused;
             _engine.PostAppEvent(AppEventKind.Focus, focused);
         }
+    }
+
+    /// <summary>The game's frame-rate cap when it set one, else the host's.</summary>
+    private void ApplyFrameRate()
+    {
+        var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : _options.TargetFps;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Rl.SetTargetFPS(fps);
+    }
+
+    private void ApplyCursor()
+    {
+        if (_engine.HasQuit) return;
+        var visible = _engine.Input.CursorVisible;
+        if (visible == _cursorShown) return;
+        _cursorShown = visible;
+        if (visible) Rl.ShowCursor(); else Rl.HideCursor();
     }
 
     private void EnsureTarget(int w, int h)
@@ -205,6 +238,8 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     {
         if (!IsOpen) return;
         if (ReferenceEquals(_engine.Rendering.Presenter, this)) _engine.Rendering.Presenter = null;
+        if (ReferenceEquals(_engine.Input.Source, _input)) _engine.Input.Source = null;
+        if (ReferenceEquals(UI.TextMeasurer.Current, _fonts)) UI.TextMeasurer.Current = _previousMeasurer!;
         if (_hasTarget) Rl.UnloadRenderTexture(_target);
         _fonts?.Dispose();
         _scene?.Dispose();

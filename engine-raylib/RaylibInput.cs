@@ -5,32 +5,21 @@ using Rl = Raylib_cs.Raylib;
 namespace Glowboard.Engine.Raylib;
 
 /// <summary>
-/// Reads the window's mouse and keyboard once per frame into edges, in screen pixels with the origin at the
-/// bottom-left. Edges rather than held states, so a click pressed and released within one frame survives.
+/// The window as the engine's input source: the mouse is the pointer (screen pixels, origin bottom-left) and
+/// keys pass through. It reports edges rather than held states, so a click pressed and released within one
+/// frame survives.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IInputSource
 {
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
-
-    public readonly record struct ButtonEdge(int Button, bool Down, Vector2 Position);
-
-    public readonly record struct KeyChange(KeyboardKey Key, bool Down);
-
-    private readonly List<ButtonEdge> _buttons = new();
-    private readonly List<KeyChange> _keys = new();
+    private static readonly Dictionary<KeyboardKey, Key> KeyMap = BuildKeyMap();
     private readonly HashSet<KeyboardKey> _held = new();
 
-    public Vector2 Position { get; private set; }
-    public IReadOnlyList<ButtonEdge> ButtonEdges => _buttons;
-    public IReadOnlyList<KeyChange> KeyChanges => _keys;
-
-    /// <summary>Collects what happened since the last poll; the window's events must have been polled.</summary>
-    public void Poll(int windowHeight)
+    public void ReadFrame(InputFrame frame)
     {
-        _buttons.Clear();
-        _keys.Clear();
         var m = Rl.GetMousePosition();
-        Position = new Vector2(m.X, windowHeight - m.Y);
+        var position = new Vector2(m.X, Rl.GetScreenHeight() - m.Y);
+        frame.MovePointer(position);
         for (var i = 0; i < Buttons.Length; i++)
         {
             var pressed = Rl.IsMouseButtonPressed(Buttons[i]);
@@ -39,24 +28,45 @@ internal sealed class RaylibInput
             {
                 // Both edges in one frame: a quick click ends up, a quick re-press ends down.
                 var downNow = Rl.IsMouseButtonDown(Buttons[i]);
-                _buttons.Add(new ButtonEdge(i, !downNow, Position));
-                _buttons.Add(new ButtonEdge(i, downNow, Position));
+                frame.PointerButton(i, !downNow, position);
+                frame.PointerButton(i, downNow, position);
             }
-            else if (pressed) _buttons.Add(new ButtonEdge(i, true, Position));
-            else if (released) _buttons.Add(new ButtonEdge(i, false, Position));
+            else if (pressed) frame.PointerButton(i, true, position);
+            else if (released) frame.PointerButton(i, false, position);
         }
         for (var k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
+            if (!KeyMap.TryGetValue(key, out var mapped)) continue;
             _held.Add(key);
-            _keys.Add(new KeyChange(key, true));
+            frame.KeyChange(mapped, true);
         }
         if (_held.Count == 0) return;
         foreach (var key in _held.ToArray())
         {
             if (Rl.IsKeyDown(key)) continue;
             _held.Remove(key);
-            _keys.Add(new KeyChange(key, false));
+            frame.KeyChange(KeyMap[key], false);
         }
+    }
+
+    private static Dictionary<KeyboardKey, Key> BuildKeyMap()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        for (var i = 0; i < 26; i++) map[KeyboardKey.A + i] = Key.A + i;
+        for (var i = 0; i < 10; i++) map[KeyboardKey.Zero + i] = Key.Digit0 + i;
+        for (var i = 0; i < 12; i++) map[KeyboardKey.F1 + i] = Key.F1 + i;
+        map[KeyboardKey.Escape] = Key.Escape;
+        map[KeyboardKey.Space] = Key.Space;
+        map[KeyboardKey.Enter] = Key.Enter;
+        map[KeyboardKey.KpEnter] = Key.Enter;
+        map[KeyboardKey.Backspace] = Key.Backspace;
+        map[KeyboardKey.Tab] = Key.Tab;
+        map[KeyboardKey.Delete] = Key.Delete;
+        map[KeyboardKey.Left] = Key.LeftArrow;
+        map[KeyboardKey.Right] = Key.RightArrow;
+        map[KeyboardKey.Up] = Key.UpArrow;
+        map[KeyboardKey.Down] = Key.DownArrow;
+        return map;
     }
 }

@@ -95,8 +95,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             calls++;
         }
         DrawSky(camera, aspect);
-        BeginPass(DrawPass.Opaque);
+        // Leave the state the 2D drawing after us expects: culling on, depth writes on, alpha blending.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rl.EndMode3D();
         LastTriangles = triangles;
         LastDrawCalls = calls;

@@ -24,7 +24,7 @@ internal static class Shaders
         flat out vec2 fragParams;
 
         vec3 unpackRgb(float f) {
-            uint v = uint(f + 0.5);
+            uint v = uint(f);
             return vec3(float((v >> 16) & 255u), float((v >> 8) & 255u), float(v & 255u)) / 255.0;
         }
 
@@ -32,7 +32,7 @@ internal static class Shaders
             mat4 m = instanceTransform;
             float packedColor = m[0][3];
             float packedEmission = m[1][3];
-            uint flags = uint(m[2][3] + 0.5);
+            uint flags = uint(m[2][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;

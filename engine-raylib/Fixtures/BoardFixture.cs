@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glowboard.Engine.Rendering;
+using Glowboard.Engine.UI;
 
 namespace Glowboard.Engine.Raylib.Fixtures;
 
@@ -28,6 +29,9 @@ public sealed class BoardFixture
     public List<Text3D> Numbers { get; } = new();
     public MeshRenderer Picture { get; private set; } = null!;
     public ParticleSystem Confetti { get; private set; } = null!;
+    public Canvas? Canvas { get; private set; }
+    public List<Image> Swatches { get; } = new();
+    public Text? Title { get; private set; }
     public float Spacing { get; private set; }
 
     /// <summary>
@@ -56,13 +60,13 @@ public sealed class BoardFixture
         sun.Transform.LocalEulerAngles = new Vector3(55, 25, 0);
         sun.AddComponent<Light>().Intensity = 0.85f;
 
-        Solid("Table", MeshFactory.Box(new Vector3(extent * 4f, 1f, extent * 2.2f)), new Vector3(0, -0.5f, extent * 0.35f), new Color(0.93f, 0.78f, 0.6f), 0.15f, WoodTexture());
+        Solid("Table", MeshFactory.Box(new Vector3(extent * 4f, 1f, extent * 1.6f)), new Vector3(0, -0.5f, extent * 0.1f), new Color(0.93f, 0.78f, 0.6f), 0.15f, WoodTexture());
 
         f.Board = Solid("Board", MeshFactory.Box(new Vector3(columns * f.Spacing + 0.8f, 0.3f, rows * f.Spacing + 0.8f)), new Vector3(0, 0.15f, 0), new Color(0.17f, 0.16f, 0.2f), 0.35f);
 
         var ringMesh = MeshFactory.Ring(0.3f, 0.42f, 0.14f);
         var ringMaterial = new Material("Socket") { MainColor = new Color(0.08f, 0.08f, 0.1f), Glossiness = 0.5f };
-        var ledMaterials = LedColors.Select(c => new Material("Led") { MainColor = c * 0.6f, EmissionColor = c * 0.9f, Glossiness = 0.9f }).ToArray();
+        var ledMaterials = LedColors.Select(c => new Material("Led") { MainColor = (c * 0.6f).WithAlpha(1f), EmissionColor = (c * 0.9f).WithAlpha(1f), Glossiness = 0.9f }).ToArray();
         var index = 0;
         for (var r = 0; r < rows; r++)
         {
@@ -121,7 +125,73 @@ public sealed class BoardFixture
         f.Confetti.MinLifetime = f.Confetti.MaxLifetime = 60f;
         f.Confetti.Gravity = new Vector3(0, -extent * 0.5f, 0);
         f.Confetti.Drag = 1.5f;
+        f.BuildUi();
         return f;
+    }
+
+    /// <summary>A title card and a colour palette: rounded panels with soft shadows, rich text, buttons.</summary>
+    private void BuildUi()
+    {
+        var canvasObj = SceneObject.Create<RectTransform>("Canvas");
+        Canvas = canvasObj.AddComponent<Canvas>();
+        Canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        Canvas.ReferenceResolution = new Vector2(1280, 720);
+        Canvas.MatchWidthOrHeight = 1f;
+        var root = (RectTransform)canvasObj.Transform;
+
+        var card = Panel("Title Card", root, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(340, 64), new Color(1f, 0.98f, 0.95f), 32);
+        Title = Label("Title", card, "Level <b>3</b> · <color=#FF7A45>Heart</color>", 30, new Color(0.25f, 0.2f, 0.22f));
+
+        var palette = Panel("Palette", root, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(560, 92), new Color(1f, 0.98f, 0.95f), 30);
+        var layout = palette.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Padding = new RectOffset(18, 18, 14, 14);
+        layout.Spacing = 14;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        for (var i = 0; i < 6; i++)
+        {
+            var swatchObj = SceneObject.Create<RectTransform>($"Swatch {i + 1}", palette);
+            ((RectTransform)swatchObj.Transform).SizeDelta = new Vector2(64, 64);
+            var image = swatchObj.AddComponent<Image>();
+            image.Color = LedColors[i];
+            image.CornerRadius = 32;
+            image.Shadow = new Shadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -3), 6);
+            var button = swatchObj.AddComponent<Button>();
+            button.TargetGraphic = image;
+            Swatches.Add(image);
+            Label($"Number {i + 1}", (RectTransform)swatchObj.Transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 30, Color.White);
+        }
+    }
+
+    private static RectTransform Panel(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
+    {
+        var obj = SceneObject.Create<RectTransform>(name, parent);
+        var rt = (RectTransform)obj.Transform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        var image = obj.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        image.Shadow = new Shadow(new Color(0.35f, 0.2f, 0.1f, 0.3f), new Vector2(0, -6), 16);
+        return rt;
+    }
+
+    private static Text Label(string name, RectTransform parent, string value, float size, Color color)
+    {
+        var obj = SceneObject.Create<RectTransform>(name, parent);
+        var rt = (RectTransform)obj.Transform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        var text = obj.AddComponent<Text>();
+        text.RichText = true;
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.Bold = true;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        return text;
     }
 
     private static SceneObject Solid(string name, Mesh mesh, Vector3 position, Color color, float gloss, Texture2D? texture = null)

@@ -42,8 +42,8 @@ public class MeshFactoryTests
         Assert.Equal(12, MeshFactory.Box(1).TriangleCount);
         Assert.Equal(2, MeshFactory.Quad().TriangleCount);
         Assert.Equal(12 * 4, MeshFactory.Cylinder(segments: 12).TriangleCount);
-        Assert.True(MeshFactory.LedBulb().TriangleCount <= 100);
-        Assert.True(MeshFactory.Ring(segments: 16).TriangleCount <= 16 * 7);
+        Assert.True(MeshFactory.LedBulb().TriangleCount <= 60);
+        Assert.Equal(16 * 6, MeshFactory.Ring(segments: 16).TriangleCount);
         Assert.Equal(8, MeshFactory.LegSegment().TriangleCount);
         var quad = MeshFactory.Quad();
         Assert.Equal(new Vector2(0, 0), quad.Uv[0]);

@@ -71,9 +71,9 @@ public class TailAnimatorTests
         tail.Gravity = new Vector3(4, 0, 0);
         host.RunSeconds(0.5);
         Span<Matrix4x4> segments = stackalloc Matrix4x4[led.LegSegmentCount];
-        Assert.Equal(6, led.GetLegSegmentMatrices(segments));
+        Assert.Equal(2 * tail.BoneCount, led.GetLegSegmentMatrices(segments));
         // The last segment of the first leg ends (leg mesh y = -1) near the bent tip, offset by half the spacing.
-        var end = Vector3.Transform(new Vector3(0, -1, 0), segments[2]);
+        var end = Vector3.Transform(new Vector3(0, -1, 0), segments[tail.BoneCount - 1]);
         var tip = WorldTip(tail) + new Vector3(-led.LegSpacing / 2, 0, 0);
         Assert.True(Vector3.Distance(tip, end) < 0.02f, $"{end} vs {tip}");
     }
