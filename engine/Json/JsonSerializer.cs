@@ -8,7 +8,8 @@ namespace Glowboard.Engine;
 /// Compact JSON for plain records: public fields (and fields marked <see cref="SerializeFieldAttribute"/>), then public
 /// properties with a setter, in declaration order. Numbers are culture-invariant; a null string is written as "".
 /// Supported values: strings, booleans, numbers, enums (as their number), records, arrays, <c>List&lt;T&gt;</c>,
-/// <c>Dictionary&lt;string, T&gt;</c> and, for <c>object</c> members, whatever the JSON reader yields.
+/// <c>Dictionary&lt;string, T&gt;</c>, dates, time spans and GUIDs (as round-trip strings) and, for <c>object</c>
+/// members, whatever the JSON reader yields.
 /// </summary>
 public static class JsonSerializer
 {
@@ -57,6 +58,10 @@ public static class JsonSerializer
             case decimal m: sb.Append(m.ToString(CultureInfo.InvariantCulture)); return;
             case Enum e: sb.Append(Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)); return;
             case char c: WriteString(sb, c.ToString()); return;
+            case DateTime t: WriteString(sb, t.ToString("O", CultureInfo.InvariantCulture)); return;
+            case DateTimeOffset t: WriteString(sb, t.ToString("O", CultureInfo.InvariantCulture)); return;
+            case TimeSpan t: WriteString(sb, t.ToString("c", CultureInfo.InvariantCulture)); return;
+            case Guid g: WriteString(sb, g.ToString("D")); return;
             case IConvertible when value.GetType().IsPrimitive:
                 sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
                 return;
@@ -169,6 +174,12 @@ public static class JsonSerializer
         {
             var s = next == '"' ? r.ReadString() : throw Mismatch(r, path, $"expected a one-character string, found {r.NextKind()}", start);
             return s.Length == 1 ? s[0] : throw Mismatch(r, path, "expected a one-character string", start);
+        }
+        if (TextValueParsers.TryGetValue(type, out var parse))
+        {
+            if (next != '"') throw Mismatch(r, path, $"expected a {type.Name} string, found {r.NextKind()}", start);
+            var text = r.ReadString();
+            return parse(text) ?? throw Mismatch(r, path, $"\"{text}\" is not a {type.Name}", start);
         }
         if (type.IsArray || IsList(type))
         {
@@ -304,6 +315,15 @@ public static class JsonSerializer
             throw Mismatch(r, path, $"{span} is out of range for {type.Name}", start);
         return result;
     }
+
+    // Values that travel as strings in a fixed, culture-invariant form.
+    private static readonly Dictionary<Type, Func<string, object?>> TextValueParsers = new()
+    {
+        [typeof(DateTime)] = s => DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var v) ? v : null,
+        [typeof(DateTimeOffset)] = s => DateTimeOffset.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var v) ? v : null,
+        [typeof(TimeSpan)] = s => TimeSpan.TryParseExact(s, "c", CultureInfo.InvariantCulture, out var v) ? v : null,
+        [typeof(Guid)] = s => Guid.TryParseExact(s, "D", out var v) ? v : null,
+    };
 
     private static JsonTypeMismatchException Mismatch(JsonReader r, string path, string problem, int at) => new(problem, path, r.Text, at);
 

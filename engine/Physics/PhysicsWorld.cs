@@ -152,7 +152,8 @@ public sealed class PhysicsWorld
         }
         foreach (var other in _candidates)
         {
-            if (ReferenceEquals(other, c) || !other.Tracked) continue;
+            // Colliders of one object make up one body: they never trigger each other.
+            if (ReferenceEquals(other.SceneObject, c.SceneObject) || !other.Tracked) continue;
             if (!c.IsTrigger && !other.IsTrigger) continue;
             if (!c.Shape.BoundsOverlap(other.Shape) || !ShapeQueries.Overlap(c.Shape, other.Shape)) continue;
             _overlaps.Add(other);

@@ -63,9 +63,10 @@ public static class MeshFactory
         SphereCap(radius, rings, segments, 1f, name);
 
     /// <summary>
-    /// A socket-like ring: a tube with an outer and an inner wall and a flat top rim, standing on y = 0.
+    /// A socket-like ring: a tube with an outer and an inner wall and a flat top rim, standing on y = 0;
+    /// optionally a floor inside (leave it out where a dark surface shows through anyway).
     /// </summary>
-    public static Mesh Ring(float innerRadius = 0.3f, float outerRadius = 0.5f, float height = 0.2f, int segments = 16, bool withFloor = true, string name = "Ring")
+    public static Mesh Ring(float innerRadius = 0.3f, float outerRadius = 0.5f, float height = 0.2f, int segments = 10, bool withFloor = false, string name = "Ring")
     {
         if (innerRadius <= 0 || outerRadius <= innerRadius) throw new ArgumentException("A ring needs 0 < inner radius < outer radius.");
         var b = new MeshBuilder();
@@ -77,37 +78,42 @@ public static class MeshFactory
     }
 
     /// <summary>
-    /// The LED's bulb along +y, standing on y = 0: a flange, a straight body and a domed top
-    /// (90 triangles at 10 segments; the bottom is left open, it sits in its socket). The legs hang from
-    /// y = 0 and are drawn separately along the tail chain.
+    /// The LED's bulb along +y, standing on y = 0: a sloped flange, a straight body and a domed top
+    /// (56 triangles, 63 vertices at 8 segments; the bottom is left open, it sits in its socket). The legs
+    /// hang from y = 0 and are drawn separately along the tail chain.
     /// </summary>
-    public static Mesh LedBulb(float radius = 0.25f, float bodyHeight = 0.3f, int segments = 10, string name = "LedBulb")
+    public static Mesh LedBulb(float radius = 0.25f, float bodyHeight = 0.3f, int segments = 8, string name = "LedBulb")
     {
         var b = new MeshBuilder();
-        var flange = radius * 1.15f;
-        var flangeHeight = radius * 0.22f;
-        AddTube(b, flange, flange, 0, flangeHeight, segments, outward: true);
-        AddDisc(b, radius, flange, flangeHeight, segments, Vector3.UnitY);
+        var flange = radius * 1.18f;
+        var flangeHeight = radius * 0.25f;
+        AddTube(b, flange, radius, 0, flangeHeight, segments, outward: true);
         AddTube(b, radius, radius, flangeHeight, flangeHeight + bodyHeight, segments, outward: true);
         b.Append(SphereCap(radius, 2, segments, 0.5f, "dome"), Matrix4x4.CreateTranslation(0, flangeHeight + bodyHeight, 0));
         return b.Build(name);
     }
 
-    /// <summary>One leg segment: a thin four-sided prism of unit length from y = 0 down to y = -1 (8 triangles).</summary>
+    /// <summary>
+    /// One leg segment: a thin four-sided prism of unit length from y = 0 down to y = -1, with shared rounded
+    /// normals (8 vertices, 8 triangles): the vertex stage of a software rasterizer pays per vertex.
+    /// </summary>
     public static Mesh LegSegment(float thickness = 0.04f, string name = "LegSegment")
     {
         var b = new MeshBuilder();
         var h = thickness / 2;
-        Span<Vector3> normals = [Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ];
-        foreach (var n in normals)
+        for (var i = 0; i < 4; i++)
         {
-            var t = Vector3.Cross(Vector3.UnitY, n) * h;
-            var c = n * h;
-            var i0 = b.Add(c - t, n, new Vector2(0, 1));
-            var i1 = b.Add(c + t, n, new Vector2(1, 1));
-            var i2 = b.Add(c + t - Vector3.UnitY, n, new Vector2(1, 0));
-            var i3 = b.Add(c - t - Vector3.UnitY, n, new Vector2(0, 0));
-            b.QuadFace(i0, i1, i2, i3);
+            var phi = MathF.PI / 4 + i * MathF.PI / 2;
+            var n = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
+            var p = n * h * MathF.Sqrt(2);
+            b.Add(p, n, new Vector2(i / 4f, 1));
+            b.Add(p - Vector3.UnitY, n, new Vector2(i / 4f, 0));
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            var a = i * 2;
+            var c = (i + 1) % 4 * 2;
+            b.QuadFace(a, c, c + 1, a + 1);
         }
         return b.Build(name);
     }

@@ -16,10 +16,10 @@ public sealed class TailAnimator : Behaviour
     /// <summary>The pull on the chain, in world space. Zero lets it spring back straight.</summary>
     public Vector3 Gravity { get; set; }
 
-    public int BoneCount { get; set; } = 3;
+    public int BoneCount { get; set; } = 2;
 
     /// <summary>Length of one bone in local units.</summary>
-    public float SegmentLength { get; set; } = 0.2f;
+    public float SegmentLength { get; set; } = 0.3f;
 
     public Vector3 RootOffset { get; set; } = Vector3.Zero;
 

@@ -94,7 +94,7 @@ public sealed class Sequence : Tween
             {
                 if (t.IsComplete || t.IsKilled) continue;
                 // At the very end every child is pushed past its own end, whatever float rounding says.
-                var dt = atEnd ? t.TotalLength + 1f : (float)(local - t.Consumed);
+                var dt = atEnd ? t.TotalLength + 1f : local - t.Elapsed;
                 t.Advance(dt);
             }
             else if (!e.Fired)

@@ -9,25 +9,29 @@ public abstract class Tween
     private float _delayElapsed;
     private float _position;
     private int _loop;
-    private bool _begun;
-    private bool _startFired;
-
-    internal TweenManager? Manager;
+    private float _duration;
+    private float _inverseDuration;
+    private object? _target;
+    private EngineObject? _targetObject;
+    private State _state;
 
     /// <summary>The sequence this tween was placed in; a nested tween is driven and controlled only through it.</summary>
     internal Sequence? Owner;
 
-    /// <summary>Time this tween has been advanced by in total, delay included; sequences drive their children with it.</summary>
-    internal double Consumed;
-
-    internal Action? StartCallback;
+    // The update callback is looked at every frame; the others live apart to keep the per-frame data small.
     internal Action? UpdateCallback;
-    internal Action? StepCompleteCallback;
-    internal Action? CompleteCallback;
-    internal Action? KillCallback;
+    private Callbacks? _callbacks;
 
     /// <summary>Length of one loop in seconds.</summary>
-    public float Duration { get; internal set; }
+    public float Duration
+    {
+        get => _duration;
+        internal set
+        {
+            _duration = value;
+            _inverseDuration = value > 0f ? 1f / value : 0f;
+        }
+    }
 
     public float Delay { get; internal set; }
 
@@ -49,29 +53,42 @@ public abstract class Tween
     public bool AutoKill { get; internal set; } = true;
 
     /// <summary>What the tween animates, for kill and query by target; a destroyed engine object ends the tween quietly.</summary>
-    public object? Target { get; internal set; }
+    public object? Target
+    {
+        get => _target;
+        internal set
+        {
+            _target = value;
+            _targetObject = value as EngineObject;
+        }
+    }
 
-    public bool IsKilled { get; private set; }
+    public bool IsKilled => (_state & State.Killed) != 0;
 
     public bool IsActive => !IsKilled;
 
-    public bool IsComplete { get; private set; }
+    public bool IsComplete => (_state & State.Complete) != 0;
 
-    public bool IsPaused { get; private set; }
+    public bool IsPaused => (_state & State.Paused) != 0;
 
-    public bool IsPlaying => !IsKilled && !IsComplete && !IsPaused;
+    public bool IsPlaying => (_state & (State.Killed | State.Complete | State.Paused)) == 0;
 
     /// <summary>True once the delay is over and the start values have been read.</summary>
-    public bool HasStarted => _begun;
+    public bool HasStarted => (_state & State.Begun) != 0;
 
     public int CompletedLoops => IsComplete ? Math.Max(Loops, 1) : _loop;
 
     /// <summary>Length of the whole run, delay and every loop included; infinite for endless loops.</summary>
     public float TotalLength => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Math.Max(Loops, 1);
 
-    public void Pause() => IsPaused = true;
+    internal Callbacks Events => _callbacks ??= new Callbacks();
 
-    public void Play() => IsPaused = false;
+    /// <summary>Time played so far, delay included; sequences drive their children with it.</summary>
+    internal float Elapsed => _delayElapsed + _loop * _duration + _position;
+
+    public void Pause() => _state |= State.Paused;
+
+    public void Play() => _state &= ~State.Paused;
 
     /// <summary>Kills the tween; with <paramref name="complete"/> it first jumps to its end value and fires update and complete.</summary>
     public void Kill(bool complete = false)
@@ -104,22 +121,21 @@ public abstract class Tween
     /// <summary>Eased progress of a moment of a loop; a yoyo's odd loops play the curve backwards.</summary>
     protected float Progress(int loop, float position)
     {
-        var x = Duration > 0f ? Math.Clamp(position / Duration, 0f, 1f) : 1f;
+        var x = _duration > 0f ? MathF.Min(position * _inverseDuration, 1f) : 1f;
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1) x = 1f - x;
-        return Easing.Evaluate(Ease, x, Overshoot);
+        return Ease == Ease.Linear ? x : Easing.Evaluate(Ease, x, Overshoot);
     }
 
     internal void Advance(float dt)
     {
-        if (IsKilled || IsComplete || IsPaused) return;
-        if (Target is EngineObject { IsDestroyed: true })
+        if ((_state & (State.Killed | State.Complete | State.Paused)) != 0) return;
+        if (_targetObject is { IsDestroyed: true })
         {
             KillQuietly();
             return;
         }
         if (!(dt > 0f)) dt = 0f;
-        Consumed += dt;
-        if (!_begun)
+        if ((_state & State.Begun) == 0)
         {
             _delayElapsed += dt;
             if (_delayElapsed < Delay) return;
@@ -130,10 +146,10 @@ public abstract class Tween
 
         var steps = 0;
         var finished = false;
-        if (Duration <= 0f)
+        if (_duration <= 0f)
         {
             // Nothing to play: a finite tween is done at once; an endless one just holds its end value.
-            _position = Duration;
+            _position = _duration;
             if (Loops >= 0)
             {
                 steps = Math.Max(Loops, 1);
@@ -144,27 +160,36 @@ public abstract class Tween
         else
         {
             _position += dt;
-            while (_position >= Duration)
+            while (_position >= _duration)
             {
                 steps++;
                 if (Loops >= 0 && _loop >= Math.Max(Loops, 1) - 1)
                 {
-                    _position = Duration;
+                    _position = _duration;
                     finished = true;
                     break;
                 }
-                _position -= Duration;
+                _position -= _duration;
                 _loop++;
             }
         }
 
-        if (finished) IsComplete = true;
-        if (!SafeApply(_loop, _position)) return;
-        if (!Fire(UpdateCallback)) return;
+        if (finished) _state |= State.Complete;
+        try
+        {
+            Apply(_loop, _position);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Tween");
+            KillQuietly();
+            return;
+        }
+        if (UpdateCallback is not null && !Fire(UpdateCallback)) return;
         for (var i = 0; i < steps; i++)
-            if (!Fire(StepCompleteCallback)) return;
+            if (!Fire(_callbacks?.StepComplete)) return;
         if (!finished) return;
-        if (!Fire(CompleteCallback)) return;
+        if (!Fire(_callbacks?.Complete)) return;
         if (AutoKill && Owner is null) KillInternal();
     }
 
@@ -172,57 +197,54 @@ public abstract class Tween
     internal void CompleteNow()
     {
         if (IsKilled || IsComplete) return;
-        if (!_begun)
+        if (!HasStarted)
         {
-            _begun = true;
+            _state |= State.Begun;
             _delayElapsed = Delay;
             if (!SafeStartup()) return;
         }
         _loop = Math.Max(Loops, 1) - 1;
-        _position = Duration;
-        Consumed = TotalLength;
-        IsComplete = true;
+        _position = _duration;
+        _state |= State.Complete;
         if (!ApplyEnd()) return;
         if (!Fire(UpdateCallback)) return;
-        Fire(CompleteCallback);
+        Fire(_callbacks?.Complete);
     }
 
     /// <summary>Back to the beginning for a restarting sequence: start values are kept, the start callback does not fire again.</summary>
     internal void Rewind()
     {
-        var wasBegun = _begun;
-        _begun = false;
+        var wasBegun = HasStarted;
+        _state &= ~(State.Begun | State.Complete);
         _delayElapsed = 0f;
         _position = 0f;
         _loop = 0;
-        Consumed = 0;
-        IsComplete = false;
         if (wasBegun) SafeApply(0, 0f);
     }
 
     internal void KillInternal()
     {
         if (IsKilled) return;
-        IsKilled = true;
+        _state |= State.Killed;
         KillOwned(quietly: false);
-        Fire(KillCallback);
+        Fire(_callbacks?.Kill);
     }
 
     /// <summary>Ends the tween without any callback (its target is gone or its setter failed).</summary>
     internal void KillQuietly()
     {
         if (IsKilled) return;
-        IsKilled = true;
+        _state |= State.Killed;
         KillOwned(quietly: true);
     }
 
     private bool Begin()
     {
-        _begun = true;
+        _state |= State.Begun;
         if (!SafeStartup()) return false;
-        if (_startFired) return true;
-        _startFired = true;
-        return Fire(StartCallback);
+        if ((_state & State.StartFired) != 0) return true;
+        _state |= State.StartFired;
+        return Fire(_callbacks?.Start);
     }
 
     private bool SafeStartup()
@@ -263,5 +285,23 @@ public abstract class Tween
             catch (Exception ex) { Log.Exception(ex, "Tween callback"); }
         }
         return !IsKilled;
+    }
+
+    [Flags]
+    private enum State : byte
+    {
+        Killed = 1,
+        Complete = 2,
+        Paused = 4,
+        Begun = 8,
+        StartFired = 16,
+    }
+
+    internal sealed class Callbacks
+    {
+        public Action? Start;
+        public Action? StepComplete;
+        public Action? Complete;
+        public Action? Kill;
     }
 }

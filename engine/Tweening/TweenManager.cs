@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Glowboard.Engine.Tweening;
 
 /// <summary>The running tweens of one engine, advanced once per frame after the routines.</summary>
@@ -21,7 +23,6 @@ public sealed class TweenManager
 
     internal T Add<T>(T tween) where T : Tween
     {
-        tween.Manager = this;
         // Made from a tween callback: it first moves in the next frame.
         (_updating ? _added : _running).Add(tween);
         return tween;
@@ -33,11 +34,10 @@ public sealed class TweenManager
         _updating = true;
         try
         {
-            var count = _running.Count;
-            for (var i = 0; i < count; i++)
+            // Tweens made meanwhile go to the added list, so the running one holds still.
+            foreach (var t in CollectionsMarshal.AsSpan(_running))
             {
-                var t = _running[i];
-                if (!IsTopLevel(t)) continue;
+                if (t.Owner is not null) continue;
                 t.Advance(t.IsRealTime ? unscaledDelta : scaledDelta);
             }
         }

@@ -56,7 +56,7 @@ public static class TweenSettings
 
     public static T OnStart<T>(this T tween, Action? callback) where T : Tween
     {
-        tween.StartCallback = callback;
+        tween.Events.Start = callback;
         return tween;
     }
 
@@ -68,19 +68,19 @@ public static class TweenSettings
 
     public static T OnStepComplete<T>(this T tween, Action? callback) where T : Tween
     {
-        tween.StepCompleteCallback = callback;
+        tween.Events.StepComplete = callback;
         return tween;
     }
 
     public static T OnComplete<T>(this T tween, Action? callback) where T : Tween
     {
-        tween.CompleteCallback = callback;
+        tween.Events.Complete = callback;
         return tween;
     }
 
     public static T OnKill<T>(this T tween, Action? callback) where T : Tween
     {
-        tween.KillCallback = callback;
+        tween.Events.Kill = callback;
         return tween;
     }
 }

@@ -3,21 +3,15 @@ using System.Runtime.CompilerServices;
 
 namespace Glowboard.Engine.Tweening;
 
-/// <summary>A tween of one value read through a getter and written through a setter.</summary>
-public sealed class Tweener<T> : Tween where T : struct
+/// <summary>A tween of one value: read once when it starts, written every frame.</summary>
+public abstract class Tweener<T> : Tween where T : struct
 {
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
     private T _start;
     private T _end;
     private bool _hasStart;
 
-    internal Tweener(Func<T> getter, Action<T> setter, T end, float duration)
+    private protected Tweener(T end, float duration)
     {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        _getter = getter;
-        _setter = setter;
         _end = end;
         Duration = Math.Max(0f, duration);
     }
@@ -34,7 +28,7 @@ public sealed class Tweener<T> : Tween where T : struct
     {
         EnsureNotStarted();
         _start = _end;
-        _end = _getter();
+        _end = Read();
         return JumpToStart();
     }
 
@@ -49,19 +43,24 @@ public sealed class Tweener<T> : Tween where T : struct
     protected override void Startup()
     {
         if (_hasStart) return;
-        _start = _getter();
+        _start = Read();
         _hasStart = true;
         AlignAngles();
     }
 
     protected override void Apply(int loop, float position) =>
-        _setter(TweenValue.Lerp(_start, _end, Progress(loop, position), IsSnapping));
+        Write(TweenValue.Lerp(_start, _end, Progress(loop, position), IsSnapping));
+
+    /// <summary>The animated value as it stands now.</summary>
+    private protected abstract T Read();
+
+    private protected abstract void Write(T value);
 
     private Tweener<T> JumpToStart()
     {
         _hasStart = true;
         AlignAngles();
-        _setter(TweenValue.Lerp(_start, _end, 0f, IsSnapping));
+        Write(TweenValue.Lerp(_start, _end, 0f, IsSnapping));
         return this;
     }
 
@@ -82,9 +81,29 @@ public sealed class Tweener<T> : Tween where T : struct
     }
 }
 
+/// <summary>A tween of a value reached through a getter and a setter.</summary>
+internal sealed class DelegateTweener<T> : Tweener<T> where T : struct
+{
+    private readonly Func<T> _getter;
+    private readonly Action<T> _setter;
+
+    public DelegateTweener(Func<T> getter, Action<T> setter, T end, float duration) : base(end, duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        _getter = getter;
+        _setter = setter;
+    }
+
+    private protected override T Read() => _getter();
+
+    private protected override void Write(T value) => _setter(value);
+}
+
 /// <summary>Interpolation of the value kinds tweens animate.</summary>
 internal static class TweenValue
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Lerp<T>(T a, T b, float t, bool snap) where T : struct
     {
         // The type tests fold away per instantiation, leaving one straight path.
@@ -121,6 +140,9 @@ internal static class TweenValue
             var v = Color.LerpUnclamped(Unsafe.As<T, Color>(ref a), Unsafe.As<T, Color>(ref b), t);
             return Unsafe.As<Color, T>(ref v);
         }
-        throw new NotSupportedException($"Tweens cannot animate {typeof(T).Name}.");
+        return Unsupported<T>();
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T Unsupported<T>() => throw new NotSupportedException($"Tweens cannot animate {typeof(T).Name}.");
 }

@@ -11,7 +11,6 @@ public abstract class SerializableDictionaryBase { }
 /// A map that can be stored: at run time everything goes to the live map; around a save or load it is mirrored into
 /// parallel key and value arrays. Values are stored as <typeparamref name="TValueStorage"/>.
 /// </summary>
-[SuppressMessage("Naming", "CA1710:Identifiers should have correct suffix", Justification = "The family's name is the design's.")]
 public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage> : SerializableDictionaryBase,
     IDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>, IDictionary, IJsonSerializationCallbacks, ICloneForInstantiate
     where TKey : notnull

@@ -30,7 +30,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     /// <summary>Called once for the instance that wins registration, instead of its own Awake.</summary>
     protected abstract void OnAwake();
 
-    protected override void Awake()
+    protected sealed override void Awake()
     {
         var instance = Instance;
         if (instance is not null)

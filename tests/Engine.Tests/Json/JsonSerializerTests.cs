@@ -187,6 +187,25 @@ public class JsonSerializerTests
         Assert.Equal(new Pair { A = 1, B = 2 }, JsonSerializer.FromJson<Pair>(JsonSerializer.ToJson(new Pair { A = 1, B = 2 })));
     }
 
+    public sealed class Stamped
+    {
+        public DateTime At;
+        public TimeSpan Took;
+        public Guid Id;
+    }
+
+    [Fact]
+    public void DatesTimeSpansAndGuidsTravelAsRoundTripStrings()
+    {
+        var s = new Stamped { At = new DateTime(2024, 2, 29, 13, 5, 7, DateTimeKind.Utc), Took = TimeSpan.FromMilliseconds(1500), Id = Guid.Empty };
+        var json = JsonSerializer.ToJson(s);
+        Assert.Equal("{\"At\":\"2024-02-29T13:05:07.0000000Z\",\"Took\":\"00:00:01.5000000\",\"Id\":\"00000000-0000-0000-0000-000000000000\"}", json);
+        var back = JsonSerializer.FromJson<Stamped>(json);
+        Assert.Equal((s.At, s.At.Kind, s.Took), (back.At, back.At.Kind, back.Took));
+        var ex = Assert.Throws<JsonTypeMismatchException>(() => JsonSerializer.FromJson<Stamped>("{\"At\":\"yesterday\"}"));
+        Assert.Equal("$.At: \"yesterday\" is not a DateTime", ex.Problem);
+    }
+
     [Fact]
     public void ObjectMembersTakeWhatTheReaderYields()
     {

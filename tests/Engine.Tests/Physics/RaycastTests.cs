@@ -149,4 +149,22 @@ public class RaycastTests
         Assert.True(Glowboard.Engine.Physics.Raycast(new Ray(new Vector3(0, 0, 1), Vector3.UnitX), out hit));
         Assert.Same(box, hit.Collider);
     }
+
+    [Fact]
+    public void TemplatesAreNeverHit_TheirCopiesAre()
+    {
+        using var host = new TestHost();
+        var template = SceneObject.CreateTemplate("socket");
+        template.Transform.Position = new Vector3(0, 0, 5);
+        template.AddComponent<BoxCollider>();
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        Assert.False(Glowboard.Engine.Physics.Raycast(ray, out _));
+
+        var copy = EngineObject.Instantiate(template);
+        Assert.True(Glowboard.Engine.Physics.Raycast(ray, out var hit));
+        Assert.Same(copy, hit.Collider.SceneObject);
+        copy.Transform.Position = new Vector3(0, 0, 8);
+        Assert.True(Glowboard.Engine.Physics.Raycast(ray, out hit));
+        Assert.Equal(7.5f, hit.Distance, 4);
+    }
 }

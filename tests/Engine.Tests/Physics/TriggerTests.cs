@@ -62,12 +62,13 @@ public class TriggerTests
     }
 
     [Fact]
-    public void TwoSolidCollidersNeverTrigger_AndEntriesWaitForAFixedStep()
+    public void TwoSolidCollidersNeverTrigger_NorDoAnObjectsOwnColliders_AndEntriesWaitForAFixedStep()
     {
         using var host = new TestHost();
         var (_, a) = Make<BoxCollider>("a", Vector3.Zero, trigger: false);
         var (_, b) = Make<BoxCollider>("b", new Vector3(0.5f, 0, 0), trigger: false);
         var (late, lateLog) = Make<BoxCollider>("late", new Vector3(0, 0.5f, 0), trigger: true);
+        late.SceneObject.AddComponent<SphereCollider>(); // a second collider of the same object
         Time.TimeScale = 0f; // no fixed steps at all
         host.Frames(3, Step);
         Assert.Empty(lateLog.Entered);

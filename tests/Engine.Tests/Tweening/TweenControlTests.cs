@@ -1,7 +1,9 @@
 using System.Numerics;
 using Glowboard.Engine;
+using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.Tweening;
+using Glowboard.Engine.UI;
 
 namespace Engine.Tests.Tweening;
 
@@ -264,5 +266,44 @@ public class TweenControlTests
         Assert.Equal(1, completed);
         Assert.False(second.IsActive);
         _ = seq;
+    }
+
+    [Fact]
+    public void MaterialColourTween_MovesEveryChannelLinearly_AndIsFoundByItsMaterial()
+    {
+        using var host = new TestHost();
+        var material = new Material("led");
+        material.SetColor("_EmissionColor", new Color(0, 0.5f, 1, 0));
+        material.ColorTo(new Color(1, 0.5f, 0, 1), "_EmissionColor", 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        var main = material.ColorTo(Color.Black, 1f);
+        host.Frames(2, Frame);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), material.GetColor("_EmissionColor"));
+        Assert.True(Tweens.IsTweening(material));
+        Assert.Equal(2, Tweens.Kill(material));
+        Assert.False(main.IsActive);
+        host.Step(Frame);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), material.GetColor("_EmissionColor"));
+    }
+
+    [Fact]
+    public void UiShortcuts_ImageColourAndAnchoredX_EndQuietlyWithTheirObject()
+    {
+        using var host = new TestHost();
+        var obj = SceneObject.Create<RectTransform>("glow");
+        var rect = (RectTransform)obj.Transform;
+        var image = obj.AddComponent<Image>();
+        image.Color = new Color(1, 0, 0, 1);
+        var glow = image.ColorTo(new Color(1, 0, 0, 0), 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        var slide = rect.AnchorPosXTo(-300f, 1f).SetEase(Ease.OutBack).SetSnapping();
+        host.Frames(2, Frame);
+        Assert.Equal(0.5f, image.Color.A, 3);
+        Assert.Equal(MathF.Round(-300f * Easing.Evaluate(Ease.OutBack, 0.5f)), rect.AnchoredPosition.X);
+        Assert.True(Tweens.IsTweening(image));
+        Assert.True(Tweens.IsTweening(rect));
+
+        EngineObject.Destroy(obj);
+        host.Frames(2, Frame);
+        Assert.False(glow.IsActive);
+        Assert.False(slide.IsActive);
     }
 }

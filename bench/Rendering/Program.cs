@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+using Glowboard.Engine;
+using Glowboard.Engine.Raylib;
+using Glowboard.Engine.Raylib.Fixtures;
+
+// Frames per second of the window drawing a board of sockets with lit LEDs.
+// Usage: dotnet run -c Release --project bench/Rendering -- [--size 20] [--frames 600] [--width 1280] [--height 720]
+//        [--resolution W H] [--screenshot FILE]
+var size = 20;
+var frames = 600;
+var width = 1280;
+var height = 720;
+int? resW = null, resH = null;
+string? screenshot = null;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--size": size = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--width": width = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--resolution":
+            resW = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            resH = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--screenshot": screenshot = args[++i]; break;
+        default:
+            Console.Error.WriteLine($"Unknown option {args[i]}");
+            return 2;
+    }
+}
+
+VirtualDisplay? xvfb = null;
+if (!Display.IsAvailable(out _))
+{
+    xvfb = VirtualDisplay.Start(width, height, out var reason);
+    if (xvfb is null)
+    {
+        Console.Error.WriteLine($"Cannot measure: {reason}.");
+        return 1;
+    }
+}
+
+try
+{
+    var engine = new GameEngine();
+    using var host = new RaylibHost(engine, new RaylibHostOptions { Width = width, Height = height, TargetFps = 0 });
+    host.Open();
+    var fixture = BoardFixture.Build(size, size, size * size, extras: false);
+    if (resW is { } rw && resH is { } rh) engine.Screen.SetResolution(rw, rh);
+    host.Run(60);
+    var clock = Stopwatch.StartNew();
+    host.Run(frames);
+    clock.Stop();
+    var fps = frames / clock.Elapsed.TotalSeconds;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{size * size} sockets, {fixture.Leds.Count} lit LEDs, {width}x{height} (3D at {engine.Screen.Width}x{engine.Screen.Height}): {fps:F1} fps over {frames} frames, {host.LastTriangles} triangles in {host.LastDrawCalls} draws"));
+    if (screenshot is not null) host.Screenshot(screenshot);
+    engine.Quit();
+    host.RunFrame();
+    return 0;
+}
+finally
+{
+    xvfb?.Dispose();
+}

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using Glowboard.Engine.Rendering;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Glowboard.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: opens it, reads the real clock once per frame, feeds window events and input to the
+/// engine, runs the engine's frame and draws it (the 3D view, then 3D labels, then the UI). Closing the window
+/// quits the app; minimising pauses it; focus changes are passed on. Raylib runs on the thread that opened it.
+/// </summary>
+public sealed class RaylibHost : IFramePresenter, IDisposable
+{
+    public const string BundledFont = "Quicksand-Bold.ttf";
+
+    private readonly GameEngine _engine;
+    private readonly RaylibHostOptions _options;
+    private readonly Stopwatch _clock = new();
+    private readonly RaylibInput _input = new();
+    private GpuCache? _gpu;
+    private SceneRenderer? _scene;
+    private FontSet? _fonts;
+    private LabelRenderer? _labels;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private double _lastTime;
+    private bool _minimized;
+    private bool _focused = true;
+    private bool _presented;
+    private string? _screenshotPath;
+    private bool _screenshotWritten;
+
+    public RaylibHost(GameEngine engine, RaylibHostOptions? options = null)
+    {
+        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        _options = options ?? new RaylibHostOptions();
+    }
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Frames drawn since the window opened.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Triangles and draw calls of the last 3D view.</summary>
+    public int LastTriangles => _scene?.LastTriangles ?? 0;
+    public int LastDrawCalls => _scene?.LastDrawCalls ?? 0;
+
+    /// <summary>The latest input as read from the window (for the input adapter).</summary>
+    internal RaylibInput InputReader => _input;
+
+    /// <summary>Opens the window and makes the GPU resources; throws when there is no display.</summary>
+    public void Open()
+    {
+        if (IsOpen) return;
+        if (!Display.IsAvailable(out var reason)) throw new InvalidOperationException($"Cannot open the window: {reason}.");
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window did not open.");
+        IsOpen = true;
+        Rl.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
+        // Escape is the game's back button, not a way to close the window.
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetTargetFPS(_options.TargetFps);
+        _gpu = new GpuCache();
+        _scene = new SceneRenderer(_gpu);
+        _fonts = new FontSet(_options.FontPath ?? FindBundledFont());
+        _labels = new LabelRenderer(_fonts);
+        _engine.Screen.SetWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight(), 96f * Rl.GetWindowScaleDPI().X);
+        _engine.Rendering.Presenter = this;
+        _clock.Restart();
+        _lastTime = 0;
+    }
+
+    /// <summary>Runs one frame: window events, input, the engine's frame and its drawing. False once the app has quit.</summary>
+    public bool RunFrame()
+    {
+        if (!IsOpen) Open();
+        if (_engine.HasQuit) return false;
+        var now = _clock.Elapsed.TotalSeconds;
+        var delta = now - _lastTime;
+        _lastTime = now;
+
+        if (Rl.WindowShouldClose()) _engine.Quit();
+        ReadWindowState();
+        _input.Poll(Rl.GetScreenHeight());
+
+        _presented = false;
+        _engine.Tick(delta);
+        // A frame that drew nothing (the quit frame) still has to pump the window's events.
+        if (!_presented) Rl.PollInputEvents();
+        if (_minimized) Thread.Sleep(30);
+        return !_engine.HasQuit;
+    }
+
+    /// <summary>Runs frames until the app quits or <paramref name="maxFrames"/> (when above 0) have run.</summary>
+    public void Run(long maxFrames = 0)
+    {
+        for (long i = 0; maxFrames <= 0 || i < maxFrames; i++)
+            if (!RunFrame()) return;
+    }
+
+    /// <summary>Draws the current state again and writes that frame to a PNG at <paramref name="path"/>.</summary>
+    public bool Screenshot(string path)
+    {
+        if (!IsOpen) throw new InvalidOperationException("The window is not open.");
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        _screenshotPath = full;
+        _screenshotWritten = false;
+        Present(_engine);
+        _screenshotPath = null;
+        return _screenshotWritten && File.Exists(full);
+    }
+
+    /// <summary>Draws one frame of the engine's world; called in the frame's render phase.</summary>
+    public void Present(GameEngine engine)
+    {
+        if (!IsOpen || _scene is null || _labels is null) return;
+        var screen = engine.Screen;
+        var windowW = Rl.GetScreenWidth();
+        var windowH = Rl.GetScreenHeight();
+        var aspect = windowH > 0 ? (float)windowW / windowH : 1f;
+        var world = engine.Rendering;
+        var camera = world.MainCamera;
+
+        Rl.BeginDrawing();
+        var lowered = screen.Width < windowW || screen.Height < windowH;
+        if (lowered)
+        {
+            var w = Math.Min(screen.Width, windowW);
+            var h = Math.Min(screen.Height, windowH);
+            EnsureTarget(w, h);
+            Rl.BeginTextureMode(_target);
+            _scene.Draw(world, camera, aspect);
+            Rl.EndTextureMode();
+            var src = new Rectangle(0, 0, w, -h);
+            Rl.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, windowW, windowH), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        else
+        {
+            _scene.Draw(world, camera, aspect);
+        }
+        _labels.Draw(world, camera, windowH);
+        if (_screenshotPath is { } path)
+        {
+            var image = Rl.LoadImageFromScreen();
+            _screenshotWritten = Rl.ExportImage(image, path);
+            Rl.UnloadImage(image);
+        }
+        Rl.EndDrawing();
+        _presented = true;
+        FramesDrawn++;
+    }
+
+    private void ReadWindowState()
+    {
+        var w = Rl.GetScreenWidth();
+        var h = Rl.GetScreenHeight();
+        if (w > 0 && h > 0 && (w != _engine.Screen.WindowWidth || h != _engine.Screen.WindowHeight))
+            _engine.Screen.SetWindowSize(w, h);
+        var minimized = Rl.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            _engine.PostAppEvent(AppEventKind.Pause, minimized);
+        }
+        var focused = Rl.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _engine.PostAppEvent(AppEventKind.Focus, focused);
+        }
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        if (_hasTarget) Rl.UnloadRenderTexture(_target);
+        _target = Rl.LoadRenderTexture(w, h);
+        // Clamped, or the bottom row bleeds into the top when scaled up.
+        Rl.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
+    /// <summary>The bundled font beside the program, or under a content folder above the working directory.</summary>
+    public static string? FindBundledFont()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content", "fonts", BundledFont);
+                if (File.Exists(candidate)) return candidate;
+            }
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        if (ReferenceEquals(_engine.Rendering.Presenter, this)) _engine.Rendering.Presenter = null;
+        if (_hasTarget) Rl.UnloadRenderTexture(_target);
+        _fonts?.Dispose();
+        _scene?.Dispose();
+        _gpu?.Dispose();
+        Rl.CloseWindow();
+        IsOpen = false;
+    }
+}

@@ -1,0 +1,118 @@
+namespace Glowboard.Engine.Raylib;
+
+/// <summary>GLSL 330 sources of the scene's shaders.</summary>
+internal static class Shaders
+{
+    /// <summary>
+    /// Instanced mesh shader. Each instance's model matrix carries its material in the row that an affine
+    /// matrix leaves unused (packed as whole numbers below 2^24, exact in a float): main colour, emission and
+    /// alpha/gloss/unlit flags. That lets one draw call cover every renderer of a mesh whatever its colour.
+    /// </summary>
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 texTransform;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+        flat out vec4 fragColor;
+        flat out vec3 fragEmission;
+        flat out vec2 fragParams;
+
+        vec3 unpackRgb(float f) {
+            uint v = uint(f + 0.5);
+            return vec3(float((v >> 16) & 255u), float((v >> 8) & 255u), float(v & 255u)) / 255.0;
+        }
+
+        void main() {
+            mat4 m = instanceTransform;
+            float packedColor = m[0][3];
+            float packedEmission = m[1][3];
+            uint flags = uint(m[2][3] + 0.5);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragNormal = mat3(m) * vertexNormal;
+            fragUv = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragColor = vec4(unpackRgb(packedColor), float(flags & 255u) / 255.0);
+            fragEmission = unpackRgb(packedEmission) * 4.0;
+            fragParams = vec2(float((flags >> 8) & 255u) / 255.0, float((flags >> 16) & 1u));
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string MeshFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        flat in vec4 fragColor;
+        flat in vec3 fragEmission;
+        flat in vec2 fragParams;
+        uniform sampler2D texture0;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+
+        void main() {
+            vec4 base = texture(texture0, fragUv) * fragColor;
+            vec3 color = base.rgb;
+            if (fragParams.y < 0.5) {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                vec3 l = -lightDir;
+                vec3 v = normalize(viewPos - fragPos);
+                // Wrapped diffuse keeps the shadow side soft; the ambient is a little brighter from above.
+                float diffuse = max((dot(n, l) + 0.3) / 1.3, 0.0);
+                vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
+                float gloss = fragParams.x;
+                vec3 h = normalize(l + v);
+                float spec = pow(max(dot(n, h), 0.0), mix(12.0, 90.0, gloss)) * gloss;
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * gloss * 0.25;
+                color = base.rgb * (ambient + lightColor * diffuse) + lightColor * (spec * 0.7 + rim);
+            }
+            color += fragEmission;
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    /// <summary>
+    /// The sky: a full-screen quad at the far end of the depth range, drawn after the solid geometry so that
+    /// only the pixels nothing covers pay for it.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main() {
+            ndc = vertexPosition.xy * 2.0;
+            gl_Position = vec4(ndc, 0.99999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec3 topColor;
+        uniform vec3 horizonColor;
+        uniform vec3 bottomColor;
+        uniform float exponent;
+        out vec4 finalColor;
+
+        void main() {
+            vec3 dir = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
+            float t = pow(abs(dir.y), exponent);
+            vec3 c = dir.y >= 0.0 ? mix(horizonColor, topColor, t) : mix(horizonColor, bottomColor, t);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

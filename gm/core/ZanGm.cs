@@ -1,0 +1,336 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Glowboard.Engine;
+using ZantoCoroutine;
+using ZantoGM.RemoteSettings;
+using ZantoLog;
+using ZantoUtils;
+
+namespace ZantoGM;
+
+/// <summary>
+/// The game-management client: registers the install with the tracker server, keeps what it answered and gives
+/// every report its common request frame.
+/// </summary>
+public static class ZanGm
+{
+    public const int RetryIntervalInSeconds = 10;
+    public const string GameSettingsKey = "gameSettings";
+    public const string ServerTimeKey = "serverTime";
+    public const string PlayerIdKey = "playerId";
+    public const string AbTestIdKey = "abTestId";
+    public const string AbTestGroupKey = "abTestGroup";
+    public const string DefaultGooglePlayStorePageUrl = "https://play.google.com/store/apps/details?id=";
+    public const string DefaultAppStorePageUrl = "https://apps.apple.com/app/id";
+
+    private const double _clientApiVersion = 1.2;
+    private const float FirstAttemptTimeoutSeconds = 5f;
+    private const float RetryTimeoutSeconds = 10f;
+    private const float AdvertisingIdWaitSeconds = 5f;
+
+    private static readonly ZanLog Log = new("ZanGm", DebugLevels.Debug);
+
+    private static InitializationStatus _status = InitializationStatus.NotStarted;
+    private static bool _failedOnce;
+    private static Dictionary<string, object?>? _parameters;
+    private static TimeSpan _serverClientTimeDiff;
+    private static DateTime _serverTime;
+    private static ZanGmRemoteSettings? _remoteSettings;
+
+    /// <summary>Raised once, when the initialization response has been accepted.</summary>
+    public static event Action<Dictionary<string, object?>, ZanGmGameSettings>? Initialized;
+
+    /// <summary>Raised on every change of <see cref="Status"/>, with the new value.</summary>
+    public static event Action<InitializationStatus>? StatusChanged;
+
+    /// <summary>The id the server assigned; 0 while the client is not initialized.</summary>
+    public static long PlayerId { get; private set; }
+
+    public static bool IsInitialized => PlayerId != 0;
+
+    public static ZanGmGameSettings GameSettings { get; private set; } = new();
+
+    public static ZanGmConfig? Config { get; private set; }
+
+    /// <summary>Base address of the tracker server (an HTTPS address ending in "/tracker"); a build setting.</summary>
+    public static string ZanGmTrackerUrl { get; internal set; } = "";
+
+    /// <summary>Platform id reported where the platform is neither iOS nor Android.</summary>
+    public static int SimulatePlatform { get; set; }
+
+    /// <summary>Store page addresses, completed with the game's store id; build settings.</summary>
+    public static string GooglePlayStorePageUrl { get; internal set; } = DefaultGooglePlayStorePageUrl;
+    public static string AppStorePageUrl { get; internal set; } = DefaultAppStorePageUrl;
+
+    public static DateTime ServerTime => _serverTime;
+
+    public static InitializationStatus Status
+    {
+        get => _status;
+        set
+        {
+            if (_status == value) return;
+            _status = value;
+            StatusChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>The remote settings provider, made on first use.</summary>
+    public static ZanRemoteSettingsProvider RemoteSettings => _remoteSettings ??= new ZanGmRemoteSettings();
+
+    /// <summary>The server's current time: device UTC time corrected by the clock difference measured at initialization.</summary>
+    public static DateTime ServerTimeNow => IsInitialized ? DateTime.UtcNow - _serverClientTimeDiff : DateTime.UtcNow;
+
+    /// <summary>Sets the client up with the build's game settings, once, before <see cref="Initialize"/>.</summary>
+    public static void SetUp(ZanGmGameSettings gameSettings)
+    {
+        GameSettings = gameSettings;
+    }
+
+    /// <summary>Starts registering the install; retries every 10 s until an answer is accepted.</summary>
+    public static void Initialize(ZanGmConfig config)
+    {
+        if (IsInitialized)
+        {
+            Log.Error("Already initialized!", "Initialize");
+            return;
+        }
+
+        Config = config;
+        if (Config.GameId == 0)
+        {
+            Log.Error("Please change default gameId to a valid value!");
+            return;
+        }
+
+        if (!InternetConnectionController.HasConnection) Status = InitializationStatus.WaitingToConnectInternet;
+        InternetConnectionController.DoAfterConnectionAvailable(() =>
+        {
+            Log.Debug("Initialization is started");
+            Status = InitializationStatus.Initializing;
+            CoroutineController.StartCoroutine(InitializeRoutine());
+        });
+    }
+
+    public static void DoAfterInitialized(Action<Dictionary<string, object?>, ZanGmGameSettings> action)
+    {
+        if (IsInitialized)
+        {
+            action(_parameters!, GameSettings);
+            return;
+        }
+
+        void OnInitialized(Dictionary<string, object?> parameters, ZanGmGameSettings gameSettings)
+        {
+            Initialized -= OnInitialized;
+            action(parameters, gameSettings);
+        }
+
+        Initialized += OnInitialized;
+    }
+
+    public static void DoAfterInitialized(Action action) => DoAfterInitialized((_, _) => action());
+
+    /// <summary>A new form holding the fields every tracker request starts with.</summary>
+    public static WebForm CreateRequest()
+    {
+        var form = new WebForm();
+        form.Add("clientApiVersion", _clientApiVersion.ToString(CultureInfo.InvariantCulture));
+        form.Add("secretKey", Config?.SecretKey ?? "");
+        form.Add("gameId", (Config?.GameId ?? 0).ToString(CultureInfo.InvariantCulture));
+        return form;
+    }
+
+    /// <summary>The address of one tracker endpoint.</summary>
+    public static string EndpointUrl(string endpoint) => string.Format(CultureInfo.InvariantCulture, "{0}/" + endpoint, ZanGmTrackerUrl);
+
+    /// <summary>Opens the game's store page through the platform.</summary>
+    public static void OpenStorePage()
+    {
+        var id = GameSettings.AppStoreId;
+        if (string.IsNullOrEmpty(id))
+        {
+            // Without an id both stores would show an error page.
+            Log.Error("Store page can NOT be opened: no app store id is set!", "OpenStorePage");
+            return;
+        }
+
+        var page = Application.Platform == RuntimePlatform.Android ? GooglePlayStorePageUrl : AppStorePageUrl;
+        Application.OpenUrl(page + Uri.EscapeDataString(id));
+    }
+
+    /// <summary>A text with every occurrence of the secret key masked, for lines that quote server or transport text.</summary>
+    public static string Redact(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        var secret = Config?.SecretKey;
+        return string.IsNullOrEmpty(secret) ? text : text.Replace(secret, "***", StringComparison.Ordinal);
+    }
+
+    private static IEnumerator InitializeRoutine()
+    {
+        if (IsInitialized)
+        {
+            Log.Error("Already initialized!", "InitializeRoutine");
+            yield break;
+        }
+
+        var config = Config!;
+        if (Application.Platform == RuntimePlatform.IPhonePlayer)
+            yield return new WaitUntilWithTimeout(AdvertisingIdWaitSeconds, () => config.IsAdvertisingIdReceived);
+
+        Log.Debug(DescribeRequest(config));
+
+        var form = CreateRequest();
+        form.Add("platform", config.PlatformId.ToString(CultureInfo.InvariantCulture));
+        form.Add("environment", config.Environment.ToString(CultureInfo.InvariantCulture));
+        form.Add("deviceId", config.DeviceId);
+        form.Add("userAge", config.UserAge.ToString(CultureInfo.InvariantCulture));
+        form.Add("lang", config.Language);
+        form.Add("deviceModel", config.DeviceModel);
+        form.Add("deviceOs", config.DeviceOs);
+        form.Add("clientVersion", config.ClientVersion.ToString(CultureInfo.InvariantCulture));
+        var advertisingId = config.AdvertisingId;
+        var advertiserIdSent = !string.IsNullOrEmpty(advertisingId);
+        if (advertiserIdSent) form.Add("advertiserId", advertisingId!);
+        form.Add("refSource", config.GetNonEmptyRefSource());
+        form.Add("adjustId", "NotIntegrated");
+
+        var timeout = FirstAttemptTimeoutSeconds;
+        Log.Debug("Sending INITIALIZATION request");
+        if (_failedOnce)
+        {
+            Status = InitializationStatus.RetryingToSolveConnectionProblems;
+            timeout = RetryTimeoutSeconds;
+        }
+
+        var request = WebRequest.PostForm(EndpointUrl("initialize"), form, TimeSpan.FromSeconds(timeout));
+        yield return request;
+
+        Log.Debug("Received initialization response.");
+        if (request.StatusCode == 200 && ZanGmHelper.GetServerResult(request.Text, out _parameters) && TryAccept(_parameters!, advertiserIdSent))
+            yield break;
+
+        Log.Error(Redact(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+            request.StatusCode, request.Error, request.Text)));
+        OnInitializationFailed();
+    }
+
+    private static string DescribeRequest(ZanGmConfig config)
+    {
+        var text = new StringBuilder("Initialize: ");
+        text.Append("\nGameId:").Append(config.GameId.ToString(CultureInfo.InvariantCulture));
+        text.Append("\nPlatform:").Append(config.PlatformId.ToString(CultureInfo.InvariantCulture));
+        text.Append("\nDeviceId:").Append(config.DeviceId);
+        text.Append("\nAdvertisingId:").Append(config.AdvertisingId);
+        text.Append("\nUserAge:").Append(config.UserAge.ToString(CultureInfo.InvariantCulture));
+        text.Append("\nLang:").Append(config.Language);
+        text.Append("\nDeviceModel:").Append(config.DeviceModel);
+        text.Append("\nDeviceOs:").Append(config.DeviceOs);
+        return text.ToString();
+    }
+
+    private static void OnInitializationFailed()
+    {
+        _failedOnce = true;
+        CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, () => Initialize(Config!));
+        Status = InitializationStatus.Failed;
+    }
+
+    /// <summary>Takes over an answer the envelope accepted; false when it carries no usable player id.</summary>
+    private static bool TryAccept(Dictionary<string, object?> parameters, bool advertiserIdSent)
+    {
+        // An answer without a player id would mark the client initialized while every report is refused; retry instead.
+        if (!parameters.TryGetValue(PlayerIdKey, out var playerIdValue) || !JsonValueText.TryParseLong(playerIdValue, out var playerId) || playerId == 0)
+        {
+            Log.Error("Initialization response has no valid playerId!", "InitializeRoutine");
+            return false;
+        }
+
+        PlayerId = playerId;
+
+        var config = Config!;
+        if (parameters.TryGetValue(AbTestIdKey, out var abTestId))
+        {
+            config.AbTestId = ToInt(abTestId, AbTestIdKey);
+            config.AbTestGroup = parameters.TryGetValue(AbTestGroupKey, out var group) ? ToInt(group, AbTestGroupKey) : 0;
+        }
+
+        if (advertiserIdSent) config.IsAdvertisingIdUpdated = true;
+
+        MergeGameSettings(parameters);
+
+        if (parameters.TryGetValue(ServerTimeKey, out var serverTime))
+        {
+            if (JsonValueText.TryParseLong(serverTime, out var milliseconds) && milliseconds > 0)
+                SetServerTime(milliseconds.FromUnixTimestamp());
+            else
+                Log.Error("Server returned MALFORMED serverTime: " + JsonValueText.Of(serverTime));
+        }
+
+        Initialized?.Invoke(parameters, GameSettings);
+        Status = InitializationStatus.Initialized;
+        Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
+        return true;
+    }
+
+    private static void MergeGameSettings(Dictionary<string, object?> parameters)
+    {
+        if (!parameters.TryGetValue(GameSettingsKey, out var value) || value is not string text)
+        {
+            Log.Error("Server did NOT return gameSettings text; the build's game settings stay.");
+            return;
+        }
+
+        try
+        {
+            if (Json.Parse(text) is Dictionary<string, object?> json)
+            {
+                GameSettings.CopyFrom(ZanGmGameSettings.FromJsonObject(json));
+                return;
+            }
+        }
+        catch (JsonParseException) { }
+
+        Log.Error("Server returned MALFORMED gameSettings; the build's game settings stay.");
+    }
+
+    private static int ToInt(object? value, string name)
+    {
+        if (JsonValueText.TryParseInt(value, out var result)) return result;
+        Log.Error("Server returned MALFORMED " + name + ": " + JsonValueText.Of(value));
+        return 0;
+    }
+
+    private static void SetServerTime(DateTime serverTime)
+    {
+        _serverTime = serverTime;
+        _serverClientTimeDiff = DateTime.UtcNow - serverTime;
+        Log.Info("Server Time is set to " + ServerTimeNow.ToString("MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture)
+            + " Time Difference is " + _serverClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Forgets the whole client, for a fresh engine in the same process.</summary>
+    internal static void Reset()
+    {
+        Initialized = null;
+        StatusChanged = null;
+        _status = InitializationStatus.NotStarted;
+        _failedOnce = false;
+        _parameters = null;
+        _serverClientTimeDiff = TimeSpan.Zero;
+        _serverTime = default;
+        _remoteSettings = null;
+        PlayerId = 0;
+        GameSettings = new ZanGmGameSettings();
+        Config = null;
+        ZanGmTrackerUrl = "";
+        SimulatePlatform = 0;
+        GooglePlayStorePageUrl = DefaultGooglePlayStorePageUrl;
+        AppStorePageUrl = DefaultAppStorePageUrl;
+        ZanGmRemoteSettings.ResetStored();
+        ZanGmControllerBase.ResetStatic();
+        ZanGmConfig.ResetStatic();
+    }
+}

@@ -1,0 +1,130 @@
+using Glowboard.Engine;
+using Glowboard.Gm;
+using Glowboard.TestSupport;
+using Gm.Tests.Support;
+using ZantoGM;
+
+namespace Gm.Tests;
+
+public class GmSettingsTests
+{
+    private const string ContentConfig = """
+        {"trackerUrl":"https://config.example/tracker/","gameId":5,"secretKey":"committed-by-mistake","simulatePlatform":4,
+         "gameSettings":{"appStoreId":"12345","legacyMarketingEnabled":true},
+         "storePages":{"googlePlay":"https://play.example/details?id=","appStore":"https://apps.example/app/id"}}
+        """;
+
+    private static Func<string, string?> Env(params (string Name, string Value)[] values) =>
+        name => values.FirstOrDefault(v => v.Name == name).Value;
+
+    [Fact]
+    public void The_configuration_is_read_and_the_secret_key_only_from_the_data_folder()
+    {
+        using var gm = new GmTestContext(startServer: false);
+        using var dir = new TempDirectory();
+        var config = Path.Combine(dir.Path, "config.json");
+        File.WriteAllText(config, ContentConfig);
+        var data = Directory.CreateDirectory(Path.Combine(dir.Path, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, GmSettings.FileName), "{\"secretKey\":\"from-data-folder\"}");
+
+        var settings = GmSettings.Load(config, data, Env(), null, null);
+
+        Assert.Equal("https://config.example/tracker", settings.TrackerUrl);
+        Assert.Equal(5, settings.GameId);
+        Assert.Equal("from-data-folder", settings.SecretKey);
+        Assert.Equal(4, settings.SimulatePlatform);
+        Assert.Equal("12345", settings.Options.AppStoreId);
+        Assert.True(settings.Options.LegacyMarketingEnabled);
+        Assert.False(settings.Options.SubscriptionEnabled);
+        Assert.Single(gm.Logs.Matching(LogLevel.Warning, "holds a secret key"));
+        Assert.False(gm.LogsContain("committed-by-mistake"));
+        Assert.DoesNotContain("from-data-folder", settings.ToString(), StringComparison.Ordinal);
+
+        settings.Apply();
+        Assert.Equal("https://config.example/tracker", ZanGm.ZanGmTrackerUrl);
+        Assert.Equal(4, ZanGm.SimulatePlatform);
+        Assert.Equal("https://play.example/details?id=", ZanGm.GooglePlayStorePageUrl);
+    }
+
+    [Fact]
+    public void The_environment_overrides_the_files_and_the_options_override_the_environment()
+    {
+        using var gm = new GmTestContext(startServer: false);
+        using var dir = new TempDirectory();
+        var config = Path.Combine(dir.Path, "config.json");
+        File.WriteAllText(config, ContentConfig);
+        var env = Env(
+            (GmSettings.TrackerUrlVariable, "https://env.example/tracker"),
+            (GmSettings.GameIdVariable, "77"),
+            (GmSettings.SecretKeyVariable, "from-env"));
+
+        var fromEnv = GmSettings.Load(config, null, env, null, null);
+        var fromOption = GmSettings.Load(config, null, env, "https://option.example/tracker", null);
+
+        Assert.Equal(("https://env.example/tracker", 77, "from-env"), (fromEnv.TrackerUrl, fromEnv.GameId, fromEnv.SecretKey));
+        Assert.Equal("https://option.example/tracker", fromOption.TrackerUrl);
+    }
+
+    [Theory]
+    [InlineData("http://plain.example/tracker")]
+    [InlineData("tracker")]
+    public void A_tracker_address_that_is_not_https_is_refused_and_the_earlier_one_stays(string url)
+    {
+        using var gm = new GmTestContext(startServer: false);
+
+        var settings = GmSettings.Load(null, null, Env((GmSettings.TrackerUrlVariable, "https://env.example/tracker")), url, null);
+
+        Assert.Equal("https://env.example/tracker", settings.TrackerUrl);
+        Assert.Single(gm.Logs.Matching(LogLevel.Error, "is not an absolute https address"));
+    }
+
+    [Fact]
+    public void Broken_files_and_values_are_reported_and_skipped()
+    {
+        using var gm = new GmTestContext(startServer: false);
+        using var dir = new TempDirectory();
+        var config = Path.Combine(dir.Path, "config.json");
+        File.WriteAllText(config, "{\"gameId\":");
+        File.WriteAllText(Path.Combine(dir.Path, GmSettings.FileName), "{\"gameId\":\"seven\"}");
+
+        var settings = GmSettings.Load(config, dir.Path, Env((GmSettings.GameIdVariable, "x1")), null, Path.Combine(dir.Path, "missing.pem"));
+
+        Assert.Equal(0, settings.GameId);
+        Assert.Null(settings.TrackerRootCertificate);
+        Assert.Equal(4, gm.Logs.At(LogLevel.Error).Count);
+    }
+
+    [Fact]
+    public void The_root_certificate_option_makes_the_client_trust_a_private_tracker()
+    {
+        using var gm = new GmTestContext();
+        WebRequestSettings.ExtraTrustedRoot = null;
+        using var dir = new TempDirectory();
+        var pem = Path.Combine(dir.Path, "root.pem");
+        File.WriteAllText(pem, gm.Server!.RootCertificate!.ExportCertificatePem());
+        gm.Server.Enqueue(ScriptedResponse.Json(TrackerAnswers.Good(0)));
+        var env = Env((GmSettings.TrackerUrlVariable, gm.TrackerUrl), (GmSettings.GameIdVariable, "42"), (GmSettings.SecretKeyVariable, "k"));
+
+        var settings = GmSettings.Load(null, null, env, null, pem);
+        GmControllerSetup.Create(settings);
+        ZanGm.StatusChanged += gm.Statuses.Add;
+        gm.WaitForAttempt(1);
+
+        Assert.Equal(gm.Server.RootCertificate!.Thumbprint, settings.TrackerRootCertificate!.Thumbprint);
+        Assert.True(ZanGm.IsInitialized);
+    }
+
+    [Fact]
+    public void The_shipped_configuration_reads_without_a_complaint()
+    {
+        using var gm = new GmTestContext(startServer: false);
+
+        var settings = GmSettings.Load(ContentPaths.Combine("config", GmSettings.FileName), null, Env(), null, null);
+
+        Assert.StartsWith("https://", settings.TrackerUrl, StringComparison.Ordinal);
+        Assert.EndsWith("/tracker", settings.TrackerUrl, StringComparison.Ordinal);
+        Assert.NotEqual(0, settings.GameId);
+        Assert.Equal("", settings.SecretKey);
+        Assert.Empty(gm.Logs.Entries);
+    }
+}
