@@ -41,15 +41,25 @@ public sealed class LevelLoop : Behaviour
 
     protected override void OnDisable() => LevelBehaviour.Completed -= OnCompleted;
 
-    /// <summary>Creates and starts the level at the current position of the list; false when it could not be loaded.</summary>
+    /// <summary>
+    /// Creates and starts the level at the current position of the list. A level that cannot be loaded (its error is
+    /// already in the log) is skipped for the next one; false only when no level of the list loads.
+    /// </summary>
     public bool StartCurrent()
     {
-        var template = Resources.Load(LevelTemplateBuilder.ResourcePrefix + _names[_index]);
-        if (template is null) return false;
-        _current = Instantiate(template);
-        _current.Name = _names[_index];
-        _current.GetComponent<LevelBehaviour>()!.Initialize(null);
-        return true;
+        for (var tries = 0; tries < _names.Count; tries++)
+        {
+            var template = Resources.Load(LevelTemplateBuilder.ResourcePrefix + _names[_index]);
+            if (template is not null)
+            {
+                _current = Instantiate(template);
+                _current.Name = _names[_index];
+                _current.GetComponent<LevelBehaviour>()!.Initialize(null);
+                return true;
+            }
+            _index = (_index + 1) % _names.Count;
+        }
+        return false;
     }
 
     private void OnCompleted(bool isSuccess)

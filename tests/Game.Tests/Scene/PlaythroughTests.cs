@@ -89,6 +89,9 @@ public class PlaythroughTests
         }
         Assert.Contains(lines, l => l.Contains("broken.level: missing section \"legend:\"", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("ghost.level: level file not found", StringComparison.Ordinal));
-        game.Host.Frames(2);
+
+        var loop = LevelLoop.Create(game.Scene.Content.Names, "broken");
+        Assert.True(loop.StartCurrent());
+        Assert.Equal(game.Scene.Content.Names[1], loop.CurrentName);
     }
 }
