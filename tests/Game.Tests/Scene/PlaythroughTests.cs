@@ -60,10 +60,8 @@ public class PlaythroughTests
     {
         using var game = new GameScene(("row", Board.LevelFlowTests.Row));
         var completed = new List<string>();
-        var loop = LevelLoop.Create(game.Scene.Content.Names, "row");
+        var loop = LevelPlay.Start(game.Scene, "row", autoplay: true);
         loop.LevelCompleted += completed.Add;
-        AutoplayBot.Start(game.Input);
-        Assert.True(loop.StartCurrent());
         Assert.True(game.Host.RunUntil(() => completed.Count > 0, 60 * 30));
         Assert.Equal(["row"], completed);
         game.Host.Frames(2);
