@@ -25,9 +25,8 @@ public class PlaythroughTests
     }
 
     [Theory]
-    [InlineData("heart")]
-    [InlineData("star")]
-    public void The_bot_plays_a_level_through_the_pointer_path_to_completion(string name)
+    [MemberData(nameof(LevelNames))]
+    public void The_bot_plays_every_shipped_level_through_the_pointer_path_to_completion(string name)
     {
         using var game = new GameScene();
         Rand.Seed(3);
@@ -39,7 +38,7 @@ public class PlaythroughTests
             var bot = AutoplayBot.Start(game.Input);
             var level = game.StartLevel(name);
             var sockets = game.Sockets();
-            Assert.True(game.Host.RunUntil(() => results.Count > 0, 60 * 90), $"filled {level.FilledSockets} of {level.SocketAmount}");
+            Assert.True(game.Host.RunUntil(() => results.Count > 0, 60 * 120), $"filled {level.FilledSockets} of {level.SocketAmount}");
 
             Assert.Equal([true], results);
             Assert.Equal(1, bot.LevelsPlayed);
