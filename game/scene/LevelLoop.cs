@@ -1,3 +1,4 @@
+using System.Collections;
 using Game.Scripts.Behaviours;
 using Glowboard.Engine;
 
@@ -12,6 +13,10 @@ public sealed class LevelLoop : Behaviour
     private IReadOnlyList<string> _names = [];
     private int _index;
     private SceneObject? _current;
+    private bool _waiting;
+
+    /// <summary>Seconds of game time between a level's completion and the next level.</summary>
+    public float PauseBeforeNext = 2f;
 
     /// <summary>Raised with the level's name once it reported success.</summary>
     public event Action<string>? LevelCompleted;
@@ -64,11 +69,19 @@ public sealed class LevelLoop : Behaviour
 
     private void OnCompleted(bool isSuccess)
     {
-        if (_current is null) return;
-        var name = _names[_index];
+        if (_current is null || _waiting) return;
+        if (isSuccess) LevelCompleted?.Invoke(_names[_index]);
+        StartCoroutine(NextAfterPause());
+    }
+
+    /// <summary>Leaves the revealed picture and the confetti on screen for a moment before the next level.</summary>
+    private IEnumerator NextAfterPause()
+    {
+        _waiting = true;
+        if (PauseBeforeNext > 0) yield return new WaitForSeconds(PauseBeforeNext);
+        _waiting = false;
         Destroy(_current);
         _current = null;
-        if (isSuccess) LevelCompleted?.Invoke(name);
         _index = (_index + 1) % _names.Count;
         StartCurrent();
     }

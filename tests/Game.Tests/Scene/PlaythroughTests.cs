@@ -63,7 +63,10 @@ public class PlaythroughTests
         loop.LevelCompleted += completed.Add;
         Assert.True(game.Host.RunUntil(() => completed.Count > 0, 60 * 30));
         Assert.Equal(["row"], completed);
-        game.Host.Frames(2);
+        // The finished picture stays a moment before the next level replaces it.
+        game.Host.RunSeconds(loop.PauseBeforeNext - 0.1);
+        Assert.Equal("row", loop.CurrentName);
+        game.Host.RunSeconds(0.2);
         Assert.Equal(game.Scene.Content.Names[1], loop.CurrentName);
         Assert.NotNull(loop.CurrentLevel);
     }
