@@ -1,3 +1,4 @@
+using System.Collections;
 using Game.Scripts.Behaviours;
 using Glowboard.Engine;
 
@@ -12,6 +13,10 @@ public sealed class LevelLoop : Behaviour
     private IReadOnlyList<string> _names = [];
     private int _index;
     private SceneObject? _current;
+    private bool _waiting;
+
+    /// <summary>Seconds of game time between a level's completion and the next level.</summary>
+    public float PauseBeforeNext = 2f;
 
     /// <summary>Raised with the level's name once it reported success.</summary>
     public event Action<string>? LevelCompleted;
@@ -41,24 +46,42 @@ public sealed class LevelLoop : Behaviour
 
     protected override void OnDisable() => LevelBehaviour.Completed -= OnCompleted;
 
-    /// <summary>Creates and starts the level at the current position of the list; false when it could not be loaded.</summary>
+    /// <summary>
+    /// Creates and starts the level at the current position of the list. A level that cannot be loaded (its error is
+    /// already in the log) is skipped for the next one; false only when no level of the list loads.
+    /// </summary>
     public bool StartCurrent()
     {
-        var template = Resources.Load(LevelTemplateBuilder.ResourcePrefix + _names[_index]);
-        if (template is null) return false;
-        _current = Instantiate(template);
-        _current.Name = _names[_index];
-        _current.GetComponent<LevelBehaviour>()!.Initialize(null);
-        return true;
+        for (var tries = 0; tries < _names.Count; tries++)
+        {
+            var template = Resources.Load(LevelTemplateBuilder.ResourcePrefix + _names[_index]);
+            if (template is not null)
+            {
+                _current = Instantiate(template);
+                _current.Name = _names[_index];
+                _current.GetComponent<LevelBehaviour>()!.Initialize(null);
+                return true;
+            }
+            _index = (_index + 1) % _names.Count;
+        }
+        return false;
     }
 
     private void OnCompleted(bool isSuccess)
     {
-        if (_current is null) return;
-        var name = _names[_index];
+        if (_current is null || _waiting) return;
+        if (isSuccess) LevelCompleted?.Invoke(_names[_index]);
+        StartCoroutine(NextAfterPause());
+    }
+
+    /// <summary>Leaves the revealed picture and the confetti on screen for a moment before the next level.</summary>
+    private IEnumerator NextAfterPause()
+    {
+        _waiting = true;
+        if (PauseBeforeNext > 0) yield return new WaitForSeconds(PauseBeforeNext);
+        _waiting = false;
         Destroy(_current);
         _current = null;
-        if (isSuccess) LevelCompleted?.Invoke(name);
         _index = (_index + 1) % _names.Count;
         StartCurrent();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
+using Game.Scripts.Controllers;
 using Game.Scripts.Scene;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
@@ -244,6 +245,29 @@ public class LevelFlowTests
         {
             LevelBehaviour.Completed -= OnCompleted;
         }
+    }
+
+    [Fact]
+    public void The_camera_ray_path_places_leds_while_the_pointer_is_held_but_counts_no_fills()
+    {
+        using var game = new GameScene(("row", Row));
+        var level = game.StartLevel("row");
+        level._ledIndicator!.SetActive(false);
+        var controller = new SceneObject("LedController").AddComponent<LedController>();
+        controller._ledSocketLayer = LayerMask.GetMask(LevelLayers.Socket);
+        var red = game.Socket(1, 1);
+        var green = game.Socket(2, 1);
+
+        game.Input.Press(game.ScreenPoint(red)).NextFrame().NextFrame().Release(game.ScreenPoint(red)).NextFrame();
+        game.Run();
+        Assert.True(red.isEmpty());
+
+        game.Pick(LedColor.RED);
+        game.Input.Press(game.ScreenPoint(green)).NextFrame().NextFrame().MoveTo(game.ScreenPoint(red)).NextFrame().NextFrame().Release(game.ScreenPoint(red)).NextFrame();
+        game.Run();
+        Assert.False(red.isEmpty());
+        Assert.True(green.isEmpty());
+        Assert.Equal(0, level.FilledSockets);
     }
 
     [Theory]

@@ -1,6 +1,8 @@
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.UI;
+using System.Numerics;
 using Glowboard.Engine;
+using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.UI;
 
@@ -131,6 +133,34 @@ public sealed class PaletteTests : IDisposable
         _picker.ColorSwitch(_picker._ledDatas2D.Count);
         Assert.Empty(_announced);
         Assert.Equal(swatch, _picker._currentColor.Color);
+    }
+
+    [Fact]
+    public void A_3d_entry_makes_its_model_opaque_and_bumps_it_sideways_and_back_when_tapped()
+    {
+        var entryObject = new SceneObject("Entry3D");
+        entryObject.Transform.Position = new Vector3(1, 0, 0);
+        var model = new SceneObject("Led3D", entryObject.Transform);
+        var renderer = model.AddComponent<LedRenderer>();
+        renderer.SharedMaterial!.SetColor("_BaseColor", new Color(0.2f, 0.4f, 0.6f, 0.5f));
+        var modelLed = model.AddComponent<LedBehaviour>();
+        modelLed._skinnedMeshRenderer = renderer;
+        var entry = entryObject.AddComponent<UI3DLedData>();
+        entry._index = 0;
+        entry._ledColor = LedColor.BLUE;
+        entry._led3D = model;
+        entry._ledBehaviour = _picker._ledDatas2D[(int)LedColor.BLUE].GetLedBehaviour();
+        _picker._ledDatas3D.Add(entry);
+        _picker._3dActive = true;
+        _host.Step();
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), renderer.Materials[0].GetColor("_BaseColor"));
+
+        entry.Clicked();
+        Assert.Equal([entry.GetLedBehaviour()!], _announced);
+        _host.RunSeconds(0.05);
+        Assert.True(model.Transform.Position.X > 1.05f);
+        _host.RunSeconds(0.4);
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 0), model.Transform.Position) < 1e-3f);
     }
 
     [Fact]

@@ -164,6 +164,27 @@ public sealed class InputControllerTests : IDisposable
     }
 
     [Fact]
+    public void While_switched_off_the_game_events_are_held_back_and_a_drag_begun_meanwhile_begins_on_the_next_drag()
+    {
+        _input.InputType = InputType.ScreenSpace;
+        var press = new Vector2(100, 100);
+        _input.Toggle(false);
+        _input.OnPointerDown(Event(press, press));
+        _input.OnBeginDrag(Event(press, press));
+        _input.OnDrag(Event(press, press + new Vector2(10, 0)));
+        _host.Frames(3);
+        Assert.Equal(["Pressed(True)"], _events);
+
+        _input.Toggle(true);
+        _input.OnDrag(Event(new Vector2(120, 100), new Vector2(130, 100)));
+        Assert.Equal(["Pressed(True)", "DragBegin(120,100)", "Dragging(130,100)", "DragInProgress(-370,0,-200)"], _events);
+
+        _input.Reset();
+        Assert.False(InputController.IsPressed);
+        Assert.Equal("Pressed(False)", _events[^1]);
+    }
+
+    [Fact]
     public void The_platform_pointer_reaches_the_controller_through_the_event_system()
     {
         var canvas = SceneObject.Create<RectTransform>("Canvas");

@@ -25,9 +25,8 @@ public class PlaythroughTests
     }
 
     [Theory]
-    [InlineData("heart")]
-    [InlineData("star")]
-    public void The_bot_plays_a_level_through_the_pointer_path_to_completion(string name)
+    [MemberData(nameof(LevelNames))]
+    public void The_bot_plays_every_shipped_level_through_the_pointer_path_to_completion(string name)
     {
         using var game = new GameScene();
         Rand.Seed(3);
@@ -39,7 +38,7 @@ public class PlaythroughTests
             var bot = AutoplayBot.Start(game.Input);
             var level = game.StartLevel(name);
             var sockets = game.Sockets();
-            Assert.True(game.Host.RunUntil(() => results.Count > 0, 60 * 90), $"filled {level.FilledSockets} of {level.SocketAmount}");
+            Assert.True(game.Host.RunUntil(() => results.Count > 0, 60 * 120), $"filled {level.FilledSockets} of {level.SocketAmount}");
 
             Assert.Equal([true], results);
             Assert.Equal(1, bot.LevelsPlayed);
@@ -60,13 +59,14 @@ public class PlaythroughTests
     {
         using var game = new GameScene(("row", Board.LevelFlowTests.Row));
         var completed = new List<string>();
-        var loop = LevelLoop.Create(game.Scene.Content.Names, "row");
+        var loop = LevelPlay.Start(game.Scene, "row", autoplay: true);
         loop.LevelCompleted += completed.Add;
-        AutoplayBot.Start(game.Input);
-        Assert.True(loop.StartCurrent());
         Assert.True(game.Host.RunUntil(() => completed.Count > 0, 60 * 30));
         Assert.Equal(["row"], completed);
-        game.Host.Frames(2);
+        // The finished picture stays a moment before the next level replaces it.
+        game.Host.RunSeconds(loop.PauseBeforeNext - 0.1);
+        Assert.Equal("row", loop.CurrentName);
+        game.Host.RunSeconds(0.2);
         Assert.Equal(game.Scene.Content.Names[1], loop.CurrentName);
         Assert.NotNull(loop.CurrentLevel);
     }
@@ -89,6 +89,9 @@ public class PlaythroughTests
         }
         Assert.Contains(lines, l => l.Contains("broken.level: missing section \"legend:\"", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("ghost.level: level file not found", StringComparison.Ordinal));
-        game.Host.Frames(2);
+
+        var loop = LevelLoop.Create(game.Scene.Content.Names, "broken");
+        Assert.True(loop.StartCurrent());
+        Assert.Equal(game.Scene.Content.Names[1], loop.CurrentName);
     }
 }
