@@ -17,6 +17,10 @@ public sealed record AppOptions
     public string? TrackerRootCa { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>The window's opening size in pixels.</summary>
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+
     public const string Usage = """
         Usage: Glowboard [options]
           --level NAME           start at this level of the level list
@@ -26,6 +30,7 @@ public sealed record AppOptions
           --fast                 with --headless: step 1/60 s frames as fast as possible
           --frames N             stop after N frames
           --screenshot FILE      write the last frame to a PNG (with a window)
+          --window WxH           open the window at this size (default 1280x720)
           --autoplay             a bot plays the levels through the pointer
           --tracker-url URL      the tracker server's base URL
           --tracker-root-ca FILE an extra trusted root certificate (PEM) for a private tracker
@@ -65,6 +70,7 @@ public sealed record AppOptions
                     "--frames" => o with { Frames = Number() },
                     "--screenshot" => o with { Screenshot = Value() },
                     "--autoplay" => o with { Autoplay = true },
+                    "--window" => WithWindowSize(o, arg, Value()),
                     "--tracker-url" => o with { TrackerUrl = Value() },
                     "--tracker-root-ca" => o with { TrackerRootCa = Value() },
                     "--help" or "-h" => o with { Help = true },
@@ -82,4 +88,21 @@ public sealed record AppOptions
         if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs the window (drop --headless)"; return null; }
         return o;
     }
+
+    private static AppOptions WithWindowSize(AppOptions o, string arg, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+        {
+            if (w < MinWindowWidth || h < MinWindowHeight)
+                throw new FormatException($"{arg} must be at least {MinWindowWidth}x{MinWindowHeight}");
+            return o with { WindowWidth = w, WindowHeight = h };
+        }
+        throw new FormatException($"{arg} needs a size such as 1280x720, not '{text}'");
+    }
+
+    public const int MinWindowWidth = 640;
+    public const int MinWindowHeight = 360;
 }

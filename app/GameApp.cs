@@ -43,7 +43,13 @@ internal static class GameApp
             }
             else
             {
-                using var window = new RaylibHost(engine);
+                using var window = new RaylibHost(engine, new RaylibHostOptions
+                {
+                    Width = options.WindowWidth,
+                    Height = options.WindowHeight,
+                    MinWidth = AppOptions.MinWindowWidth,
+                    MinHeight = AppOptions.MinWindowHeight,
+                });
                 window.Open();
                 session.Start();
                 window.Run(options.Frames ?? 0);

@@ -7,7 +7,7 @@ public class AppOptionsTests
     [Fact]
     public void ParsesEveryOption()
     {
-        var o = AppOptions.Parse(new[] { "--level", "heart", "--data-dir", "/tmp/d", "--seed", "7", "--headless", "--fast", "--frames", "120", "--autoplay", "--tracker-url", "https://t.example/tracker", "--tracker-root-ca", "ca.pem" }, out var error);
+        var o = AppOptions.Parse(new[] { "--level", "heart", "--data-dir", "/tmp/d", "--seed", "7", "--headless", "--fast", "--frames", "120", "--autoplay", "--tracker-url", "https://t.example/tracker", "--tracker-root-ca", "ca.pem", "--window", "800x600" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("heart", o!.Level);
@@ -17,6 +17,7 @@ public class AppOptionsTests
         Assert.Equal(120, o.Frames);
         Assert.Equal("https://t.example/tracker", o.TrackerUrl);
         Assert.Equal("ca.pem", o.TrackerRootCa);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
     }
 
     [Theory]
@@ -27,6 +28,9 @@ public class AppOptionsTests
     [InlineData(new[] { "--fast" }, "--fast works only with --headless")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window (drop --headless)")]
     [InlineData(new[] { "--level", "--headless" }, "--level needs a value")]
+    [InlineData(new[] { "--window", "800" }, "--window needs a size such as 1280x720, not '800'")]
+    [InlineData(new[] { "--window", "-5x600" }, "--window needs a size such as 1280x720, not '-5x600'")]
+    [InlineData(new[] { "--window", "320x200" }, "--window must be at least 640x360")]
     public void RejectsMistakesWithAClearReason(string[] args, string expected)
     {
         Assert.Null(AppOptions.Parse(args, out var error));
