@@ -17,6 +17,19 @@ public enum CanvasScaleMode
     ScaleWithScreenSize,
 }
 
+/// <summary>How a canvas scaled with the screen size reconciles the window's width and height.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Blend the width and height ratios by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>The smaller ratio: the whole reference area always fits in the window.</summary>
+    Expand,
+
+    /// <summary>The larger ratio: the reference area always covers the window.</summary>
+    Shrink,
+}
+
 /// <summary>The root of a UI tree, drawn over the 3D view in its sort order and scaled to the window.</summary>
 /// <remarks>A canvas inside another one draws as part of it unless it overrides sorting.</remarks>
 public sealed class Canvas : Behaviour
@@ -38,6 +51,8 @@ public sealed class Canvas : Behaviour
 
     /// <summary>0 scales with the width, 1 with the height, in between blends them logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; }
+
+    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>Pixels per canvas unit. Settable for constant pixel size; computed from the window otherwise.</summary>
     public float ScaleFactor
@@ -88,6 +103,8 @@ public sealed class Canvas : Behaviour
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return _constantScale;
         var rx = ReferenceResolution.X > 0 ? window.X / ReferenceResolution.X : 1f;
         var ry = ReferenceResolution.Y > 0 ? window.Y / ReferenceResolution.Y : 1f;
+        if (ScreenMatchMode == ScreenMatchMode.Expand) return Math.Min(rx, ry);
+        if (ScreenMatchMode == ScreenMatchMode.Shrink) return Math.Max(rx, ry);
         var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         var log = (1 - match) * MathF.Log2(rx) + match * MathF.Log2(ry);
         return MathF.Pow(2, log);

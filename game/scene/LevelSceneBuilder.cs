@@ -14,7 +14,7 @@ namespace Game.Scripts.Scene;
 /// </summary>
 public static class LevelSceneBuilder
 {
-    private static readonly Color TableColor = new(0.72f, 0.52f, 0.34f);
+    private static readonly Color TableTint = new(0.92f, 0.9f, 0.88f);
     private static readonly Color[] ConfettiColors =
     [
         new(0.98f, 0.33f, 0.33f), new(1f, 0.78f, 0.2f), new(0.3f, 0.8f, 0.45f),
@@ -85,11 +85,17 @@ public static class LevelSceneBuilder
 
     private static void BuildTable()
     {
+        // Wider and deeper than any window shows, so the board always lies on wood.
         var table = new SceneObject("Table");
-        table.Transform.Position = new Vector3(0, LevelLayout.TableHeight - 0.2f, 0);
-        table.Transform.LocalScale = new Vector3(LevelLayout.BoardSize + 4f, 0.4f, LevelLayout.BoardSize + 3.5f);
+        table.Transform.Position = new Vector3(0, LevelLayout.TableHeight - 0.2f, -LevelLayout.CameraBackOffset / 2);
+        table.Transform.LocalScale = new Vector3(36f, 0.4f, 24f);
         table.AddComponent<MeshFilter>().Mesh = MeshFactory.Box(1f, "Table");
-        table.AddComponent<MeshRenderer>().SharedMaterial = SceneParts.Lit("Table", TableColor, 0.15f);
+        table.AddComponent<MeshRenderer>().SharedMaterial = new Material("Table")
+        {
+            MainColor = TableTint,
+            MainTexture = TableTexture.Build(),
+            Glossiness = 0.12f,
+        };
     }
 
     private static SceneObject Canvas(string name, int sortOrder)
@@ -98,8 +104,9 @@ public static class LevelSceneBuilder
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.MatchWidthOrHeight = 1f;
+        canvas.ReferenceResolution = new Vector2(PaletteBuilder.ReferenceWidth, 720);
+        // The palette must fit in narrow windows as well as wide ones.
+        canvas.ScreenMatchMode = ScreenMatchMode.Expand;
         return canvasObject;
     }
 

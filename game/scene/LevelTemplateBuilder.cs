@@ -161,9 +161,9 @@ public static class LevelTemplateBuilder
 
     private static SceneObject BuildSpatula(SceneObject root, float width, float depth)
     {
-        var spatula = SceneParts.Child("Spatula", root, new Vector3(0, LevelLayout.SocketHeight, -depth / 2 - 1.2f));
-        // It faces the player, so its sweep target (forward × −20) lies beyond the board's far edge.
-        spatula.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        // It waits beyond the board's far edge, facing away from the player, so its sweep target
+        // (forward × −20) lies past the near edge and the sockets it knocks off fly toward the player.
+        var spatula = SceneParts.Child("Spatula", root, new Vector3(0, LevelLayout.SocketHeight, depth / 2 + 1.2f));
         spatula.SetActive(false);
         spatula.AddComponent<SpatulaBehaviour>();
         var blade = SceneParts.Model("Blade", spatula, Cube, SceneParts.Lit("Spatula", SpatulaColor, 0.8f));
@@ -178,7 +178,7 @@ public static class LevelTemplateBuilder
 
     private static void BuildEndTrigger(SceneObject root, LevelBehaviour levelBehaviour, float width, float depth)
     {
-        var end = SceneParts.Child("LevelEnd", root, new Vector3(0, 0, depth / 2 + 1.5f));
+        var end = SceneParts.Child("LevelEnd", root, new Vector3(0, 0, -depth / 2 - 1.5f));
         var box = end.AddComponent<BoxCollider>();
         box.Size = new Vector3(width + 4f, 4f, 1f);
         box.IsTrigger = true;

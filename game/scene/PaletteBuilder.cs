@@ -9,8 +9,13 @@ namespace Game.Scripts.Scene;
 /// <summary>The colour picker as a bar along the bottom of the screen: the current colour, then one entry per colour.</summary>
 internal static class PaletteBuilder
 {
-    public const float BarHeight = 118f;
-    private const float EntrySize = 84f;
+    public const float BarHeight = 104f;
+    private const float EntrySize = 72f;
+    private const float EntrySpacing = 10f;
+    private const float SwatchInset = 20f;
+
+    /// <summary>Width the canvas is laid out for: eight entries fit between the swatch and its mirror space.</summary>
+    public const float ReferenceWidth = 900f;
 
     private static readonly Color BarColor = new(1f, 1f, 1f, 0.92f);
     private static readonly Color DarkText = new(0.15f, 0.15f, 0.2f);
@@ -39,7 +44,7 @@ internal static class PaletteBuilder
         swatchRect.AnchorMin = swatchRect.AnchorMax = new Vector2(0, 0.5f);
         swatchRect.Pivot = new Vector2(0, 0.5f);
         swatchRect.SizeDelta = new Vector2(EntrySize, EntrySize);
-        swatchRect.AnchoredPosition = new Vector2(24, 0);
+        swatchRect.AnchoredPosition = new Vector2(SwatchInset, 0);
         var swatch = swatchObject.AddComponent<Image>();
         swatch.Color = new Color(0.85f, 0.86f, 0.9f);
         swatch.CornerRadius = EntrySize / 2;
@@ -51,7 +56,10 @@ internal static class PaletteBuilder
         Stretch(entriesObject, new Vector2(0, 0), new Vector2(1, 1));
         var layout = entriesObject.AddComponent<HorizontalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.Spacing = 16;
+        layout.Spacing = EntrySpacing;
+        // Kept clear of the swatch on both sides, so the entries stay centred on the screen.
+        var clearance = SwatchInset + EntrySize + EntrySpacing;
+        layout.Padding = new RectOffset(clearance, clearance);
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
 
@@ -67,20 +75,20 @@ internal static class PaletteBuilder
         ((RectTransform)entryObject.Transform).SizeDelta = new Vector2(EntrySize, EntrySize);
         var plate = entryObject.AddComponent<Image>();
         plate.Color = Color.White;
-        plate.CornerRadius = 22;
+        plate.CornerRadius = 20;
         plate.Shadow = SoftShadow;
 
         var iconObject = SceneObject.Create<RectTransform>("Icon", entryObject.Transform);
-        ((RectTransform)iconObject.Transform).SizeDelta = new Vector2(EntrySize - 18, EntrySize - 18);
+        ((RectTransform)iconObject.Transform).SizeDelta = new Vector2(EntrySize - 14, EntrySize - 14);
         var icon = iconObject.AddComponent<Image>();
         icon.Color = display;
-        icon.CornerRadius = (EntrySize - 18) / 2;
+        icon.CornerRadius = (EntrySize - 14) / 2;
         icon.RaycastTarget = false;
 
         var numberObject = SceneObject.Create<RectTransform>("Number", entryObject.Transform);
         Stretch(numberObject, Vector2.Zero, Vector2.One);
         var number = numberObject.AddComponent<Text>();
-        number.FontSize = 32;
+        number.FontSize = 28;
         number.Bold = true;
         number.Alignment = TextAnchor.MiddleCenter;
         number.Color = display.Grayscale > 0.62f ? DarkText : Color.White;

@@ -24,6 +24,24 @@ public class CanvasScalingTests
         Assert.Equal(scale, canvas.ScaleFactor, 5);
     }
 
+    [Theory]
+    // Expand keeps the whole reference area inside the window, shrink lets it cover the window.
+    [InlineData(1600, 600, ScreenMatchMode.Expand, 1f)]
+    [InlineData(400, 1200, ScreenMatchMode.Expand, 0.5f)]
+    [InlineData(1600, 600, ScreenMatchMode.Shrink, 2f)]
+    [InlineData(400, 1200, ScreenMatchMode.Shrink, 2f)]
+    public void ExpandAndShrinkTakeTheSmallerOrLargerRatio(int width, int height, ScreenMatchMode mode, float scale)
+    {
+        using var ui = new UiFixture(width, height);
+        var canvas = ui.Canvas();
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ReferenceResolution = new Vector2(800, 600);
+        canvas.ScreenMatchMode = mode;
+        canvas.MatchWidthOrHeight = 0.5f;
+
+        Assert.Equal(scale, canvas.ScaleFactor, 5);
+    }
+
     [Fact]
     public void AnchoredElementsKeepTheirPlaceAndScaleAcrossTwoWindowSizes()
     {
