@@ -199,6 +199,44 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void A_socket_hit_by_the_spatula_is_knocked_up_and_back_and_only_ever_to_the_left_or_straight()
+    {
+        const string wide = """
+            title: Wide
+            colors: RED
+            legend:
+              R = #E53935
+            picture:
+              RRRRRRRR
+              RRRRRRRR
+              RRRRRRRR
+            """;
+        using var game = new GameScene(("wide", wide));
+        var level = game.StartLevel("wide");
+        Rand.Seed(11);
+        var sockets = game.Sockets();
+        Assert.Equal(24, sockets.Count);
+
+        var blade = new SceneObject("Blade") { Layer = LayerMask.NameToLayer(LevelLayers.Spatula) };
+        var box = blade.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(100, 100, 100);
+        game.Host.Frames(2);
+
+        var sideways = new HashSet<float>();
+        foreach (var socket in sockets)
+        {
+            var body = socket.GetComponent<Rigidbody>()!;
+            Assert.False(body.IsKinematic);
+            var impulse = body.Velocity * body.Mass;
+            Assert.Equal(-1f, impulse.Z, 3);
+            Assert.True(impulse.Y > 0.5f, $"pushed {impulse}");
+            sideways.Add(MathF.Round(impulse.X, 3));
+        }
+        Assert.Equal([-1f, 0f], sideways.Order());
+    }
+
+    [Fact]
     public void A_failed_completion_launches_no_confetti_and_reports_after_the_delay_in_real_time()
     {
         using var game = new GameScene(("row", Row));
