@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
+using Game.Scripts.Behaviours.UI;
 using Game.Scripts.Controllers;
 using Game.Scripts.Scene;
 using Glowboard.Engine;
@@ -33,6 +34,57 @@ public class LevelFlowTests
           1,1 = GREEN
           3,1 = RED
         """;
+
+    [Fact]
+    public void Initialize_announces_the_start_sets_the_sky_calls_back_and_only_then_sets_up_the_palette()
+    {
+        using var game = new GameScene(("row", Row));
+        var template = Resources.Load(LevelTemplateBuilder.ResourcePrefix + "row")!;
+        var level = EngineObject.Instantiate(template).GetComponent<LevelBehaviour>()!;
+        var seen = new List<string>();
+        string State() => $"sky:{RenderSettings.Sky == level._skybox} numbers:{UIColorSwitcher.OrdinalCurrentLedNumer} bar:{game.Scene.ColorPickerBar.ActiveSelf}";
+        void OnStarted() => seen.Add("Started " + State());
+        LevelBehaviour.Started += OnStarted;
+        try
+        {
+            level.Initialize(() => seen.Add("callback " + State()));
+        }
+        finally
+        {
+            LevelBehaviour.Started -= OnStarted;
+        }
+        seen.Add("after " + State());
+        Assert.Equal(
+            ["Started sky:False numbers:0 bar:False", "callback sky:True numbers:0 bar:False", "after sky:True numbers:2 bar:True"],
+            seen);
+    }
+
+    [Fact]
+    public void Removing_as_many_sockets_as_count_runs_the_end_sequence()
+    {
+        using var game = new GameScene(("row", Row));
+        var level = game.StartLevel("row");
+        var results = new List<bool>();
+        void OnCompleted(bool success) => results.Add(success);
+        LevelBehaviour.Completed += OnCompleted;
+        try
+        {
+            var picture = level.GetComponentInChildren<PictureBehaviour>()!;
+            level.RemoveSocket();
+            level.RemoveSocket();
+            Assert.NotEqual(Vector3.Zero, picture._originalModel!.Transform.LocalPosition);
+            level.RemoveSocket();
+            Assert.Equal(Vector3.Zero, picture._originalModel.Transform.LocalPosition);
+            game.Host.RunSeconds(1.9);
+            Assert.Empty(results);
+            game.Host.RunSeconds(0.2);
+            Assert.Equal([true], results);
+        }
+        finally
+        {
+            LevelBehaviour.Completed -= OnCompleted;
+        }
+    }
 
     [Fact]
     public void Sockets_read_the_picture_drop_out_over_black_and_keep_manual_colours()
@@ -71,6 +123,19 @@ public class LevelFlowTests
         Assert.Equal(6, level.SocketAmount);
         Assert.Equal([LedColor.GREEN, LedColor.GREEN, LedColor.GREEN, LedColor.GREEN, LedColor.GREEN, LedColor.RED],
             game.Sockets().OrderBy(s => s._isManuelSet && s._needLedColor == LedColor.RED).Select(s => s._needLedColor));
+    }
+
+    [Fact]
+    public void The_picture_is_read_through_its_texture_scale()
+    {
+        // Row's texture is R G R; at half scale the sockets over u = 1/6, 1/2, 5/6 read columns 0, 0 and 1.
+        using var game = new GameScene(("row", Row));
+        game.StartLevel("row", instance =>
+        {
+            var original = instance.GetComponentInChildren<PictureBehaviour>()!._originalModel!.GetComponent<MeshRenderer>()!;
+            original.SharedMaterial = new Material(original.SharedMaterial!) { MainTextureScale = new Vector2(0.5f, 1f) };
+        });
+        Assert.Equal([LedColor.RED, LedColor.RED, LedColor.GREEN], new[] { 1, 2, 3 }.Select(c => game.Socket(c, 1)._needLedColor));
     }
 
     [Fact]
