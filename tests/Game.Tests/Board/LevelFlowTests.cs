@@ -173,6 +173,8 @@ public class LevelFlowTests
         Assert.Equal(1, level.FilledSockets);
         Assert.False(first.isEmpty());
         Assert.False(first._socketNumber!.ActiveSelf);
+        // Only the spatula knocks a socket off; the indicator's trigger entering it does not.
+        Assert.True(first.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.Equal(game.Scene.Content.Colors.Looks[LedColor.RED].Display, first._socketModel!.GetComponent<MeshRenderer>()!.Material!.MainColor);
 
         game.Host.RunSeconds(0.3);
@@ -351,7 +353,7 @@ public class LevelFlowTests
     }
 
     [Fact]
-    public void The_camera_ray_path_places_leds_while_the_pointer_is_held_but_counts_no_fills()
+    public void The_camera_ray_path_places_leds_while_the_pointer_is_held_and_its_fills_bring_the_sweep()
     {
         using var game = new GameScene(("row", Row));
         var level = game.StartLevel("row");
@@ -370,7 +372,22 @@ public class LevelFlowTests
         game.Run();
         Assert.False(red.isEmpty());
         Assert.True(green.isEmpty());
-        Assert.Equal(0, level.FilledSockets);
+        Assert.Equal(1, level.FilledSockets);
+
+        // Held over a filled socket, it places nothing more and counts nothing more.
+        game.Input.Press(game.ScreenPoint(red)).NextFrame().NextFrame().NextFrame().Release(game.ScreenPoint(red)).NextFrame();
+        game.Run();
+        Assert.Equal(1, level.FilledSockets);
+
+        foreach (var (color, column) in new[] { (LedColor.GREEN, 2), (LedColor.RED, 3) })
+        {
+            game.Pick(color);
+            var point = game.ScreenPoint(game.Socket(column, 1));
+            game.Input.Press(point).NextFrame().NextFrame().Release(point).NextFrame();
+            game.Run();
+        }
+        Assert.Equal(3, level.FilledSockets);
+        Assert.True(level._spatula!.ActiveSelf);
     }
 
     [Theory]
