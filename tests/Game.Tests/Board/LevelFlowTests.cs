@@ -189,6 +189,41 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void A_placed_led_flickers_at_once_flies_in_for_a_fifth_of_a_second_then_wiggles_by_its_offset_from_the_previous_one()
+    {
+        using var game = new GameScene(("row", Row));
+        game.StartLevel("row");
+        var first = game.Socket(1, 1);
+        var last = game.Socket(3, 1);
+        var red = game.Scene.LedTemplates[LedColor.RED];
+        var from = first.Transform.Position + new Vector3(0, 2, 0);
+
+        first.SpawnLed(red, from);
+        var led = first.CurrentLed!;
+        var tail = led.GetComponentInChildren<TailAnimator>()!;
+        Assert.Equal(from, led.Transform.Position);
+        Assert.Equal(Quaternion.Identity, led.Transform.LocalRotation);
+        game.Host.Step(0.1);
+        Assert.NotEqual(Color.Black, led.GetSkinnedMeshRenderer()!.Materials[0].GetColor(LedBehaviour.EmissionColorProperty));
+        Assert.Equal(Vector3.Zero, tail.Gravity);
+        Assert.True(Vector3.Distance(first._ledTransform!.Position, led.Transform.Position) > 0.01f);
+        game.Host.Step(0.1);
+        game.Host.Step(0.03);
+        Assert.True(Vector3.Distance(first._ledTransform.Position, led.Transform.Position) < 1e-4f);
+        // The first LED wiggles sideways.
+        Assert.True(tail.Gravity.X != 0 && tail.Gravity.Y == 0, $"gravity {tail.Gravity}");
+
+        // Straight above the previous LED: the next one wiggles up and down.
+        last.SpawnLed(red, led.Transform.Position + new Vector3(0, 3, 0));
+        var second = last.CurrentLed!.GetComponentInChildren<TailAnimator>()!;
+        game.Host.RunSeconds(0.23);
+        Assert.True(second.Gravity.Y != 0 && second.Gravity.X == 0, $"gravity {second.Gravity}");
+        game.Host.RunSeconds(0.5);
+        Assert.Equal(Vector3.Zero, second.Gravity);
+        Assert.Equal(Vector3.Zero, tail.Gravity);
+    }
+
+    [Fact]
     public void A_drag_across_A_B_A_with_A_picked_fills_both_A_sockets_and_leaves_B_empty()
     {
         using var game = new GameScene(("row", Row));
