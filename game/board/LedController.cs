@@ -7,8 +7,9 @@ using Glowboard.Engine.UI;
 namespace Game.Scripts.Controllers;
 
 /// <summary>
-/// A second way to place LEDs: a ray from the camera through the held pointer. It does not report fills to the
-/// level, so a level played only through it never reaches its sweep; the level's scene does not use it.
+/// A second way to place LEDs: a ray from the camera through the held pointer. The level's scene does not use it.
+/// Its fills are reported to the socket's level like the indicator's, or a level played through it would never
+/// reach its sweep; a socket it fills is no longer empty, so the indicator cannot count it again.
 /// </summary>
 public sealed class LedController : Behaviour
 {
@@ -32,5 +33,6 @@ public sealed class LedController : Behaviour
         var socket = hit.Collider.GetComponent<SocketBehaviour>();
         if (socket is null || !socket.isEmpty() || _selectedLed.GetLedColor() != socket._needLedColor) return;
         socket.SpawnLed(_selectedLed, Transform.Position);
+        socket.Level?.FillSocket();
     }
 }

@@ -30,6 +30,9 @@ public sealed class SocketBehaviour : Behaviour
 
     public LedBehaviour? CurrentLed => Exists(_currentLed) ? _currentLed : null;
 
+    /// <summary>The level this socket counts toward.</summary>
+    public LevelBehaviour? Level => _levelBehaviour;
+
     protected override void Start()
     {
         _rigidbody = GetComponent<Rigidbody>();

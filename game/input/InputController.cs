@@ -147,7 +147,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
         if (on && IsPressed)
         {
             if (_lastBeginEvent is not null) OnDrag(_lastBeginEvent);
-            _cachedEvent = new PointerEventData();
+            _cachedEvent = new PointerEventData(EventSystem.Current);
         }
         if (CoroutineController.IsCoroutineRunning(WaitJoystickCoroutineKey)) CoroutineController.StopCoroutine(WaitJoystickCoroutineKey);
     }

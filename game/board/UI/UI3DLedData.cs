@@ -10,6 +10,8 @@ public sealed class UI3DLedData : UILedData
 
     public SceneObject? _led3D;
 
+    private const int MaxChainedTweens = 8;
+
     protected override void Start()
     {
         base.Start();
@@ -31,8 +33,10 @@ public sealed class UI3DLedData : UILedData
         if (_led3D is not null)
         {
             var led = _led3D.Transform;
+            // Finish an earlier bump first, its way back included (completing the bump only starts that), and
+            // only then take the rest position: taken mid-bump, a quick second tap would leave the model there.
+            for (var guard = 0; guard < MaxChainedTweens && Tweens.Complete(led) > 0; guard++) { }
             var start = led.Position;
-            Tweens.Complete(led);
             led.MoveTo(Transform.Position + 0.3f * Transform.Right, 0.1f)
                 .SetEase(Ease.Linear)
                 .SetLoops(2)

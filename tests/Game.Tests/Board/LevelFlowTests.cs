@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
+using Game.Scripts.Behaviours.UI;
 using Game.Scripts.Controllers;
 using Game.Scripts.Scene;
 using Glowboard.Engine;
@@ -33,6 +34,57 @@ public class LevelFlowTests
           1,1 = GREEN
           3,1 = RED
         """;
+
+    [Fact]
+    public void Initialize_announces_the_start_sets_the_sky_calls_back_and_only_then_sets_up_the_palette()
+    {
+        using var game = new GameScene(("row", Row));
+        var template = Resources.Load(LevelTemplateBuilder.ResourcePrefix + "row")!;
+        var level = EngineObject.Instantiate(template).GetComponent<LevelBehaviour>()!;
+        var seen = new List<string>();
+        string State() => $"sky:{RenderSettings.Sky == level._skybox} numbers:{UIColorSwitcher.OrdinalCurrentLedNumer} bar:{game.Scene.ColorPickerBar.ActiveSelf}";
+        void OnStarted() => seen.Add("Started " + State());
+        LevelBehaviour.Started += OnStarted;
+        try
+        {
+            level.Initialize(() => seen.Add("callback " + State()));
+        }
+        finally
+        {
+            LevelBehaviour.Started -= OnStarted;
+        }
+        seen.Add("after " + State());
+        Assert.Equal(
+            ["Started sky:False numbers:0 bar:False", "callback sky:True numbers:0 bar:False", "after sky:True numbers:2 bar:True"],
+            seen);
+    }
+
+    [Fact]
+    public void Removing_as_many_sockets_as_count_runs_the_end_sequence()
+    {
+        using var game = new GameScene(("row", Row));
+        var level = game.StartLevel("row");
+        var results = new List<bool>();
+        void OnCompleted(bool success) => results.Add(success);
+        LevelBehaviour.Completed += OnCompleted;
+        try
+        {
+            var picture = level.GetComponentInChildren<PictureBehaviour>()!;
+            level.RemoveSocket();
+            level.RemoveSocket();
+            Assert.NotEqual(Vector3.Zero, picture._originalModel!.Transform.LocalPosition);
+            level.RemoveSocket();
+            Assert.Equal(Vector3.Zero, picture._originalModel.Transform.LocalPosition);
+            game.Host.RunSeconds(1.9);
+            Assert.Empty(results);
+            game.Host.RunSeconds(0.2);
+            Assert.Equal([true], results);
+        }
+        finally
+        {
+            LevelBehaviour.Completed -= OnCompleted;
+        }
+    }
 
     [Fact]
     public void Sockets_read_the_picture_drop_out_over_black_and_keep_manual_colours()
@@ -74,6 +126,19 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void The_picture_is_read_through_its_texture_scale()
+    {
+        // Row's texture is R G R; at half scale the sockets over u = 1/6, 1/2, 5/6 read columns 0, 0 and 1.
+        using var game = new GameScene(("row", Row));
+        game.StartLevel("row", instance =>
+        {
+            var original = instance.GetComponentInChildren<PictureBehaviour>()!._originalModel!.GetComponent<MeshRenderer>()!;
+            original.SharedMaterial = new Material(original.SharedMaterial!) { MainTextureScale = new Vector2(0.5f, 1f) };
+        });
+        Assert.Equal([LedColor.RED, LedColor.RED, LedColor.GREEN], new[] { 1, 2, 3 }.Select(c => game.Socket(c, 1)._needLedColor));
+    }
+
+    [Fact]
     public void A_level_whose_sockets_all_drop_out_never_starts_the_sweep()
     {
         using var game = new GameScene(("row", Row));
@@ -108,6 +173,8 @@ public class LevelFlowTests
         Assert.Equal(1, level.FilledSockets);
         Assert.False(first.isEmpty());
         Assert.False(first._socketNumber!.ActiveSelf);
+        // Only the spatula knocks a socket off; the indicator's trigger entering it does not.
+        Assert.True(first.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.Equal(game.Scene.Content.Colors.Looks[LedColor.RED].Display, first._socketModel!.GetComponent<MeshRenderer>()!.Material!.MainColor);
 
         game.Host.RunSeconds(0.3);
@@ -119,6 +186,41 @@ public class LevelFlowTests
         game.Tap(game.Socket(2, 1));
         Assert.Equal(1, level.FilledSockets);
         Assert.True(game.Socket(2, 1).isEmpty());
+    }
+
+    [Fact]
+    public void A_placed_led_flickers_at_once_flies_in_for_a_fifth_of_a_second_then_wiggles_by_its_offset_from_the_previous_one()
+    {
+        using var game = new GameScene(("row", Row));
+        game.StartLevel("row");
+        var first = game.Socket(1, 1);
+        var last = game.Socket(3, 1);
+        var red = game.Scene.LedTemplates[LedColor.RED];
+        var from = first.Transform.Position + new Vector3(0, 2, 0);
+
+        first.SpawnLed(red, from);
+        var led = first.CurrentLed!;
+        var tail = led.GetComponentInChildren<TailAnimator>()!;
+        Assert.Equal(from, led.Transform.Position);
+        Assert.Equal(Quaternion.Identity, led.Transform.LocalRotation);
+        game.Host.Step(0.1);
+        Assert.NotEqual(Color.Black, led.GetSkinnedMeshRenderer()!.Materials[0].GetColor(LedBehaviour.EmissionColorProperty));
+        Assert.Equal(Vector3.Zero, tail.Gravity);
+        Assert.True(Vector3.Distance(first._ledTransform!.Position, led.Transform.Position) > 0.01f);
+        game.Host.Step(0.1);
+        game.Host.Step(0.03);
+        Assert.True(Vector3.Distance(first._ledTransform.Position, led.Transform.Position) < 1e-4f);
+        // The first LED wiggles sideways.
+        Assert.True(tail.Gravity.X != 0 && tail.Gravity.Y == 0, $"gravity {tail.Gravity}");
+
+        // Straight above the previous LED: the next one wiggles up and down.
+        last.SpawnLed(red, led.Transform.Position + new Vector3(0, 3, 0));
+        var second = last.CurrentLed!.GetComponentInChildren<TailAnimator>()!;
+        game.Host.RunSeconds(0.23);
+        Assert.True(second.Gravity.Y != 0 && second.Gravity.X == 0, $"gravity {second.Gravity}");
+        game.Host.RunSeconds(0.5);
+        Assert.Equal(Vector3.Zero, second.Gravity);
+        Assert.Equal(Vector3.Zero, tail.Gravity);
     }
 
     [Fact]
@@ -199,6 +301,44 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void A_socket_hit_by_the_spatula_is_knocked_up_and_back_and_only_ever_to_the_left_or_straight()
+    {
+        const string wide = """
+            title: Wide
+            colors: RED
+            legend:
+              R = #E53935
+            picture:
+              RRRRRRRR
+              RRRRRRRR
+              RRRRRRRR
+            """;
+        using var game = new GameScene(("wide", wide));
+        var level = game.StartLevel("wide");
+        Rand.Seed(11);
+        var sockets = game.Sockets();
+        Assert.Equal(24, sockets.Count);
+
+        var blade = new SceneObject("Blade") { Layer = LayerMask.NameToLayer(LevelLayers.Spatula) };
+        var box = blade.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(100, 100, 100);
+        game.Host.Frames(2);
+
+        var sideways = new HashSet<float>();
+        foreach (var socket in sockets)
+        {
+            var body = socket.GetComponent<Rigidbody>()!;
+            Assert.False(body.IsKinematic);
+            var impulse = body.Velocity * body.Mass;
+            Assert.Equal(-1f, impulse.Z, 3);
+            Assert.True(impulse.Y > 0.5f, $"pushed {impulse}");
+            sideways.Add(MathF.Round(impulse.X, 3));
+        }
+        Assert.Equal([-1f, 0f], sideways.Order());
+    }
+
+    [Fact]
     public void A_failed_completion_launches_no_confetti_and_reports_after_the_delay_in_real_time()
     {
         using var game = new GameScene(("row", Row));
@@ -248,7 +388,7 @@ public class LevelFlowTests
     }
 
     [Fact]
-    public void The_camera_ray_path_places_leds_while_the_pointer_is_held_but_counts_no_fills()
+    public void The_camera_ray_path_places_leds_while_the_pointer_is_held_and_its_fills_bring_the_sweep()
     {
         using var game = new GameScene(("row", Row));
         var level = game.StartLevel("row");
@@ -267,7 +407,22 @@ public class LevelFlowTests
         game.Run();
         Assert.False(red.isEmpty());
         Assert.True(green.isEmpty());
-        Assert.Equal(0, level.FilledSockets);
+        Assert.Equal(1, level.FilledSockets);
+
+        // Held over a filled socket, it places nothing more and counts nothing more.
+        game.Input.Press(game.ScreenPoint(red)).NextFrame().NextFrame().NextFrame().Release(game.ScreenPoint(red)).NextFrame();
+        game.Run();
+        Assert.Equal(1, level.FilledSockets);
+
+        foreach (var (color, column) in new[] { (LedColor.GREEN, 2), (LedColor.RED, 3) })
+        {
+            game.Pick(color);
+            var point = game.ScreenPoint(game.Socket(column, 1));
+            game.Input.Press(point).NextFrame().NextFrame().Release(point).NextFrame();
+            game.Run();
+        }
+        Assert.Equal(3, level.FilledSockets);
+        Assert.True(level._spatula!.ActiveSelf);
     }
 
     [Theory]

@@ -135,8 +135,7 @@ public sealed class PaletteTests : IDisposable
         Assert.Equal(swatch, _picker._currentColor.Color);
     }
 
-    [Fact]
-    public void A_3d_entry_makes_its_model_opaque_and_bumps_it_sideways_and_back_when_tapped()
+    private (UI3DLedData Entry, SceneObject Model, LedRenderer Renderer) Make3DEntry()
     {
         var entryObject = new SceneObject("Entry3D");
         entryObject.Transform.Position = new Vector3(1, 0, 0);
@@ -153,6 +152,13 @@ public sealed class PaletteTests : IDisposable
         _picker._ledDatas3D.Add(entry);
         _picker._3dActive = true;
         _host.Step();
+        return (entry, model, renderer);
+    }
+
+    [Fact]
+    public void A_3d_entry_makes_its_model_opaque_and_bumps_it_sideways_and_back_when_tapped()
+    {
+        var (entry, model, renderer) = Make3DEntry();
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), renderer.Materials[0].GetColor("_BaseColor"));
 
         entry.Clicked();
@@ -161,6 +167,21 @@ public sealed class PaletteTests : IDisposable
         Assert.True(model.Transform.Position.X > 1.05f);
         _host.RunSeconds(0.4);
         Assert.True(Vector3.Distance(new Vector3(1, 0, 0), model.Transform.Position) < 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(0.05)]   // during the bump
+    [InlineData(0.15)]   // during the bump's second loop
+    [InlineData(0.25)]   // on the way back
+    public void A_3d_entry_tapped_again_before_its_bump_ends_still_comes_back_to_rest(double secondTapAfter)
+    {
+        var (entry, model, _) = Make3DEntry();
+        entry.Clicked();
+        _host.RunSeconds(secondTapAfter);
+        entry.Clicked();
+        _host.RunSeconds(0.6);
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 0), model.Transform.Position) < 1e-3f, $"left at {model.Transform.Position}");
+        Assert.Equal(2, _announced.Count);
     }
 
     [Fact]

@@ -104,6 +104,22 @@ public sealed class InputControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_release_before_the_waiting_routine_looks_again_stops_it_so_a_confirmed_drag_never_begins()
+    {
+        _input.InputType = InputType.ScreenSpace;
+        var press = new Vector2(100, 100);
+        _input.OnPointerDown(Event(press, press));
+        _input.OnBeginDrag(Event(press, press + new Vector2(10, 0)));
+        _input.OnDrag(Event(press, press + new Vector2(10, 0)));
+        // Released in the frame the threshold was passed; the platform sends the pointer up first.
+        _input.OnPointerUp(Event(press, press + new Vector2(10, 0)));
+        _input.OnEndDrag(Event(press, press + new Vector2(10, 0)));
+        _host.Frames(3);
+        Assert.Equal(["PointerDown(100,100)", "Pressed(True)", "Dragging(110,100)", "DragInProgress(-390,0,-200)", "PointerUp", "Pressed(False)", "DragEnd"], _events);
+        Assert.False(ZantoCoroutine.CoroutineController.IsCoroutineRunning(InputController.WaitJoystickCoroutineKey));
+    }
+
+    [Fact]
     public void A_second_drag_replaces_the_first_waiting_routine_so_each_confirmed_drag_begins_once()
     {
         _input.InputType = InputType.LocalJoystick;
