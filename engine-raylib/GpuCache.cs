@@ -11,17 +11,23 @@ namespace Glowboard.Engine.Raylib;
 internal sealed unsafe class GpuCache : IDisposable
 {
     private readonly Dictionary<Rendering.Mesh, (Raylib_cs.Mesh Mesh, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Rendering.Mesh, (Raylib_cs.Mesh Mesh, int Version)> _untexturedMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Rendering.Texture2D, (RlTexture Texture, int Version, FilterMode Filter, TextureWrapMode Wrap)> _textures = new(ReferenceEqualityComparer.Instance);
 
-    public Raylib_cs.Mesh GetMesh(Rendering.Mesh mesh)
+    /// <summary>
+    /// The GPU copy of a mesh. One drawn without a texture gets its own copy that also merges vertices
+    /// differing only in texture coordinate (seams, and rows where two parts of a generated mesh meet).
+    /// </summary>
+    public Raylib_cs.Mesh GetMesh(Rendering.Mesh mesh, bool textured = true)
     {
-        if (_meshes.TryGetValue(mesh, out var entry))
+        var cache = textured ? _meshes : _untexturedMeshes;
+        if (cache.TryGetValue(mesh, out var entry))
         {
             if (entry.Version == mesh.Version) return entry.Mesh;
             Raylib_cs.Raylib.UnloadMesh(entry.Mesh);
         }
-        var gpu = Upload(mesh);
-        _meshes[mesh] = (gpu, mesh.Version);
+        var gpu = Upload(MeshWelder.Weld(mesh.VertexSpan, mesh.NormalSpan, mesh.UvSpan, mesh.IndexSpan, keepUv: textured));
+        cache[mesh] = (gpu, mesh.Version);
         return gpu;
     }
 
@@ -56,28 +62,28 @@ internal sealed unsafe class GpuCache : IDisposable
         Raylib_cs.Raylib.SetTextureWrap(gpu, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
-    private static Raylib_cs.Mesh Upload(Rendering.Mesh mesh)
+    private static Raylib_cs.Mesh Upload(MeshWelder.Welded mesh)
     {
+        var n = mesh.Vertices.Length;
         var m = new Raylib_cs.Mesh
         {
-            VertexCount = mesh.VertexCount,
-            TriangleCount = mesh.TriangleCount,
+            VertexCount = n,
+            TriangleCount = mesh.Indices.Length / 3,
         };
-        var n = mesh.VertexCount;
         m.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(mesh.IndexSpan.Length * sizeof(ushort)));
-        var vs = mesh.VertexSpan;
-        var ns = mesh.NormalSpan;
-        var uvs = mesh.UvSpan;
+        m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort)));
+        var vs = mesh.Vertices;
+        var ns = mesh.Normals;
+        var uvs = mesh.Uv;
         for (var i = 0; i < n; i++)
         {
             m.Vertices[i * 3] = vs[i].X; m.Vertices[i * 3 + 1] = vs[i].Y; m.Vertices[i * 3 + 2] = vs[i].Z;
             m.Normals[i * 3] = ns[i].X; m.Normals[i * 3 + 1] = ns[i].Y; m.Normals[i * 3 + 2] = ns[i].Z;
             m.TexCoords[i * 2] = uvs[i].X; m.TexCoords[i * 2 + 1] = uvs[i].Y;
         }
-        var idx = mesh.IndexSpan;
+        var idx = mesh.Indices;
         for (var i = 0; i < idx.Length; i++) m.Indices[i] = idx[i];
         Raylib_cs.Raylib.UploadMesh(ref m, false);
         return m;
@@ -86,6 +92,8 @@ internal sealed unsafe class GpuCache : IDisposable
     public void Dispose()
     {
         foreach (var (mesh, _) in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(mesh);
+        foreach (var (mesh, _) in _untexturedMeshes.Values) Raylib_cs.Raylib.UnloadMesh(mesh);
+        _untexturedMeshes.Clear();
         foreach (var entry in _textures.Values) Raylib_cs.Raylib.UnloadTexture(entry.Texture);
         _meshes.Clear();
         _textures.Clear();

@@ -12,7 +12,8 @@ internal enum DrawPass
     Glow,
 }
 
-internal readonly record struct BatchKey(Rendering.Mesh Mesh, Rendering.Texture2D? Texture, Vector4 TexTransform, DrawPass Pass);
+/// <summary>What one draw call shares: mesh, texture and its placement, pass, and whether light falls on it.</summary>
+internal readonly record struct BatchKey(Rendering.Mesh Mesh, Rendering.Texture2D? Texture, Vector4 TexTransform, DrawPass Pass, bool Unlit);
 
 /// <summary>Instance matrices of one mesh/texture/pass, already in raylib's layout with the material packed in.</summary>
 internal sealed class InstanceBatch
@@ -35,6 +36,7 @@ internal sealed class InstanceBatches
 {
     private readonly Dictionary<BatchKey, InstanceBatch> _batches = new();
     private readonly List<InstanceBatch> _used = new();
+    private InstanceBatch? _last;
 
     public IReadOnlyList<InstanceBatch> Used => _used;
 
@@ -42,23 +44,32 @@ internal sealed class InstanceBatches
     {
         foreach (var b in _used) b.Count = 0;
         _used.Clear();
+        _last = null;
     }
 
     /// <summary>Adds one instance: the engine's row-vector world matrix and the colours it is drawn with.</summary>
-    public void Add(in BatchKey key, Matrix4x4 world, Color color, Color emission, float gloss, bool unlit)
+    public void Add(in BatchKey key, Matrix4x4 world, Color color, Color emission, float gloss)
+    {
+        // Scenes add runs of the same kind (every socket, every leg), so the last batch is usually the one.
+        var batch = _last is { } last && last.Key == key ? last : Find(key);
+        _last = batch;
+        if (batch.Count == 0) _used.Add(batch);
+        // The affine matrix's last column is free: the shader reads the material from it.
+        world.M14 = PackRgb(color, 1f);
+        world.M24 = PackRgb(emission, EmissionRange);
+        world.M34 = Byte(color.A) | (Byte(gloss) << 8);
+        world.M44 = 1f;
+        batch.Add(MatrixConvert.ToRaylib(world));
+    }
+
+    private InstanceBatch Find(in BatchKey key)
     {
         if (!_batches.TryGetValue(key, out var batch))
         {
             batch = new InstanceBatch(key);
             _batches[key] = batch;
         }
-        if (batch.Count == 0) _used.Add(batch);
-        // The affine matrix's last column is free: the shader reads the material from it.
-        world.M14 = PackRgb(color, 1f);
-        world.M24 = PackRgb(emission, EmissionRange);
-        world.M34 = Byte(color.A) | (Byte(gloss) << 8) | (unlit ? 1 << 16 : 0);
-        world.M44 = 1f;
-        batch.Add(MatrixConvert.ToRaylib(world));
+        return batch;
     }
 
     /// <summary>Emission is packed over [0, 4] so a bright glow can go past white.</summary>

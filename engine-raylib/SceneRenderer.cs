@@ -18,30 +18,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _gpu;
     private readonly InstanceBatches _batches = new();
     private readonly Rendering.Mesh _quad = MeshFactory.Quad("FlakeQuad");
-    private readonly Rendering.Texture2D _glowTexture = MakeGlowTexture();
     private readonly Matrix4x4[] _legs = new Matrix4x4[16];
-    private Shader _meshShader;
+    private Matrix4x4 _cameraRotation;
+    private readonly Dictionary<Shaders.Variant, MeshProgram> _programs = new();
+    private readonly GlFlush _flush = new();
     private Shader _skyShader;
     private Raylib_cs.Material _material;
     private Raylib_cs.Material _skyMaterial;
     private SkyMaterial? _pendingSky;
     private Raylib_cs.Texture2D _white;
-    private int _locTexTransform, _locLightDir, _locLightColor, _locAmbient, _locViewPos;
     private int _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTop, _locSkyHorizon, _locSkyBottom, _locSkyExp;
 
     public SceneRenderer(GpuCache gpu)
     {
         _gpu = gpu;
-        _meshShader = ShaderLoader.Load(Shaders.MeshVertex, Shaders.MeshFragment, "mesh");
-        // raylib 5.5 feeds instance matrices to the model-matrix location (newer builds to their own slot, 29).
-        var instanceLoc = Rl.GetShaderLocationAttrib(_meshShader, "instanceTransform");
-        _meshShader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLoc;
-        _meshShader.Locs[InstanceTransformSlot] = instanceLoc;
-        _locTexTransform = Rl.GetShaderLocation(_meshShader, "texTransform");
-        _locLightDir = Rl.GetShaderLocation(_meshShader, "lightDir");
-        _locLightColor = Rl.GetShaderLocation(_meshShader, "lightColor");
-        _locAmbient = Rl.GetShaderLocation(_meshShader, "ambientColor");
-        _locViewPos = Rl.GetShaderLocation(_meshShader, "viewPos");
+        Shaders.Variant[] variants =
+        [
+            Shaders.Variant.Lit, Shaders.Variant.Lit | Shaders.Variant.Textured,
+            Shaders.Variant.Unlit, Shaders.Variant.Textured, Shaders.Variant.Glow,
+        ];
+        foreach (var v in variants) _programs[v] = new MeshProgram(v);
         _skyShader = ShaderLoader.Load(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         _locSkyRight = Rl.GetShaderLocation(_skyShader, "camRight");
         _locSkyUp = Rl.GetShaderLocation(_skyShader, "camUp");
@@ -51,7 +47,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSkyBottom = Rl.GetShaderLocation(_skyShader, "bottomColor");
         _locSkyExp = Rl.GetShaderLocation(_skyShader, "exponent");
         _material = Rl.LoadMaterialDefault();
-        _material.Shader = _meshShader;
         _white = _material.Maps[0].Texture;
         _skyMaterial = Rl.LoadMaterialDefault();
         _skyMaterial.Shader = _skyShader;
@@ -70,6 +65,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         ClearBackground(world, camera);
+        // The rasterizer clears while the instances are gathered.
+        _flush.Run();
         CollectInstances(world, camera);
 
         var view = camera.WorldToCameraMatrix;
@@ -91,7 +88,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 BeginPass(pass);
             }
             DrawBatch(batch);
-            triangles += batch.Key.Mesh.TriangleCount * batch.Count;
+            var batchTriangles = batch.Key.Mesh.TriangleCount * batch.Count;
+            // Hand the batch to the rasterizer so that it fills these pixels while the next batch is transformed.
+            if (batchTriangles >= FlushTriangles) _flush.Run();
+            triangles += batchTriangles;
             calls++;
         }
         DrawSky(camera, aspect);
@@ -136,15 +136,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static readonly string Skip = Environment.GetEnvironmentVariable("GLOWBOARD_SKIP") ?? "";
+    /// <summary>Batches smaller than this are not worth a flush of their own.</summary>
+    private const int FlushTriangles = 2000;
+
     private void DrawBatch(InstanceBatch batch)
     {
         var key = batch.Key;
-        if (Skip.Contains(key.Mesh.Name, StringComparison.Ordinal)) return;
-        var mesh = _gpu.GetMesh(key.Mesh);
-        _material.Maps[0].Texture = key.Texture is null ? _white : _gpu.GetTexture(key.Texture);
+        var textured = key.Texture is not null;
+        var glow = key.Pass == DrawPass.Glow;
+        var variant = glow ? Shaders.Variant.Glow
+            : (key.Unlit ? Shaders.Variant.Unlit : Shaders.Variant.Lit) | (textured ? Shaders.Variant.Textured : 0);
+        // The glow's falloff is drawn from the texture coordinates, so it keeps them.
+        var mesh = _gpu.GetMesh(key.Mesh, textured || glow);
+        var program = _programs[variant];
+        _material.Shader = program.Shader;
+        _material.Maps[0].Texture = textured ? _gpu.GetTexture(key.Texture!) : _white;
         var tt = key.TexTransform;
-        Rl.SetShaderValue(_meshShader, _locTexTransform, &tt, ShaderUniformDataType.Vec4);
+        if (program.TexTransform >= 0) Rl.SetShaderValue(program.Shader, program.TexTransform, &tt, ShaderUniformDataType.Vec4);
         fixed (Matrix4x4* transforms = batch.Transforms)
             Rl.DrawMeshInstanced(mesh, _material, transforms, batch.Count);
     }
@@ -158,10 +166,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var a = world.AmbientLight;
         var ambient = new Vector3(a.R, a.G, a.B);
         var eye = camera.Transform.Position;
-        Rl.SetShaderValue(_meshShader, _locLightDir, &dir, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_meshShader, _locLightColor, &lightColor, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_meshShader, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_meshShader, _locViewPos, &eye, ShaderUniformDataType.Vec3);
+        foreach (var program in _programs.Values)
+        {
+            if (program.LightDir < 0) continue;
+            Rl.SetShaderValue(program.Shader, program.LightDir, &dir, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(program.Shader, program.LightColor, &lightColor, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(program.Shader, program.Ambient, &ambient, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(program.Shader, program.ViewPos, &eye, ShaderUniformDataType.Vec3);
+        }
     }
 
     private void ClearBackground(RenderWorld world, Camera camera)
@@ -205,9 +217,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void CollectInstances(RenderWorld world, Camera camera)
     {
+        _cameraRotation = Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation);
         _batches.Clear();
-        foreach (var r in world.ActiveRenderers)
+        var renderers = world.ActiveRenderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.Visible) continue;
             switch (r)
             {
@@ -220,14 +235,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
-        foreach (var ps in world.ActiveParticleSystems) AddParticles(ps);
+        var systems = world.ActiveParticleSystems;
+        for (var i = 0; i < systems.Count; i++) AddParticles(systems[i]);
     }
 
     private void AddMesh(Rendering.Mesh mesh, Rendering.Material m, in Matrix4x4 world)
     {
         var pass = m.MainColor.A < 0.999f ? DrawPass.Transparent : DrawPass.Opaque;
-        var key = new BatchKey(mesh, m.MainTexture, TexTransform(m), pass);
-        _batches.Add(key, world, m.MainColor, m.EmissionColor, m.Glossiness, m.Shading == Shading.Unlit);
+        var key = new BatchKey(mesh, m.MainTexture, TexTransform(m), pass, m.Shading == Shading.Unlit);
+        _batches.Add(key, world, m.MainColor, m.EmissionColor, m.Glossiness);
     }
 
     private void AddLed(LedRenderer led, Camera camera)
@@ -237,30 +253,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var world = led.Transform.LocalToWorldMatrix;
         AddMesh(led.BulbMesh, m, world);
         var count = led.GetLegSegmentMatrices(_legs);
-        var legKey = new BatchKey(led.LegMesh, null, new Vector4(1, 1, 0, 0), DrawPass.Opaque);
-        for (var i = 0; i < count; i++) _batches.Add(legKey, _legs[i], led.LegColor, Color.Black, 0.8f, false);
+        var legKey = new BatchKey(led.LegMesh, null, NoTexTransform, DrawPass.Opaque, false);
+        for (var i = 0; i < count; i++) _batches.Add(legKey, _legs[i], led.LegColor, Color.Black, 0.8f);
 
         var e = m.EmissionColor;
         if (led.GlowRadius <= 0 || e.R + e.G + e.B < 0.02f) return;
         var scale = led.Transform.LossyScale.Y;
         var size = led.GlowRadius * 2f * scale;
-        var centre = led.Transform.TransformPoint(led.GlowCentre);
-        var rotation = camera.Transform.Rotation;
-        var billboard = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(centre);
-        var glowKey = new BatchKey(_quad, _glowTexture, new Vector4(1, 1, 0, 0), DrawPass.Glow);
-        _batches.Add(glowKey, billboard, (e * 0.55f).WithAlpha(1f), Color.Black, 0, true);
+        var centre = Vector3.Transform(led.GlowCentre, world);
+        var billboard = Matrix4x4.CreateScale(size) * _cameraRotation * Matrix4x4.CreateTranslation(centre);
+        var glowKey = new BatchKey(_quad, null, NoTexTransform, DrawPass.Glow, true);
+        _batches.Add(glowKey, billboard, (e * 0.55f).WithAlpha(1f), Color.Black, 0);
     }
+
+    private static readonly Vector4 NoTexTransform = new(1, 1, 0, 0);
 
     private void AddParticles(ParticleSystem ps)
     {
         var particles = ps.Particles;
         if (particles.Length == 0) return;
-        var key = new BatchKey(_quad, null, new Vector4(1, 1, 0, 0), DrawPass.DoubleSided);
-        var unlit = ps.Shading == Shading.Unlit;
+        var key = new BatchKey(_quad, null, NoTexTransform, DrawPass.DoubleSided, ps.Shading == Shading.Unlit);
         foreach (ref readonly var p in particles)
         {
             var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Angle) * Matrix4x4.CreateTranslation(p.Position);
-            _batches.Add(key, world, p.Color.WithAlpha(1f), Color.Black, 0.2f, unlit);
+            _batches.Add(key, world, p.Color.WithAlpha(1f), Color.Black, 0.2f);
         }
     }
 
@@ -282,30 +298,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new Raylib_cs.Color(r, g, b, a);
     }
 
-    /// <summary>A soft round falloff for glows: white, alpha fading to zero at the rim.</summary>
-    private static Rendering.Texture2D MakeGlowTexture()
-    {
-        const int size = 64;
-        var t = new Rendering.Texture2D(size, size, "Glow");
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var dx = (x + 0.5f) / size * 2 - 1;
-                var dy = (y + 0.5f) / size * 2 - 1;
-                var d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
-                var a = MathF.Pow(1f - d, 2.2f);
-                t.SetPixel(x, y, new Color(1, 1, 1, a));
-            }
-        }
-        t.Apply();
-        return t;
-    }
-
     public void Dispose()
     {
-        Rl.UnloadShader(_meshShader);
+        foreach (var program in _programs.Values) Rl.UnloadShader(program.Shader);
+        _programs.Clear();
         Rl.UnloadShader(_skyShader);
+    }
+
+    /// <summary>One compiled variant of the mesh shader and the uniform locations it has (-1 where compiled out).</summary>
+    private sealed class MeshProgram
+    {
+        public MeshProgram(Shaders.Variant variant)
+        {
+            Shader = ShaderLoader.Load(Shaders.Source(Shaders.MeshVertex, variant), Shaders.Source(Shaders.MeshFragment, variant), $"mesh ({variant})");
+            // raylib 5.5 feeds instance matrices to the model-matrix location (newer builds to their own slot, 29).
+            var instanceLoc = Rl.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLoc;
+            Shader.Locs[InstanceTransformSlot] = instanceLoc;
+            TexTransform = Rl.GetShaderLocation(Shader, "texTransform");
+            LightDir = Rl.GetShaderLocation(Shader, "lightDir");
+            LightColor = Rl.GetShaderLocation(Shader, "lightColor");
+            Ambient = Rl.GetShaderLocation(Shader, "ambientColor");
+            ViewPos = Rl.GetShaderLocation(Shader, "viewPos");
+        }
+
+        public Shader Shader { get; }
+        public int TexTransform { get; }
+        public int LightDir { get; }
+        public int LightColor { get; }
+        public int Ambient { get; }
+        public int ViewPos { get; }
     }
 }
 

@@ -51,12 +51,17 @@ try
     var fixture = BoardFixture.Build(size, size, size * size, extras: false);
     if (resW is { } rw && resH is { } rh) engine.Screen.SetResolution(rw, rh);
     host.Run(60);
+    var process = Process.GetCurrentProcess();
+    var cpuBefore = process.TotalProcessorTime;
     var clock = Stopwatch.StartNew();
     host.Run(frames);
     clock.Stop();
+    process.Refresh();
+    // Processor time counts the software rasterizer's threads too, so it tells cost apart from a busy machine.
+    var cpuPerFrame = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
     var fps = frames / clock.Elapsed.TotalSeconds;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{size * size} sockets, {fixture.Leds.Count} lit LEDs, {width}x{height} (3D at {engine.Screen.Width}x{engine.Screen.Height}): {fps:F1} fps over {frames} frames, {host.LastTriangles} triangles in {host.LastDrawCalls} draws"));
+        $"{size * size} sockets, {fixture.Leds.Count} lit LEDs, {width}x{height} (3D at {engine.Screen.Width}x{engine.Screen.Height}): {fps:F1} fps over {frames} frames, {host.LastTriangles} triangles in {host.LastDrawCalls} draws, {cpuPerFrame:F1} ms of processor time per frame"));
     if (screenshot is not null) host.Screenshot(screenshot);
     engine.Quit();
     host.RunFrame();
