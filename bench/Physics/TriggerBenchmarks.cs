@@ -4,7 +4,10 @@ using Glowboard.Engine;
 
 namespace Glowboard.Bench.Physics;
 
-/// <summary>A physics step with 1,024 static triggers on kinematic bodies (a 32 x 32 board) and one trigger sweeping across it.</summary>
+/// <summary>
+/// One physics step with 1,024 static triggers on kinematic bodies (a 32 x 32 board) and one trigger sweeping
+/// across it, entering a socket every few steps as a dragged indicator does.
+/// </summary>
 [MemoryDiagnoser]
 public class TriggerBenchmarks
 {
@@ -13,6 +16,7 @@ public class TriggerBenchmarks
     private GameEngine _engine = null!;
     private Transform _mover = null!;
     private int _entries;
+    private int _entriesAfterSetup;
     private int _frame;
 
     [GlobalSetup]
@@ -33,6 +37,18 @@ public class TriggerBenchmarks
         _mover = indicator.Transform;
         // Warm up: one full pass over the path files every cell the mover will visit.
         for (var i = 0; i < 4096; i++) StepOnce();
+        Check(_engine.Physics.ColliderCount == Side * Side + 1, $"{_engine.Physics.ColliderCount} colliders");
+        // Over one pass the indicator enters every socket once (and leaves it again).
+        Check(_entries >= Side * Side, $"{_entries} trigger entries over a pass, at least {Side * Side} expected");
+        _entriesAfterSetup = _entries;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Check(_entries > _entriesAfterSetup, "no trigger entries while measured");
+
+    private static void Check(bool condition, string message)
+    {
+        if (!condition) throw new InvalidOperationException("Benchmark set-up is wrong: " + message);
     }
 
     [Benchmark]

@@ -1,17 +1,24 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
+using Glowboard.Bench.Support;
 using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using ZantoCoroutine;
 
 namespace Glowboard.Bench.Routines;
 
-/// <summary>Tracked routines through the keyed scheduler: start them all, stop them all, run the frame in which they report.</summary>
+/// <summary>
+/// Tracked routines through the keyed scheduler. The start/stop operations start every key, stop it (or let it end)
+/// and run the frame in which the wrappers report, so each leaves the registry empty; the waiting one is a frame of
+/// tracked routines that only wait. "Per item" is per routine.
+/// </summary>
 [MemoryDiagnoser]
+[Config(typeof(PerItemConfig))]
 public class SchedulerBenchmarks
 {
     private TestHost _host = null!;
     private string[] _keys = [];
+    private int _tracked;
 
     [Params(1_000, 10_000)]
     public int Routines { get; set; }
@@ -21,7 +28,7 @@ public class SchedulerBenchmarks
         yield return new WaitForSeconds(1e9f);
     }
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(TrackedStartThenStop), nameof(TrackedStartRunToEnd)])]
     public void Setup()
     {
         _host = new TestHost();
@@ -29,10 +36,27 @@ public class SchedulerBenchmarks
         _host.Step();
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    [GlobalSetup(Target = nameof(TrackedWaitingFrame))]
+    public void SetupWaiting()
+    {
+        Setup();
+        foreach (var key in _keys) CoroutineController.StartCoroutine(WaitLong(), key);
+        // The wrappers take their first step a frame late; after that every one waits on its routine's seconds.
+        _host.Frames(3);
+        _tracked = Routines;
+        RoutineFrameBenchmarks.Check(CoroutineController.Coroutines.Count == Routines, "tracked routines missing");
+        RoutineFrameBenchmarks.Check(_host.Engine.Routines.Count == Routines, "wrappers missing");
+    }
 
-    [Benchmark]
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        RoutineFrameBenchmarks.Check(CoroutineController.Coroutines.Count == _tracked, $"{CoroutineController.Coroutines.Count} keys registered, {_tracked} expected");
+        RoutineFrameBenchmarks.Check(_host.Engine.Routines.Count == _tracked, $"{_host.Engine.Routines.Count} wrappers alive, {_tracked} expected");
+        _host.Dispose();
+    }
+
+    [Benchmark, PerItem(nameof(Routines))]
     public void TrackedStartThenStop()
     {
         foreach (var key in _keys) CoroutineController.StartCoroutine(WaitLong(), key);
@@ -40,11 +64,14 @@ public class SchedulerBenchmarks
         _host.Step();
     }
 
-    [Benchmark]
+    [Benchmark, PerItem(nameof(Routines))]
     public void TrackedStartRunToEnd()
     {
         foreach (var key in _keys) CoroutineController.StartCoroutine(key, null);
         // Each wrapper waits a frame, finds no routine, reports and leaves the registry.
         _host.Step();
     }
+
+    [Benchmark, PerItem(nameof(Routines))]
+    public void TrackedWaitingFrame() => _host.Step();
 }

@@ -1,12 +1,18 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Glowboard.Bench.Support;
 using Glowboard.Engine;
 using Glowboard.Engine.Tweening;
 
 namespace Glowboard.Bench.Tweening;
 
-/// <summary>One frame of 10,000 running tweens; the figure is per tween.</summary>
+/// <summary>
+/// One frame of the engine's tween update with 10,000 running tweens. The operation is the frame, so Allocated is
+/// per frame (an allocation of a few bytes per frame would round away if it were spread over the tweens);
+/// "Per item" is per tween.
+/// </summary>
 [MemoryDiagnoser]
+[Config(typeof(PerItemConfig))]
 public class TweenBenchmarks
 {
     private const int TweenCount = 10_000;
@@ -38,8 +44,17 @@ public class TweenBenchmarks
             }
         }
         _engine.Tweens.Update(Frame, Frame);
+        CheckRunning();
     }
 
-    [Benchmark(OperationsPerInvoke = TweenCount)]
+    // Every tween must still be playing, or the later frames would have been cheaper than they claim.
+    [GlobalCleanup]
+    public void CheckRunning()
+    {
+        if (_engine.Tweens.Count != TweenCount)
+            throw new InvalidOperationException($"Benchmark set-up is wrong: {_engine.Tweens.Count} tweens alive, {TweenCount} expected");
+    }
+
+    [Benchmark, PerItem(TweenCount)]
     public void AdvanceOneFrame() => _engine.Tweens.Update(Frame, Frame);
 }

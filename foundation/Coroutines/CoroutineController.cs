@@ -24,6 +24,8 @@ public static class CoroutineController
 
     private static readonly Action<ZanCoroutine, bool> FinishedHandler = OnCoroutineFinished;
 
+    private static bool DebugLineOn => ZanLog.IsDebugModeOn && Log.DebugLevel <= DebugLevels.Debug;
+
     /// <summary>Guarded start under the routine's default key.</summary>
     public static void StartCoroutine(IEnumerator? iEnumerator, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
         StartCoroutine(iEnumerator, null, overrideIfExists, onFinished);
@@ -48,7 +50,8 @@ public static class CoroutineController
     /// <summary>Registers and starts without looking for an existing entry; the key must be free.</summary>
     public static void StartCoroutine(string key, IEnumerator? iEnumerator, Action<bool>? onFinished = null)
     {
-        Log.Debug("Coroutine will be started. Key: " + key);
+        // Built only when it will be written: tracked starts and stops are frequent and the line is usually off.
+        if (DebugLineOn) Log.Debug("Coroutine will be started. Key: " + key);
         var handle = new ZanCoroutine(key, iEnumerator, onFinished);
         handle.Finished += FinishedHandler;
         handle.Start();
@@ -67,7 +70,7 @@ public static class CoroutineController
         handle.Stop();
         Coroutines.Remove(key);
         CoroutineFinished?.Invoke(handle, true);
-        Log.Debug("Coroutine is STOPPED! Key: " + key);
+        if (DebugLineOn) Log.Debug("Coroutine is STOPPED! Key: " + key);
     }
 
     /// <summary>Stops by the default key of the given routine (a fresh instance of the same routine will do).</summary>
