@@ -17,6 +17,7 @@ public static class LevelTemplateBuilder
     private static readonly Color SocketColor = new(0.16f, 0.17f, 0.22f);
     private static readonly Color FrameColor = new(0.12f, 0.13f, 0.17f);
     private static readonly Color SpatulaColor = new(0.85f, 0.87f, 0.9f);
+    private const float SocketMass = 0.25f;
 
     private static Mesh? _ring;
     private static Mesh? _quad;
@@ -95,6 +96,8 @@ public static class LevelTemplateBuilder
             socketObject.GetComponent<BoxCollider>()!.IsTrigger = true;
             var body = socketObject.AddComponent<Rigidbody>();
             body.IsKinematic = true;
+            // Light enough that the spatula's knock visibly throws the socket up and along the sweep.
+            body.Mass = SocketMass;
 
             var socket = socketObject.AddComponent<SocketBehaviour>();
             socket._ignoreLayer = ignore;

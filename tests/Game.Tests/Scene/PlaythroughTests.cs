@@ -44,9 +44,19 @@ public class PlaythroughTests
             Assert.Equal(1, bot.LevelsPlayed);
             Assert.Equal(level.SocketAmount, level.FilledSockets);
             Assert.All(sockets, s => Assert.Equal(s._needLedColor, s.CurrentLed!.GetLedColor()));
-            // Knocked off by the spatula: pushed back and up, sideways only ever by -1 or 0.
-            var sideways = sockets.Select(s => s.GetComponent<Rigidbody>()!).Where(b => !b.IsKinematic).Select(b => b.Velocity.X).ToHashSet();
-            Assert.Subset(new HashSet<float> { -1f, 0f }, sideways);
+            // Knocked off by the spatula: each knock pushes back by 1 and sideways by -1 or 0. Only impulses change
+            // the horizontal velocity, and a socket the blade reaches again is knocked again.
+            var knocked = sockets.Select(s => s.GetComponent<Rigidbody>()!).Where(b => !b.IsKinematic).ToList();
+            Assert.NotEmpty(knocked);
+            Assert.All(knocked, b =>
+            {
+                var knocks = -b.Velocity.Z * b.Mass;
+                var sideways = b.Velocity.X * b.Mass;
+                Assert.Equal(MathF.Round(knocks), knocks, 3);
+                Assert.InRange(knocks, 1f, 10f);
+                Assert.Equal(MathF.Round(sideways), sideways, 3);
+                Assert.InRange(sideways, -knocks, 0f);
+            });
         }
         finally
         {
