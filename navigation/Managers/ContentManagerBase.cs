@@ -124,7 +124,11 @@ public abstract class ContentManagerBase : Behaviour
         ActiveParams = contentParams;
         ActiveView = view;
         ActiveViewChanged?.Invoke(contentType);
+        // A view that closed before it reported opening (or one opened again while active) still holds the handlers
+        // of that opening; one subscription per view keeps each opening to one Opened and one Closed.
+        view.Opened -= ContentOpened;
         view.Opened += ContentOpened;
+        view.Closed -= ContentClosed;
         view.Closed += ContentClosed;
         return view;
     }
@@ -173,6 +177,8 @@ public abstract class ContentManagerBase : Behaviour
         }
         var contentType = ActiveParams?.ContentType ?? ActiveView.ContentType;
         ActiveView.Closed -= ContentClosed;
+        // Closed before it reported opening: a late report must not reach the next content.
+        ActiveView.Opened -= ContentOpened;
         ActiveView = null;
         ActiveParams = null;
         Closed?.Invoke(contentType);

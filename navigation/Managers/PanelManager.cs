@@ -52,7 +52,8 @@ public class PanelManager : ContentManagerBase
     public PanelView? GetPanelView(string contentType)
     {
         if (!Definitions.TryGetValue(contentType, out var view))
-            throw new ArgumentException($"Content type {contentType} is not defined as a panel!", nameof(contentType));
+            // No parameter name: it would be appended to the message callers read.
+            throw new ArgumentException($"Content type {contentType} is not defined as a panel!");
         return view as PanelView;
     }
 

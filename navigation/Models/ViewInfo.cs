@@ -10,15 +10,13 @@ public sealed class ViewInfo : IEquatable<ViewInfo>
     public static ViewInfo CreateOpenInfo(PopupParams? popupParams) => new() { Params = popupParams };
 
     /// <summary>
-    /// Takes the parameters the popup view of that content type holds from its last opening; none when it never opened
-    /// or when the content type names no popup view.
+    /// Takes the parameters the popup view of that content type holds from its last opening; none when it never opened.
+    /// A content type without a definition, or defined by a view that is not a popup, is a programming error and throws
+    /// as the popup view lookup does.
     /// </summary>
     public static ViewInfo CreateRestoreInfo(string contentType, object? restoreArgs)
     {
-        PopupParams? earlier = null;
-        var manager = Nav.Popup;
-        if (manager is not null && manager.Definitions.TryGetValue(contentType, out var view) && view is PopupView popup)
-            earlier = popup.Params as PopupParams;
+        var earlier = Nav.Popup?.GetPopupView(contentType)?.Params as PopupParams;
         return new ViewInfo { Params = earlier, Restore = true, RestoreArgs = restoreArgs };
     }
 

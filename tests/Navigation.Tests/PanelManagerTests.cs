@@ -129,7 +129,7 @@ public class PanelManagerTests
         Assert.Same(scene.Views[NavScene.Game], scene.Panels.GetPanelView(NavScene.Game));
         Assert.Null(scene.Panels.GetPanelView("StrayPopup"));
         var error = Assert.Throws<ArgumentException>(() => scene.Panels.GetPanelView("Nowhere"));
-        Assert.StartsWith("Content type Nowhere is not defined as a panel!", error.Message, StringComparison.Ordinal);
+        Assert.Equal("Content type Nowhere is not defined as a panel!", error.Message);
     }
 
     [Fact]

@@ -212,7 +212,6 @@ public class PopupManagerTests
         using var scene = new NavScene().Started();
         Assert.False(scene.Popups.Restore("A"));
         Assert.Single(scene.Logged(LogLevel.Error, "ATTEMPTED TO RESTORE A POPUP NEVER OPENED BEFORE! THIS IS NOT ALLOWED!"));
-        Assert.False(scene.Popups.Restore("Nowhere"));
         Assert.Null(scene.Popups.ActiveView);
 
         var closes = 0;
@@ -238,6 +237,21 @@ public class PopupManagerTests
     }
 
     [Fact]
+    public void Restoring_a_type_that_names_no_popup_is_a_programming_error_and_throws()
+    {
+        using var scene = new NavScene().Started();
+        var incoming = 0;
+        scene.Popups.IncomingPopupScreen += () => incoming++;
+
+        Assert.Throws<KeyNotFoundException>(() => scene.Popups.Restore("Nowhere"));
+        Assert.Throws<InvalidCastException>(() => scene.Popups.Restore("StrayOverlay"));
+
+        Assert.Equal(0, incoming);
+        Assert.True(scene.Popups.IsQueueStackEmpty);
+        Assert.Empty(scene.Logged(LogLevel.Error, "ATTEMPTED TO RESTORE"));
+    }
+
+    [Fact]
     public void Opening_directly_shows_over_the_popup_that_shows_and_tracks_only_the_new_one()
     {
         using var scene = SceneWithX();
@@ -250,6 +264,19 @@ public class PopupManagerTests
         Assert.Same(a, scene.Popups.ActiveView);
         Assert.Equal(NavScene.PopupCanvasOrder + 5, ((PopupParams)scene.Popups.ActiveParams!).SortingOrder);
         Assert.Equal(NavScene.PopupCanvasOrder + 5, scene.Popups.CurrentOrder);
+    }
+
+    [Fact]
+    public void A_popup_opened_directly_over_itself_reports_its_close_once()
+    {
+        using var scene = new NavScene().Started();
+        scene.Popups.Open("A");
+        scene.Popups.Open("A");
+
+        scene.Popups.CloseNow();
+
+        Assert.Single(scene.Events, "popup closed A");
+        Assert.Empty(scene.Logged(LogLevel.Error, "ActiveView is NULL!"));
     }
 
     [Fact]

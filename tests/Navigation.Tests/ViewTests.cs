@@ -57,6 +57,28 @@ public class ViewTests
     }
 
     [Fact]
+    public void A_popup_closed_while_it_scales_in_reports_opened_once_when_it_next_opens()
+    {
+        using var scene = new NavScene().Started();
+        var opened = 0;
+        scene.Popups.Opened += _ => opened++;
+        scene.Popups.Register("A");
+        scene.UntilPopupShown("A");
+
+        scene.Popups.Close();
+        scene.Until(() => scene.Popups.ActiveView is null, "A to close");
+        scene.RunSeconds(0.5);
+        Assert.Equal(0, opened);
+
+        scene.Popups.Register("A");
+        scene.UntilPopupShown("A");
+        scene.RunSeconds(0.5);
+
+        Assert.Equal(1, opened);
+        Assert.Single(scene.Logged(LogLevel.Info, "Content Opened: A"));
+    }
+
+    [Fact]
     public void Without_a_close_callback_the_close_still_reports_to_the_manager()
     {
         using var scene = new NavScene().Started();
