@@ -40,7 +40,13 @@ public class AsyncPopupView : PopupView
         _contentInitialized = false;
         _popupOpened = false;
         var given = popupParams as AsyncPopupParams;
-        var asyncParams = given ?? new AsyncPopupParams(popupParams, AsyncPopupParams.NoTimeLimit);
+        // The wrapping drops callbacks and sorting order; the caller of this opening still expects to hear back.
+        var asyncParams = given ?? new AsyncPopupParams(popupParams, AsyncPopupParams.NoTimeLimit)
+        {
+            OpenCallback = popupParams.OpenCallback,
+            CloseCallback = popupParams.CloseCallback,
+            SortingOrder = popupParams.SortingOrder,
+        };
         PopupParams = asyncParams;
         Initialize(asyncParams);
 

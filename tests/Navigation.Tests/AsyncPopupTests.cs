@@ -149,6 +149,27 @@ public class AsyncPopupTests
     }
 
     [Fact]
+    public void Plain_parameters_keep_their_callbacks_and_sorting_order_through_the_wrapping()
+    {
+        using var scene = new NavScene().Started();
+        var view = AsyncView(scene);
+        view.MarkInitialized();
+        var opened = 0;
+        bool? closedWith = null;
+        var request = new PopupParams(NavScene.Async) { OpenCallback = () => opened++, CloseCallback = ok => closedWith = ok };
+
+        scene.Popups.Register(request);
+        scene.Until(() => scene.Events.Contains("popup opened AsyncPopup"), "the popup to open");
+        Assert.Equal(1, opened);
+        Assert.Equal(NavScene.PopupCanvasOrder + 5, view.PopupParams!.SortingOrder);
+
+        view.IsSuccess = true;
+        scene.Popups.Close();
+        scene.Until(() => scene.Popups.ActiveView is null, "the popup to close");
+        Assert.True(closedWith);
+    }
+
+    [Fact]
     public void Closing_while_preparing_ends_the_preparation_so_the_popup_never_shows_later()
     {
         using var scene = new NavScene().Started();
