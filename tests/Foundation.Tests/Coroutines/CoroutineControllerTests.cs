@@ -71,11 +71,15 @@ public class CoroutineControllerTests
     public void DefaultKeyIsTheDeclaringClassAndTheRoutineName()
     {
         IEnumerator Local() { yield break; }
+        var captured = 2;
+        IEnumerator Capturing() { yield return captured; }
 
         Assert.Equal("CoroutineControllerTestsOther", CoroutineController.GenerateKey(Other()));
         Assert.Equal("CoroutineControllerTestsSteps", CoroutineController.GenerateKey(Steps([], "x")));
         Assert.Equal(CoroutineController.GenerateKey(Other()), CoroutineController.GenerateKey(Other()));
         Assert.Equal("CoroutineControllerTestsLocal", CoroutineController.GenerateKey(Local()));
+        // Captured locals move the routine into a compiler-made closure class; the key still names the writing class.
+        Assert.Equal("CoroutineControllerTestsCapturing", CoroutineController.GenerateKey(Capturing()));
         Assert.Equal("", CoroutineController.GenerateKey(null));
         Assert.Equal("", CoroutineController.GenerateKey(new TopLevelRoutine()));
     }
