@@ -332,12 +332,17 @@ public class CoroutineControllerTests
         Assert.Equal(1, fired);
         Assert.Same(worker, CoroutineWorker.Instance);
 
-        CoroutineController.StartCoroutine(Steps([], "orphan", wait: 5), "orphan");
+        var journal = new List<string>();
+        CoroutineController.StartCoroutine(Steps(journal, "orphan", wait: 5), "orphan");
         EngineObject.Destroy(worker.SceneObject);
         scene.Host.Step();
-        Assert.NotSame(worker, CoroutineWorker.Instance);
-        // The routine died with its worker, so its key is free again.
+        // The routine died with its worker, so its key is free again before anything makes a new worker.
         Assert.False(CoroutineController.IsCoroutineRunning("orphan"));
+        CoroutineController.StartCoroutine(Steps(journal, "again"), "orphan");
+        Assert.NotSame(worker, CoroutineWorker.Instance);
+        scene.Host.Frames(5);
+        Assert.Equal(3, journal.Count(e => e.StartsWith("again step", StringComparison.Ordinal)));
+        Assert.Empty(scene.Lines);
     }
 }
 
