@@ -135,15 +135,21 @@ public static class CoroutineController
     {
         var type = iEnumerator?.GetType();
         var declaring = type?.DeclaringType;
+        // A local routine that captures locals lives in the compiler's closure class; the class that wrote it is outside.
+        while (declaring is not null && IsCompilerGenerated(declaring)) declaring = declaring.DeclaringType;
         if (type is null || declaring is null) return "";
         return WithoutArity(declaring.Name) + RoutineName(type);
     }
+
+    // No written name starts with '<'; the compiler does not always mark types nested in its own with the attribute.
+    private static bool IsCompilerGenerated(Type type) =>
+        type.Name.StartsWith('<') || type.IsDefined(typeof(CompilerGeneratedAttribute), false);
 
     /// <summary>Iterator methods compile to "&lt;Name&gt;d__N"; local iterator functions to "&lt;&lt;Outer&gt;g__Name|N_M&gt;d".</summary>
     private static string RoutineName(Type stateMachine)
     {
         var name = stateMachine.Name;
-        if (!stateMachine.IsDefined(typeof(CompilerGeneratedAttribute), false) || !name.StartsWith('<')) return WithoutArity(name);
+        if (!name.StartsWith('<')) return WithoutArity(name);
         var inner = name[1..FindClose(name)];
         var local = inner.IndexOf(">g__", StringComparison.Ordinal);
         if (inner.StartsWith('<') && local >= 0)

@@ -36,6 +36,8 @@ public sealed class CoroutineWorker : Behaviour
         // A replaced worker stops listening, so the process-wide events do not keep it alive.
         CoroutineController.CoroutineStarted -= OnCoroutineStarted;
         CoroutineController.CoroutineFinished -= OnCoroutineFinished;
+        // Its routines died with it: free their keys now, so a start under one of them is not refused meanwhile.
+        if (_instance == this) CoroutineController.DropOrphans();
     }
 
     public void OnCoroutineStarted(ZanCoroutine handle) => ActiveCoroutines.Add(handle.Key);

@@ -8,7 +8,7 @@ public static class EnumeratorExtensions
     public static void StartCoroutine(this IEnumerator iEnumerator, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
         CoroutineController.StartCoroutine(iEnumerator, overrideIfExists, onFinished);
 
-    public static void StartCoroutine(this IEnumerator iEnumerator, string key, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
+    public static void StartCoroutine(this IEnumerator iEnumerator, string? key, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
         CoroutineController.StartCoroutine(iEnumerator, key, overrideIfExists, onFinished);
 
     public static void StopCoroutine(this IEnumerator iEnumerator) => CoroutineController.StopCoroutine(iEnumerator);

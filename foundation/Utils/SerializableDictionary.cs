@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.Serialization;
 using Glowboard.Engine;
 
 namespace ZantoUtils;
@@ -12,13 +13,22 @@ public abstract class SerializableDictionaryBase { }
 /// parallel key and value arrays. Values are stored as <typeparamref name="TValueStorage"/>.
 /// </summary>
 public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage> : SerializableDictionaryBase,
-    IDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>, IDictionary, IJsonSerializationCallbacks, ICloneForInstantiate
+    IDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>, IDictionary, ISerializable, IDeserializationCallback,
+    IJsonSerializationCallbacks, ICloneForInstantiate
     where TKey : notnull
 {
-    private readonly Dictionary<TKey, TValue> m_dict = new();
+    private const string LegacySerialization = "This API supports obsolete formatter-based serialization. It should not be called or extended by application code.";
+
+    private readonly Dictionary m_dict;
 
     [SerializeField] private TKey[]? m_keys;
     [SerializeField] private TValueStorage[]? m_values;
+
+    protected SerializableDictionaryBase() => m_dict = new Dictionary();
+
+    /// <summary>Rebuilds the live map from the platform's object-serialization data.</summary>
+    [Obsolete(LegacySerialization, DiagnosticId = "SYSLIB0051")]
+    protected SerializableDictionaryBase(SerializationInfo info, StreamingContext context) => m_dict = new Dictionary(info, context);
 
     protected abstract void SetValue(TValueStorage[] storage, int i, TValue value);
 
@@ -58,6 +68,11 @@ public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage> : 
             copy.m_dict[(TKey)remap(key)] = value is null ? value : (TValue)remap(value);
         return copy;
     }
+
+    [Obsolete(LegacySerialization, DiagnosticId = "SYSLIB0051")]
+    public void GetObjectData(SerializationInfo info, StreamingContext context) => m_dict.GetObjectData(info, context);
+
+    public void OnDeserialization(object? sender) => m_dict.OnDeserialization(sender);
 
     // The map, forwarded unchanged to the live dictionary.
 
@@ -111,11 +126,25 @@ public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage> : 
     IDictionaryEnumerator IDictionary.GetEnumerator() => Untyped.GetEnumerator();
     void IDictionary.Remove(object key) => Untyped.Remove(key);
     void ICollection.CopyTo(Array array, int index) => Untyped.CopyTo(array, index);
+
+    /// <summary>The live map's own type, so that it can be rebuilt from object-serialization data.</summary>
+    private sealed class Dictionary : Dictionary<TKey, TValue>
+    {
+        public Dictionary() { }
+
+        [Obsolete(LegacySerialization, DiagnosticId = "SYSLIB0051")]
+        public Dictionary(SerializationInfo info, StreamingContext context) : base(info, context) { }
+    }
 }
 
 /// <summary>A storable map whose values are stored as they are.</summary>
 public class SerializableDictionary<TKey, TValue> : SerializableDictionaryBase<TKey, TValue, TValue> where TKey : notnull
 {
+    public SerializableDictionary() { }
+
+    [Obsolete("This API supports obsolete formatter-based serialization. It should not be called or extended by application code.", DiagnosticId = "SYSLIB0051")]
+    protected SerializableDictionary(SerializationInfo info, StreamingContext context) : base(info, context) { }
+
     protected override TValue GetValue(TValue[] storage, int i) => storage[i];
 
     protected override void SetValue(TValue[] storage, int i, TValue value) => storage[i] = value;

@@ -71,11 +71,15 @@ public class CoroutineControllerTests
     public void DefaultKeyIsTheDeclaringClassAndTheRoutineName()
     {
         IEnumerator Local() { yield break; }
+        var captured = 2;
+        IEnumerator Capturing() { yield return captured; }
 
         Assert.Equal("CoroutineControllerTestsOther", CoroutineController.GenerateKey(Other()));
         Assert.Equal("CoroutineControllerTestsSteps", CoroutineController.GenerateKey(Steps([], "x")));
         Assert.Equal(CoroutineController.GenerateKey(Other()), CoroutineController.GenerateKey(Other()));
         Assert.Equal("CoroutineControllerTestsLocal", CoroutineController.GenerateKey(Local()));
+        // Captured locals move the routine into a compiler-made closure class; the key still names the writing class.
+        Assert.Equal("CoroutineControllerTestsCapturing", CoroutineController.GenerateKey(Capturing()));
         Assert.Equal("", CoroutineController.GenerateKey(null));
         Assert.Equal("", CoroutineController.GenerateKey(new TopLevelRoutine()));
     }
@@ -328,12 +332,17 @@ public class CoroutineControllerTests
         Assert.Equal(1, fired);
         Assert.Same(worker, CoroutineWorker.Instance);
 
-        CoroutineController.StartCoroutine(Steps([], "orphan", wait: 5), "orphan");
+        var journal = new List<string>();
+        CoroutineController.StartCoroutine(Steps(journal, "orphan", wait: 5), "orphan");
         EngineObject.Destroy(worker.SceneObject);
         scene.Host.Step();
-        Assert.NotSame(worker, CoroutineWorker.Instance);
-        // The routine died with its worker, so its key is free again.
+        // The routine died with its worker, so its key is free again before anything makes a new worker.
         Assert.False(CoroutineController.IsCoroutineRunning("orphan"));
+        CoroutineController.StartCoroutine(Steps(journal, "again"), "orphan");
+        Assert.NotSame(worker, CoroutineWorker.Instance);
+        scene.Host.Frames(5);
+        Assert.Equal(3, journal.Count(e => e.StartsWith("again step", StringComparison.Ordinal)));
+        Assert.Empty(scene.Lines);
     }
 }
 

@@ -1,11 +1,19 @@
 using System.Reflection;
+using System.Runtime.Serialization;
 using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using ZantoUtils;
 
 namespace Foundation.Tests.Utils;
 
-public sealed class ScoreDictionary : SerializableDictionary<string, int> { }
+public sealed class ScoreDictionary : SerializableDictionary<string, int>
+{
+    public ScoreDictionary() { }
+
+#pragma warning disable SYSLIB0051
+    private ScoreDictionary(SerializationInfo info, StreamingContext context) : base(info, context) { }
+#pragma warning restore SYSLIB0051
+}
 
 public class SerializableDictionaryTests
 {
@@ -69,6 +77,21 @@ public class SerializableDictionaryTests
         Assert.Equal(["b"], map.Keys);
         map.Clear();
         Assert.Empty(map);
+    }
+
+    [Fact]
+    public void ObjectSerializationGoesThroughTheLiveMap()
+    {
+#pragma warning disable SYSLIB0050, SYSLIB0051
+        var map = new ScoreDictionary { ["a"] = 1, ["b"] = 2 };
+        var info = new SerializationInfo(typeof(ScoreDictionary), new FormatterConverter());
+        map.GetObjectData(info, default);
+
+        var back = (ScoreDictionary)Activator.CreateInstance(typeof(ScoreDictionary), BindingFlags.Instance | BindingFlags.NonPublic, null, [info, default(StreamingContext)], null)!;
+#pragma warning restore SYSLIB0050, SYSLIB0051
+        back.OnDeserialization(null);
+        Assert.Equal([new("a", 1), new("b", 2)], back.ToList());
+        Assert.Null(StoredArray(back, "m_keys"));
     }
 
     private sealed class Views : SerializableDictionary<string, Transform> { }

@@ -1,4 +1,5 @@
 using Glowboard.Engine;
+using ZantoLog;
 using ZantoUtils;
 
 namespace Foundation.Tests.Utils;
@@ -57,7 +58,10 @@ public class SingletonBehaviourTests
     public void WithoutAnInstanceTheLookupLogsAndGivesNull_AfterDestructionItSearchesAgain()
     {
         using var scene = new FoundationScene();
+        // The line goes straight to the platform log, so the logger switch does not silence it.
+        ZanLog.IsDebugModeOn = false;
         Assert.Null(GameBoss.Instance);
+        ZanLog.IsDebugModeOn = true;
         var line = Assert.Single(scene.Lines);
         Assert.Equal((LogLevel.Error, "An instance of Foundation.Tests.Utils.GameBoss is needed in the scene, but there is none."), (line.Level, line.Message));
 
