@@ -165,8 +165,14 @@ public static class ZanGm
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
         var secret = Config?.SecretKey;
-        return string.IsNullOrEmpty(secret) ? text : text.Replace(secret, "***", StringComparison.Ordinal);
+        if (string.IsNullOrEmpty(secret)) return text;
+        text = text.Replace(secret, "***", StringComparison.Ordinal);
+        // A server quoting the request back quotes the form body, where the key travels percent-encoded (hex in either case).
+        var encoded = FormEncoded(secret);
+        return encoded == secret ? text : text.Replace(encoded, "***", StringComparison.OrdinalIgnoreCase);
     }
+
+    private static string FormEncoded(string value) => Encoding.ASCII.GetString(new WebForm().Add("k", value).Encode())["k=".Length..];
 
     private static IEnumerator InitializeRoutine()
     {

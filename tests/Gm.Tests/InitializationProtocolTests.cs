@@ -220,9 +220,9 @@ public class InitializationProtocolTests
     public void The_secret_key_is_sent_with_the_request_and_written_to_no_log_line()
     {
         using var gm = new GmTestContext();
-        // A server that quotes the request back in its error page, then accepts.
+        // A server that quotes the request back in its error page (as sent, decoded and re-encoded), then accepts.
         gm.Server!.Handler = request => gm.Server.RequestCount == 1
-            ? ScriptedResponse.WithStatus(400, "bad request: " + request.BodyText + " " + GmTestContext.Secret)
+            ? ScriptedResponse.WithStatus(400, "bad request: " + request.BodyText + " " + GmTestContext.Secret + " " + LowerHex(FormEncoded(GmTestContext.Secret)))
             : ScriptedResponse.Json(TrackerAnswers.Good(0));
         gm.CreateController();
 
@@ -237,7 +237,15 @@ public class InitializationProtocolTests
         Assert.True(gm.LogsContain("Initialization FAILED!"));
         Assert.True(gm.LogsContain("Initialize: "));
         Assert.False(gm.LogsContain(GmTestContext.Secret));
+        Assert.False(gm.LogsContain(FormEncoded(GmTestContext.Secret)), "the key as the form sends it");
+        Assert.False(gm.LogsContain(LowerHex(FormEncoded(GmTestContext.Secret))), "the key re-encoded with lower-case hex");
     }
+
+    private static string LowerHex(string encoded) =>
+        System.Text.RegularExpressions.Regex.Replace(encoded, "%[0-9A-F]{2}", m => m.Value.ToLowerInvariant());
+
+    private static string FormEncoded(string value) =>
+        System.Text.Encoding.ASCII.GetString(new WebForm().Add("k", value).Encode())["k=".Length..];
 
     private static int FreeLoopbackPort()
     {
