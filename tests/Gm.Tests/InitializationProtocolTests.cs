@@ -185,6 +185,89 @@ public class InitializationProtocolTests
         Assert.Equal(InitializationStatus.Failed, ZanGm.Status);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(2.0)]
+    public void On_ios_the_request_waits_up_to_five_seconds_for_the_advertising_id(double? answerAt)
+    {
+        using var gm = new GmTestContext();
+        gm.Platform.Platform = RuntimePlatform.IPhonePlayer;
+        gm.Server!.Enqueue(ScriptedResponse.Json(TrackerAnswers.Good(0)));
+        gm.CreateController();
+        gm.Host.Step(0);
+        // The platform has not answered yet; the routine takes its first step in the next frame.
+        ZanGm.Config!.IsAdvertisingIdReceived = false;
+        const string sending = "Sending INITIALIZATION request";
+
+        if (answerAt is { } at)
+        {
+            gm.Host.RunSeconds(at);
+            Assert.False(gm.LogsContain(sending));
+            ZanGm.Config.OnAdvertisingIdReceived("38400000-8cf0-11bd-b23e-10b96e40000d", true, null);
+            gm.Host.Step();
+            Assert.True(gm.LogsContain(sending));
+        }
+        else
+        {
+            gm.Host.RunSeconds(4.9);
+            Assert.False(gm.LogsContain(sending));
+            gm.Host.RunSeconds(0.2);
+            Assert.True(gm.LogsContain(sending));
+        }
+
+        gm.WaitForAttempt(1);
+        var request = gm.Server.Requests[0];
+        Assert.Equal("1", request.FormValue("platform"));
+        Assert.Equal(answerAt is null ? null : "38400000-8cf0-11bd-b23e-10b96e40000d",
+            request.Form.Where(f => f.Key == "advertiserId").Select(f => f.Value).SingleOrDefault());
+    }
+
+    [Fact]
+    public void A_retry_due_while_offline_waits_for_the_network_and_goes_out_as_a_repeated_attempt()
+    {
+        using var gm = new GmTestContext();
+        gm.Server!.Enqueue(ScriptedResponse.WithStatus(503), ScriptedResponse.Json(TrackerAnswers.Good(0)));
+        var ready = new List<bool>();
+        ZanGm.RemoteSettings.Initialized += ready.Add;
+        gm.CreateController();
+        gm.WaitForAttempt(1);
+        gm.Platform.Reachability = NetworkReachability.NotReachable;
+
+        gm.Host.RunSeconds(12);
+        Assert.Equal([InitializationStatus.Initializing, InitializationStatus.Failed, InitializationStatus.WaitingToConnectInternet], gm.Statuses);
+        Assert.Equal(1, gm.Server.RequestCount);
+        Assert.Equal([false], ready);
+
+        gm.Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        gm.Host.RunSeconds(1.1);
+        gm.WaitForAttempt(2);
+        gm.Host.RunSeconds(0.1);
+
+        Assert.Equal(
+            [InitializationStatus.Initializing, InitializationStatus.Failed, InitializationStatus.WaitingToConnectInternet,
+             InitializationStatus.Initializing, InitializationStatus.RetryingToSolveConnectionProblems, InitializationStatus.Initialized],
+            gm.Statuses);
+        Assert.Equal([false, true], ready);
+    }
+
+    [Fact]
+    public void Initialize_after_success_is_refused_and_changes_nothing()
+    {
+        using var gm = new GmTestContext();
+        gm.Server!.Enqueue(ScriptedResponse.Json(TrackerAnswers.Good(0)));
+        gm.CreateController();
+        gm.WaitForAttempt(1);
+        var config = ZanGm.Config!;
+
+        ZanGm.Initialize(new ZanGmConfig(7, "other"));
+        gm.Host.RunSeconds(11);
+
+        Assert.Same(config, ZanGm.Config);
+        Assert.Equal(1, gm.Server.RequestCount);
+        Assert.Equal([InitializationStatus.Initializing, InitializationStatus.Initialized], gm.Statuses);
+        Assert.Single(gm.Logs.Matching(LogLevel.Error, "[ZanGm] [Initialize]: Already initialized!"));
+    }
+
     [Fact]
     public void A_refused_connection_puts_the_client_in_offline_mode_within_a_second()
     {
