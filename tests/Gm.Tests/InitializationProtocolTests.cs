@@ -120,6 +120,38 @@ public class InitializationProtocolTests
         Assert.InRange((DateTime.UtcNow - ZanGm.ServerTimeNow).Duration(), TimeSpan.Zero, TimeSpan.FromSeconds(5));
     }
 
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(-5L)]
+    [InlineData(long.MaxValue)]
+    public void A_server_time_that_is_no_date_is_reported_and_the_device_clock_kept(long serverTimeMs)
+    {
+        using var gm = new GmTestContext();
+        gm.Server!.Enqueue(ScriptedResponse.Json(TrackerAnswers.Good(0, serverTimeMs: serverTimeMs)));
+        gm.CreateController();
+
+        gm.WaitForAttempt(1);
+
+        Assert.True(ZanGm.IsInitialized);
+        Assert.True(gm.LogsContain("Server returned MALFORMED serverTime: " + serverTimeMs.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.InRange((DateTime.UtcNow - ZanGm.ServerTimeNow).Duration(), TimeSpan.Zero, TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
+    public void A_server_clock_at_the_end_of_the_calendar_stops_there_instead_of_overflowing()
+    {
+        using var gm = new GmTestContext();
+        gm.Server!.Enqueue(ScriptedResponse.Json(TrackerAnswers.Good(0, serverTimeMs: 253402300799999L)));
+        gm.CreateController();
+
+        gm.WaitForAttempt(1);
+
+        Assert.True(ZanGm.IsInitialized);
+        Assert.True(gm.LogsContain("Server Time is set to 12/31/9999 23:59:59"));
+        Assert.Equal(DateTime.MaxValue, ZanGm.ServerTimeAt(DateTime.UtcNow.AddSeconds(1)));
+        Assert.Equal(DateTimeKind.Utc, ZanGm.ServerTimeNow.Kind);
+    }
+
     public static TheoryData<string, ScriptedResponse, string> FailedAnswers => new()
     {
         { "server error status", ScriptedResponse.WithStatus(500, "boom"), "responseCode: 500" },
