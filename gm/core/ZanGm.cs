@@ -80,7 +80,7 @@ public static class ZanGm
     public static ZanRemoteSettingsProvider RemoteSettings => _remoteSettings ??= new ZanGmRemoteSettings();
 
     /// <summary>The server's current time: device UTC time corrected by the clock difference measured at initialization.</summary>
-    public static DateTime ServerTimeNow => IsInitialized ? DateTime.UtcNow - _serverClientTimeDiff : DateTime.UtcNow;
+    public static DateTime ServerTimeNow => ServerTimeAt(DateTime.UtcNow);
 
     /// <summary>Sets the client up with the build's game settings, once, before <see cref="Initialize"/>.</summary>
     public static void SetUp(ZanGmGameSettings gameSettings)
@@ -165,8 +165,14 @@ public static class ZanGm
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
         var secret = Config?.SecretKey;
-        return string.IsNullOrEmpty(secret) ? text : text.Replace(secret, "***", StringComparison.Ordinal);
+        if (string.IsNullOrEmpty(secret)) return text;
+        text = text.Replace(secret, "***", StringComparison.Ordinal);
+        // A server quoting the request back quotes the form body, where the key travels percent-encoded (hex in either case).
+        var encoded = FormEncoded(secret);
+        return encoded == secret ? text : text.Replace(encoded, "***", StringComparison.OrdinalIgnoreCase);
     }
+
+    private static string FormEncoded(string value) => Encoding.ASCII.GetString(new WebForm().Add("k", value).Encode())["k=".Length..];
 
     private static IEnumerator InitializeRoutine()
     {
@@ -263,8 +269,10 @@ public static class ZanGm
 
         if (parameters.TryGetValue(ServerTimeKey, out var serverTime))
         {
-            if (JsonValueText.TryParseLong(serverTime, out var milliseconds) && milliseconds > 0)
-                SetServerTime(milliseconds.FromUnixTimestamp());
+            // Zero, negative and beyond-the-calendar values are no date; taking them would throw or skew every report.
+            if (JsonValueText.TryParseLong(serverTime, out var milliseconds) && milliseconds > 0
+                && milliseconds.FromUnixTimestamp() is var time && time != DateTime.MaxValue)
+                SetServerTime(time);
             else
                 Log.Error("Server returned MALFORMED serverTime: " + JsonValueText.Of(serverTime));
         }
@@ -301,6 +309,14 @@ public static class ZanGm
         if (JsonValueText.TryParseInt(value, out var result)) return result;
         Log.Error("Server returned MALFORMED " + name + ": " + JsonValueText.Of(value));
         return 0;
+    }
+
+    /// <summary>A device UTC time on the server's clock, held at the calendar's ends (a server near one would otherwise overflow it).</summary>
+    internal static DateTime ServerTimeAt(DateTime deviceUtc)
+    {
+        if (!IsInitialized) return deviceUtc;
+        var ticks = deviceUtc.Ticks - _serverClientTimeDiff.Ticks;
+        return new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Utc);
     }
 
     private static void SetServerTime(DateTime serverTime)

@@ -120,6 +120,38 @@ public class InitializationProtocolTests
         Assert.InRange((DateTime.UtcNow - ZanGm.ServerTimeNow).Duration(), TimeSpan.Zero, TimeSpan.FromSeconds(5));
     }
 
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(-5L)]
+    [InlineData(long.MaxValue)]
+    public void A_server_time_that_is_no_date_is_reported_and_the_device_clock_kept(long serverTimeMs)
+    {
+        using var gm = new GmTestContext();
+        gm.Server!.Enqueue(ScriptedResponse.Json(TrackerAnswers.Good(0, serverTimeMs: serverTimeMs)));
+        gm.CreateController();
+
+        gm.WaitForAttempt(1);
+
+        Assert.True(ZanGm.IsInitialized);
+        Assert.True(gm.LogsContain("Server returned MALFORMED serverTime: " + serverTimeMs.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.InRange((DateTime.UtcNow - ZanGm.ServerTimeNow).Duration(), TimeSpan.Zero, TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
+    public void A_server_clock_at_the_end_of_the_calendar_stops_there_instead_of_overflowing()
+    {
+        using var gm = new GmTestContext();
+        gm.Server!.Enqueue(ScriptedResponse.Json(TrackerAnswers.Good(0, serverTimeMs: 253402300799999L)));
+        gm.CreateController();
+
+        gm.WaitForAttempt(1);
+
+        Assert.True(ZanGm.IsInitialized);
+        Assert.True(gm.LogsContain("Server Time is set to 12/31/9999 23:59:59"));
+        Assert.Equal(DateTime.MaxValue, ZanGm.ServerTimeAt(DateTime.UtcNow.AddSeconds(1)));
+        Assert.Equal(DateTimeKind.Utc, ZanGm.ServerTimeNow.Kind);
+    }
+
     public static TheoryData<string, ScriptedResponse, string> FailedAnswers => new()
     {
         { "server error status", ScriptedResponse.WithStatus(500, "boom"), "responseCode: 500" },
@@ -185,6 +217,89 @@ public class InitializationProtocolTests
         Assert.Equal(InitializationStatus.Failed, ZanGm.Status);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(2.0)]
+    public void On_ios_the_request_waits_up_to_five_seconds_for_the_advertising_id(double? answerAt)
+    {
+        using var gm = new GmTestContext();
+        gm.Platform.Platform = RuntimePlatform.IPhonePlayer;
+        gm.Server!.Enqueue(ScriptedResponse.Json(TrackerAnswers.Good(0)));
+        gm.CreateController();
+        gm.Host.Step(0);
+        // The platform has not answered yet; the routine takes its first step in the next frame.
+        ZanGm.Config!.IsAdvertisingIdReceived = false;
+        const string sending = "Sending INITIALIZATION request";
+
+        if (answerAt is { } at)
+        {
+            gm.Host.RunSeconds(at);
+            Assert.False(gm.LogsContain(sending));
+            ZanGm.Config.OnAdvertisingIdReceived("38400000-8cf0-11bd-b23e-10b96e40000d", true, null);
+            gm.Host.Step();
+            Assert.True(gm.LogsContain(sending));
+        }
+        else
+        {
+            gm.Host.RunSeconds(4.9);
+            Assert.False(gm.LogsContain(sending));
+            gm.Host.RunSeconds(0.2);
+            Assert.True(gm.LogsContain(sending));
+        }
+
+        gm.WaitForAttempt(1);
+        var request = gm.Server.Requests[0];
+        Assert.Equal("1", request.FormValue("platform"));
+        Assert.Equal(answerAt is null ? null : "38400000-8cf0-11bd-b23e-10b96e40000d",
+            request.Form.Where(f => f.Key == "advertiserId").Select(f => f.Value).SingleOrDefault());
+    }
+
+    [Fact]
+    public void A_retry_due_while_offline_waits_for_the_network_and_goes_out_as_a_repeated_attempt()
+    {
+        using var gm = new GmTestContext();
+        gm.Server!.Enqueue(ScriptedResponse.WithStatus(503), ScriptedResponse.Json(TrackerAnswers.Good(0)));
+        var ready = new List<bool>();
+        ZanGm.RemoteSettings.Initialized += ready.Add;
+        gm.CreateController();
+        gm.WaitForAttempt(1);
+        gm.Platform.Reachability = NetworkReachability.NotReachable;
+
+        gm.Host.RunSeconds(12);
+        Assert.Equal([InitializationStatus.Initializing, InitializationStatus.Failed, InitializationStatus.WaitingToConnectInternet], gm.Statuses);
+        Assert.Equal(1, gm.Server.RequestCount);
+        Assert.Equal([false], ready);
+
+        gm.Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        gm.Host.RunSeconds(1.1);
+        gm.WaitForAttempt(2);
+        gm.Host.RunSeconds(0.1);
+
+        Assert.Equal(
+            [InitializationStatus.Initializing, InitializationStatus.Failed, InitializationStatus.WaitingToConnectInternet,
+             InitializationStatus.Initializing, InitializationStatus.RetryingToSolveConnectionProblems, InitializationStatus.Initialized],
+            gm.Statuses);
+        Assert.Equal([false, true], ready);
+    }
+
+    [Fact]
+    public void Initialize_after_success_is_refused_and_changes_nothing()
+    {
+        using var gm = new GmTestContext();
+        gm.Server!.Enqueue(ScriptedResponse.Json(TrackerAnswers.Good(0)));
+        gm.CreateController();
+        gm.WaitForAttempt(1);
+        var config = ZanGm.Config!;
+
+        ZanGm.Initialize(new ZanGmConfig(7, "other"));
+        gm.Host.RunSeconds(11);
+
+        Assert.Same(config, ZanGm.Config);
+        Assert.Equal(1, gm.Server.RequestCount);
+        Assert.Equal([InitializationStatus.Initializing, InitializationStatus.Initialized], gm.Statuses);
+        Assert.Single(gm.Logs.Matching(LogLevel.Error, "[ZanGm] [Initialize]: Already initialized!"));
+    }
+
     [Fact]
     public void A_refused_connection_puts_the_client_in_offline_mode_within_a_second()
     {
@@ -220,9 +335,9 @@ public class InitializationProtocolTests
     public void The_secret_key_is_sent_with_the_request_and_written_to_no_log_line()
     {
         using var gm = new GmTestContext();
-        // A server that quotes the request back in its error page, then accepts.
+        // A server that quotes the request back in its error page (as sent, decoded and re-encoded), then accepts.
         gm.Server!.Handler = request => gm.Server.RequestCount == 1
-            ? ScriptedResponse.WithStatus(400, "bad request: " + request.BodyText + " " + GmTestContext.Secret)
+            ? ScriptedResponse.WithStatus(400, "bad request: " + request.BodyText + " " + GmTestContext.Secret + " " + LowerHex(FormEncoded(GmTestContext.Secret)))
             : ScriptedResponse.Json(TrackerAnswers.Good(0));
         gm.CreateController();
 
@@ -237,7 +352,15 @@ public class InitializationProtocolTests
         Assert.True(gm.LogsContain("Initialization FAILED!"));
         Assert.True(gm.LogsContain("Initialize: "));
         Assert.False(gm.LogsContain(GmTestContext.Secret));
+        Assert.False(gm.LogsContain(FormEncoded(GmTestContext.Secret)), "the key as the form sends it");
+        Assert.False(gm.LogsContain(LowerHex(FormEncoded(GmTestContext.Secret))), "the key re-encoded with lower-case hex");
     }
+
+    private static string LowerHex(string encoded) =>
+        System.Text.RegularExpressions.Regex.Replace(encoded, "%[0-9A-F]{2}", m => m.Value.ToLowerInvariant());
+
+    private static string FormEncoded(string value) =>
+        System.Text.Encoding.ASCII.GetString(new WebForm().Add("k", value).Encode())["k=".Length..];
 
     private static int FreeLoopbackPort()
     {

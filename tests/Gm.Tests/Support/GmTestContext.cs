@@ -16,7 +16,8 @@ namespace Gm.Tests.Support;
 /// </summary>
 internal sealed class GmTestContext : IDisposable
 {
-    public const string Secret = "Zk9-secret-value-7731";
+    // Characters the form encodes, so a log line quoting the sent body would show the key in its encoded form.
+    public const string Secret = "Zk9/secret+value=7731 kÿ";
     public const int GameId = 42;
 
     private readonly IPlatformServices _previousServices;
