@@ -21,6 +21,19 @@ internal static class PreferenceFile
     /// <summary>Reads the entries, or throws <see cref="InvalidDataException"/> saying what is wrong with the file.</summary>
     public static Dictionary<string, PreferenceValue> Parse(byte[] bytes)
     {
+        try
+        {
+            return ParseDocument(bytes);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // Valid JSON can still escape half a surrogate pair, which has no text form; reading it throws.
+            throw new InvalidDataException($"text that cannot be read ({ex.Message})");
+        }
+    }
+
+    private static Dictionary<string, PreferenceValue> ParseDocument(byte[] bytes)
+    {
         JsonDocument doc;
         try
         {

@@ -115,6 +115,11 @@ public sealed class PreferenceStoreTests : PrefsTestBase
         { "int out of range", "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":3000000000}}}" },
         { "value of the wrong kind", "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{\"a\":{\"type\":\"bool\",\"value\":\"true\"}}}" },
         { "binary garbage", "\u0000\u0001\u00ff\u00fe" },
+        // Escapes of half a surrogate pair parse as JSON but have no text form.
+        { "broken surrogate in a value", "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{\"a\":{\"type\":\"text\",\"value\":\"x\\ud800\"}}}" },
+        { "broken surrogate in a key", "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{\"\\udc00\":{\"type\":\"int\",\"value\":1}}}" },
+        { "broken surrogate in a type", "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{\"a\":{\"type\":\"\\ud800\",\"value\":1}}}" },
+        { "broken surrogate in the format", "{\"format\":\"\\ud800\",\"version\":1,\"entries\":{}}" },
     };
 
     [Theory]
