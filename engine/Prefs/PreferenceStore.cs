@@ -10,7 +10,7 @@ public sealed class PreferenceStore
     public const string DefaultFileName = "prefs.json";
 
     private readonly Dictionary<string, PreferenceValue> _entries;
-    private readonly HashSet<(string Key, PreferenceKind Asked)> _warned = new();
+    private readonly HashSet<(string Key, PreferenceKind Held, PreferenceKind Asked)> _warned = new();
     private bool _dirty;
     private bool _writeFailed;
 
@@ -178,8 +178,9 @@ public sealed class PreferenceStore
     {
         if (!_entries.TryGetValue(Key(key), out value)) return false;
         if (value.Kind == asked) return true;
-        // One warning per key and asked type: a mistyped read in a per-frame path should not flood the log.
-        if (_warned.Add((key, asked)))
+        // One warning per key, held type and asked type: a mistyped read in a per-frame path should not flood the log,
+        // but an entry rewritten with yet another type is news again.
+        if (_warned.Add((key, value.Kind, asked)))
             Log.Warning($"Preference '{key}' holds {Name(value.Kind)}, not {Name(asked)}; the default is used.");
         return false;
     }

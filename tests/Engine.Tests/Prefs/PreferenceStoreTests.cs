@@ -86,11 +86,16 @@ public sealed class PreferenceStoreTests : PrefsTestBase
         Assert.Equal(0f, store.GetFloat("level"));
         Assert.Equal(9L, store.GetLong("level", 9));
         Assert.Equal("12", store.GetString("coins"));
+        // Rewritten with another type, the same mistaken read is warned about again, once.
+        store.SetBool("level", true);
+        Assert.Equal(0f, store.GetFloat("level"));
+        Assert.Equal(0f, store.GetFloat("level"));
 
         var warnings = LogLines.At(LogLevel.Warning);
-        Assert.Equal(3, warnings.Count);
+        Assert.Equal(4, warnings.Count);
         Assert.Contains("'coins' holds text, not an int", warnings[0].Message);
         Assert.Contains("'level' holds an int, not a float", warnings[1].Message);
+        Assert.Contains("'level' holds a bool, not a float", warnings[3].Message);
     }
 
     [Fact]
