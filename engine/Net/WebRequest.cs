@@ -18,7 +18,7 @@ public static class WebRequest
             operation.FailBeforeSending($"Invalid URL: '{url}'");
             return operation;
         }
-        operation.Send(HttpClientPool.For(WebRequestSettings.ExtraTrustedRoot), uri, form.Encode());
+        operation.Send(HttpClientPool.For(WebRequestSettings.TrustedRoot), uri, form.Encode());
         return operation;
     }
 }

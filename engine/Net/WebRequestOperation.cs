@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
+using System.Text;
 
 namespace Glowboard.Engine;
 
@@ -100,7 +101,16 @@ public sealed class WebRequestOperation : CustomYieldInstruction
             request.Content = content;
 
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+            string text;
+            try
+            {
+                text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+            }
+            catch (InvalidOperationException)
+            {
+                // A character set the runtime does not know: the answer still arrived, so read it as UTF-8.
+                text = Encoding.UTF8.GetString(await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false));
+            }
             var status = (int)response.StatusCode;
             var error = status >= 400 ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd() : null;
             outcome = new Outcome(status, error, text);

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using Glowboard.TestSupport;
@@ -60,6 +61,21 @@ public sealed class WebRequestTests : IDisposable
         Assert.False(request.HasHeader("Expect"));
         Assert.False(request.WasChunked);
         Assert.False(request.HasHeader("Transfer-Encoding"));
+    }
+
+    [Fact]
+    public void The_configured_root_still_works_after_the_caller_disposes_its_certificate()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttps();
+        // As a host that loads the root from a file inside a using block does.
+        using (var loaded = X509CertificateLoader.LoadCertificate(server.RootCertificate!.RawData))
+            WebRequestSettings.ExtraTrustedRoot = loaded;
+
+        var op = PostAndWait(host, server.Url("/x"), Form(("a", "1")));
+
+        Assert.Null(op.Error);
+        Assert.Equal(200, op.StatusCode);
     }
 
     [Fact]
@@ -170,6 +186,18 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(500, op.StatusCode);
         Assert.Equal("boom", op.Text);
         Assert.Equal("HTTP/1.1 500 Internal Server Error", op.Error);
+    }
+
+    [Fact]
+    public void An_answer_in_an_unknown_character_set_keeps_its_status_and_reads_as_utf8()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        server.Enqueue(new ScriptedResponse { Body = "{\"name\":\"Zoë\"}", ContentType = "application/json; charset=no-such-set" });
+
+        var op = PostAndWait(host, server.Url("/x"), Form());
+
+        Assert.Equal((200L, (string?)null, "{\"name\":\"Zoë\"}"), (op.StatusCode, op.Error, op.Text));
     }
 
     private sealed class Caller : Behaviour
