@@ -99,4 +99,37 @@ public class RectTransformTests
         Assert.True(popup.ContainsScreenPoint(new Vector2(360, 280)));
         Assert.False(popup.ContainsScreenPoint(new Vector2(320, 280)));
     }
+
+    // Inside a 400 x 300 parent whose bottom-left corner is at screen (100, 50).
+    public static TheoryData<string, Vector2, Vector2, Vector2, Vector2, Vector2, float, Rect> Placements => new()
+    {
+        { "centred", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 50), 1, new Rect(250, 175, 100, 50) },
+        { "top-right corner, inset", new(1, 1), new(1, 1), new(1, 1), new(-10, -20), new(100, 50), 1, new Rect(390, 280, 100, 50) },
+        { "stretched with a margin", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-20, -40), 1, new Rect(110, 70, 380, 260) },
+        { "top bar", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -5), new(0, 30), 1, new Rect(100, 315, 400, 30) },
+        { "partial stretch, pivot bottom-left", new(0.25f, 0), new(0.75f, 0.5f), Vector2.Zero, new(5, 5), new(10, 10), 1, new Rect(205, 55, 210, 160) },
+        { "scaled about a top-left pivot", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 1), Vector2.Zero, new(100, 50), 2, new Rect(300, 100, 200, 100) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void AnchorsPivotAnchoredPositionSizeAndScalePlaceTheRect(string _, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
+        Vector2 anchored, Vector2 sizeDelta, float scale, Rect expected)
+    {
+        using var ui = new UiFixture();
+        var parent = UiFixture.Rect("parent", ui.Canvas().Transform, 100, 50, 400, 300);
+        var rt = (RectTransform)SceneObject.Create<RectTransform>("child", parent).Transform;
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = pivot;
+        rt.AnchoredPosition = anchored;
+        rt.SizeDelta = sizeDelta;
+        rt.LocalScale = new Vector3(scale, scale, 1);
+        ui.Host.Step();
+
+        var r = rt.ScreenRect;
+        Assert.Equal(expected, new Rect(MathF.Round(r.X, 3), MathF.Round(r.Y, 3), MathF.Round(r.Width, 3), MathF.Round(r.Height, 3)));
+        Assert.True(rt.ContainsScreenPoint(expected.Center));
+        Assert.False(rt.ContainsScreenPoint(expected.Max + Vector2.One));
+    }
 }
