@@ -165,12 +165,17 @@ public sealed class WebRequestTests : IDisposable
         var dropped = PostAndWait(host, closing.Url("/x"), Form(("a", "1")));
         var invalid = PostAndWait(host, "not a url", Form());
         var wrongScheme = PostAndWait(host, "ftp://127.0.0.1/x", Form());
+        // A name that never resolves: however the resolver answers, or fails to, the post ends within its time-out.
+        var unreachable = WebRequest.PostForm("http://tracker.unreachable.invalid/x", Form(("a", "1")), TimeSpan.FromSeconds(2));
+        host.RunSeconds(2.1);
+        Assert.True(unreachable.IsDone);
+        Assert.False(string.IsNullOrEmpty(unreachable.Error));
 
         Assert.StartsWith("Cannot connect to destination host", refused.Error);
         Assert.NotNull(dropped.Error);
         Assert.StartsWith("Invalid URL", invalid.Error);
         Assert.StartsWith("Invalid URL", wrongScheme.Error);
-        foreach (var op in new[] { refused, dropped, invalid, wrongScheme }) Assert.Equal(0, op.StatusCode);
+        foreach (var op in new[] { refused, dropped, invalid, wrongScheme, unreachable }) Assert.Equal(0, op.StatusCode);
         Assert.Empty(_log.At(LogLevel.Exception));
     }
 
