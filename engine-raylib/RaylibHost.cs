@@ -26,6 +26,7 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     private UI.ITextMeasurer? _previousMeasurer;
     private bool _cursorShown = true;
     private int _appliedFps = int.MinValue;
+    private bool _appliedVSync;
     private RenderTexture2D _target;
     private bool _hasTarget;
     private double _lastTime;
@@ -57,8 +58,9 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         if (!Display.IsAvailable(out var reason)) throw new InvalidOperationException($"Cannot open the window: {reason}.");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (QualitySettings.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
+        _appliedVSync = QualitySettings.VSyncCount > 0;
         Rl.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window did not open.");
         IsOpen = true;
@@ -191,13 +193,21 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         }
     }
 
-    /// <summary>The game's frame-rate cap when it set one, else the host's.</summary>
+    /// <summary>The game's frame-rate cap when it set one, else the host's; vertical sync as the quality settings say.</summary>
     private void ApplyFrameRate()
     {
         var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : _options.TargetFps;
-        if (fps == _appliedFps) return;
-        _appliedFps = fps;
-        Rl.SetTargetFPS(fps);
+        if (fps != _appliedFps)
+        {
+            _appliedFps = fps;
+            Rl.SetTargetFPS(fps);
+        }
+        // The game (or live quality tuning) may switch vertical sync at any time.
+        var vsync = QualitySettings.VSyncCount > 0;
+        if (vsync == _appliedVSync) return;
+        _appliedVSync = vsync;
+        if (vsync) Rl.SetWindowState(ConfigFlags.VSyncHint);
+        else Rl.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     private void ApplyCursor()

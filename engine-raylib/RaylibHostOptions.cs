@@ -12,8 +12,6 @@ public sealed class RaylibHostOptions
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can.</summary>
     public int TargetFps { get; set; } = 60;
 
-    public bool VSync { get; set; }
-
     /// <summary>The TTF used for every text; the bundled font under content/fonts when unset.</summary>
     public string? FontPath { get; set; }
 }

@@ -46,6 +46,8 @@ if (!Display.IsAvailable(out _))
 try
 {
     var engine = new GameEngine();
+    // Neither a frame cap nor vertical sync: the figure is what the renderer can do.
+    QualitySettings.VSyncCount = 0;
     using var host = new RaylibHost(engine, new RaylibHostOptions { Width = width, Height = height, TargetFps = 0 });
     host.Open();
     var fixture = BoardFixture.Build(size, size, size * size, extras: false);
