@@ -67,9 +67,9 @@ internal static class ObjectCloner
         {
             var value = f.GetValue(c);
             if (value is null) continue;
-            if (typeof(Delegate).IsAssignableFrom(f.FieldType))
+            if (typeof(Delegate).IsAssignableFrom(f.FieldType) || value is Coroutine)
             {
-                // Subscriptions belong to the original; the copy starts with none.
+                // Subscriptions and running routines belong to the original; the copy starts with none.
                 f.SetValue(c, null);
                 continue;
             }
@@ -97,6 +97,22 @@ internal static class ObjectCloner
                 foreach (var e in list) copy.Add(e is null ? null : Remap(e, map));
                 return copy;
             }
+            case IDictionary dict when IsGeneric(value.GetType(), typeof(Dictionary<,>)):
+            {
+                // Maps and sets are per-instance state like lists: a copy shares neither the instance nor its references into the tree.
+                var type = value.GetType();
+                var copy = (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
+                foreach (DictionaryEntry e in dict) copy.Add(Remap(e.Key, map), e.Value is null ? null : Remap(e.Value, map));
+                return copy;
+            }
+            case IEnumerable set when IsGeneric(value.GetType(), typeof(HashSet<>)):
+            {
+                var type = value.GetType();
+                var copy = Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
+                var add = type.GetMethod("Add")!;
+                foreach (var e in set) add.Invoke(copy, [e is null ? null : Remap(e, map)]);
+                return copy;
+            }
             case ICloneForInstantiate cl:
                 return cl.CloneForInstantiate(o => Remap(o, map));
             default:
@@ -111,7 +127,7 @@ internal static class ObjectCloner
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.FieldType.IsArray && !IsList(f.FieldType) && !typeof(EngineObject).IsAssignableFrom(f.FieldType) && !typeof(ICloneForInstantiate).IsAssignableFrom(f.FieldType)) continue;
+                if (f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.FieldType.IsArray && !IsList(f.FieldType) && !IsGeneric(f.FieldType, typeof(Dictionary<,>)) && !IsGeneric(f.FieldType, typeof(HashSet<>)) && !typeof(EngineObject).IsAssignableFrom(f.FieldType) && !typeof(ICloneForInstantiate).IsAssignableFrom(f.FieldType)) continue;
                 if (f.IsDefined(typeof(NonClonedAttribute))) continue;
                 list.Add(f);
             }
@@ -119,7 +135,9 @@ internal static class ObjectCloner
         return list.ToArray();
     });
 
-    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+    private static bool IsList(Type t) => IsGeneric(t, typeof(List<>));
+
+    private static bool IsGeneric(Type t, Type definition) => t.IsGenericType && t.GetGenericTypeDefinition() == definition;
 }
 
 /// <summary>A field value that instantiation copies itself, remapping the references it holds.</summary>

@@ -14,8 +14,11 @@ public class InstantiateTests
         public List<Transform> List = new();
         public Transform[] Array = [];
         public List<int> Numbers = new();
+        public readonly Dictionary<string, Transform> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public readonly HashSet<SceneObject> Seen = new();
         public int Number;
         public string? SeenInAwake;
+        public Coroutine? Running;
         public event Action? Changed;
 
         public bool HasSubscribers => Changed is not null;
@@ -36,6 +39,9 @@ public class InstantiateTests
         h.List.AddRange([child.Transform, outside]);
         h.Array = [template.Transform, outside];
         h.Numbers.Add(1);
+        h.ByName["Child"] = child.Transform;
+        h.ByName["outside"] = outside;
+        h.Seen.UnionWith([child, outside.SceneObject]);
         h.Number = 7;
         h.Changed += () => { };
         return (template, h, child, outside);
@@ -62,17 +68,44 @@ public class InstantiateTests
         Assert.Equal(7, copy.Number);
         Assert.False(copy.HasSubscribers);
 
-        // The copy owns its collections: changing them leaves the template alone.
+        Assert.Same(copyChild, copy.ByName["child"]);
+        Assert.Same(outside, copy.ByName["OUTSIDE"]);
+        Assert.Equal(new HashSet<SceneObject> { copyChild.SceneObject, outside.SceneObject }, copy.Seen);
+
+        // The copy owns its collections, readonly ones too: changing them leaves the template alone.
         copy.Numbers.Add(2);
         copy.Array[1] = copy.Transform;
+        copy.ByName.Clear();
+        copy.Seen.Clear();
         Assert.Equal([1], original.Numbers);
         Assert.Same(outside, original.Array[1]);
+        Assert.Equal(2, original.ByName.Count);
+        Assert.Equal(2, original.Seen.Count);
         Assert.Same(child.Transform, original.Inside);
         Assert.True(original.HasSubscribers);
         Assert.Null(original.SeenInAwake);
         Assert.True(template.IsTemplate);
         Assert.Contains(copy.SceneObject, host.World.Roots);
         Assert.DoesNotContain(template, host.World.Roots);
+    }
+
+    private static System.Collections.IEnumerator Forever()
+    {
+        while (true) yield return null;
+    }
+
+    [Fact]
+    public void ACopyOfALiveObjectDoesNotHoldTheOriginalsRunningRoutine()
+    {
+        using var host = new TestHost();
+        var original = new SceneObject("live").AddComponent<Holder>();
+        original.Running = original.StartCoroutine(Forever());
+
+        var copy = EngineObject.Instantiate(original);
+        Assert.Null(copy.Running);
+        copy.StopAllCoroutines();
+        host.Step();
+        Assert.False(original.Running.IsDone);
     }
 
     [Fact]
