@@ -19,7 +19,9 @@ internal static class ObjectCloner
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new ArgumentException("Cannot instantiate a destroyed object.", nameof(original));
         _ = keepWorldPose;
-        var world = parent?.SceneObject.World ?? GameEngine.Current.World;
+        // A copy made under a template part becomes part of that template: outside the scene, with no lifecycle.
+        var intoTemplate = parent?.SceneObject.IsTemplate ?? false;
+        var world = intoTemplate ? null : parent?.SceneObject.World ?? GameEngine.Current.World;
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, world, map);
         // Remap before the copy goes live, so Awake sees its own parts.
@@ -36,10 +38,10 @@ internal static class ObjectCloner
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject src, World world, Dictionary<EngineObject, EngineObject> map)
+    private static SceneObject CopyTree(SceneObject src, World? world, Dictionary<EngineObject, EngineObject> map)
     {
         var transform = src.Transform.CloneTransform();
-        var dst = SceneObject.CreateRaw(src.Name, world, transform, template: false);
+        var dst = SceneObject.CreateRaw(src.Name, world, transform, template: world is null);
         dst.Layer = src.Layer;
         dst.Tag = src.Tag;
         dst.SetActiveRaw(src.ActiveSelf);
@@ -55,7 +57,7 @@ internal static class ObjectCloner
         for (var i = 0; i < src.Transform.ChildCount; i++)
         {
             var child = CopyTree(src.Transform.GetChild(i).SceneObject, world, map);
-            world.RemoveRoot(child);
+            world?.RemoveRoot(child);
             child.Transform.SetParentRaw(transform);
         }
         return dst;

@@ -109,6 +109,26 @@ public class InstantiateTests
     }
 
     [Fact]
+    public void ACopyMadeUnderATemplatePartBelongsToTheTemplate_AndWakesOnlyInTheTemplatesCopies()
+    {
+        using var host = new TestHost();
+        var piece = SceneObject.CreateTemplate("piece");
+        var pieceHolder = piece.AddComponent<Holder>();
+        var board = SceneObject.CreateTemplate("board");
+
+        var placed = EngineObject.Instantiate(pieceHolder, board.Transform);
+        Assert.True(placed.SceneObject.IsTemplate);
+        Assert.Null(placed.SceneObject.World);
+        Assert.Null(placed.SeenInAwake);
+        Assert.DoesNotContain(placed.SceneObject, host.World.Roots);
+
+        var copy = EngineObject.Instantiate(board);
+        var copiedPiece = copy.Transform.GetChild(0).SceneObject.GetComponent<Holder>()!;
+        Assert.NotNull(copiedPiece.SeenInAwake);
+        Assert.Null(placed.SeenInAwake);
+    }
+
+    [Fact]
     public void UnderAParent_KeepsTheLocalPose_AndAtAPosition_PlacesTheCopy()
     {
         using var host = new TestHost();
