@@ -29,7 +29,8 @@ public sealed class RoutineRunner
                 routine.IsDone = true;
                 return routine;
             }
-            if (owner.SceneObjectOrNull is { } so && !so.ActiveInHierarchy)
+            // A template is outside the scene and as inactive as a switched-off object.
+            if (owner.SceneObjectOrNull is { } so && (!so.ActiveInHierarchy || so.IsTemplate))
             {
                 Log.Error($"Coroutine couldn't be started because the game object '{so.Name}' is inactive!");
                 routine.IsDone = true;

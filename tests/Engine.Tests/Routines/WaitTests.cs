@@ -137,13 +137,15 @@ public class WaitTests
         Assert.Equal([0, 1, 2], ticks);
     }
 
-    [Fact]
-    public void StartingOnAnInactiveObjectLogsAndRunsNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StartingOnAnInactiveObjectOrATemplateLogsAndRunsNothing(bool template)
     {
         using var host = new TestHost();
         using var log = new LogCapture();
-        var runner = new SceneObject("runner").AddComponent<Host>();
-        runner.SceneObject.SetActive(false);
+        var runner = (template ? SceneObject.CreateTemplate("runner") : new SceneObject("runner")).AddComponent<Host>();
+        if (!template) runner.SceneObject.SetActive(false);
         var ticks = new List<int>();
         var routine = runner.StartCoroutine(TestRoutines.Forever(ticks));
         host.Step();
