@@ -19,7 +19,9 @@ internal static class ObjectCloner
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new ArgumentException("Cannot instantiate a destroyed object.", nameof(original));
         _ = keepWorldPose;
-        var world = parent?.SceneObject.World ?? GameEngine.Current.World;
+        // A copy made under a template part becomes part of that template: outside the scene, with no lifecycle.
+        var intoTemplate = parent?.SceneObject.IsTemplate ?? false;
+        var world = intoTemplate ? null : parent?.SceneObject.World ?? GameEngine.Current.World;
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, world, map);
         // Remap before the copy goes live, so Awake sees its own parts.
@@ -36,10 +38,10 @@ internal static class ObjectCloner
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject src, World world, Dictionary<EngineObject, EngineObject> map)
+    private static SceneObject CopyTree(SceneObject src, World? world, Dictionary<EngineObject, EngineObject> map)
     {
         var transform = src.Transform.CloneTransform();
-        var dst = SceneObject.CreateRaw(src.Name, world, transform, template: false);
+        var dst = SceneObject.CreateRaw(src.Name, world, transform, template: world is null);
         dst.Layer = src.Layer;
         dst.Tag = src.Tag;
         dst.SetActiveRaw(src.ActiveSelf);
@@ -55,7 +57,7 @@ internal static class ObjectCloner
         for (var i = 0; i < src.Transform.ChildCount; i++)
         {
             var child = CopyTree(src.Transform.GetChild(i).SceneObject, world, map);
-            world.RemoveRoot(child);
+            world?.RemoveRoot(child);
             child.Transform.SetParentRaw(transform);
         }
         return dst;
@@ -67,9 +69,9 @@ internal static class ObjectCloner
         {
             var value = f.GetValue(c);
             if (value is null) continue;
-            if (typeof(Delegate).IsAssignableFrom(f.FieldType))
+            if (typeof(Delegate).IsAssignableFrom(f.FieldType) || value is Coroutine)
             {
-                // Subscriptions belong to the original; the copy starts with none.
+                // Subscriptions and running routines belong to the original; the copy starts with none.
                 f.SetValue(c, null);
                 continue;
             }
@@ -97,6 +99,22 @@ internal static class ObjectCloner
                 foreach (var e in list) copy.Add(e is null ? null : Remap(e, map));
                 return copy;
             }
+            case IDictionary dict when IsGeneric(value.GetType(), typeof(Dictionary<,>)):
+            {
+                // Maps and sets are per-instance state like lists: a copy shares neither the instance nor its references into the tree.
+                var type = value.GetType();
+                var copy = (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
+                foreach (DictionaryEntry e in dict) copy.Add(Remap(e.Key, map), e.Value is null ? null : Remap(e.Value, map));
+                return copy;
+            }
+            case IEnumerable set when IsGeneric(value.GetType(), typeof(HashSet<>)):
+            {
+                var type = value.GetType();
+                var copy = Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
+                var add = type.GetMethod("Add")!;
+                foreach (var e in set) add.Invoke(copy, [e is null ? null : Remap(e, map)]);
+                return copy;
+            }
             case ICloneForInstantiate cl:
                 return cl.CloneForInstantiate(o => Remap(o, map));
             default:
@@ -111,7 +129,7 @@ internal static class ObjectCloner
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.FieldType.IsArray && !IsList(f.FieldType) && !typeof(EngineObject).IsAssignableFrom(f.FieldType) && !typeof(ICloneForInstantiate).IsAssignableFrom(f.FieldType)) continue;
+                if (f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.FieldType.IsArray && !IsList(f.FieldType) && !IsGeneric(f.FieldType, typeof(Dictionary<,>)) && !IsGeneric(f.FieldType, typeof(HashSet<>)) && !typeof(EngineObject).IsAssignableFrom(f.FieldType) && !typeof(ICloneForInstantiate).IsAssignableFrom(f.FieldType)) continue;
                 if (f.IsDefined(typeof(NonClonedAttribute))) continue;
                 list.Add(f);
             }
@@ -119,7 +137,9 @@ internal static class ObjectCloner
         return list.ToArray();
     });
 
-    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+    private static bool IsList(Type t) => IsGeneric(t, typeof(List<>));
+
+    private static bool IsGeneric(Type t, Type definition) => t.IsGenericType && t.GetGenericTypeDefinition() == definition;
 }
 
 /// <summary>A field value that instantiation copies itself, remapping the references it holds.</summary>

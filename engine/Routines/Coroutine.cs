@@ -22,6 +22,7 @@ public sealed class Coroutine : YieldInstruction
     internal CustomYieldInstruction? Custom;
     internal Coroutine? WaitingOn;
     internal Coroutine? Parent;
+    internal List<Coroutine>? MoreWaiters;
     internal bool NestedByYield;
     internal int OwnerSlot = -1;
 

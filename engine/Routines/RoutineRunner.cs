@@ -29,7 +29,8 @@ public sealed class RoutineRunner
                 routine.IsDone = true;
                 return routine;
             }
-            if (owner.SceneObjectOrNull is { } so && !so.ActiveInHierarchy)
+            // A template is outside the scene and as inactive as a switched-off object.
+            if (owner.SceneObjectOrNull is { } so && (!so.ActiveInHierarchy || so.IsTemplate))
             {
                 Log.Error($"Coroutine couldn't be started because the game object '{so.Name}' is inactive!");
                 routine.IsDone = true;
@@ -50,25 +51,50 @@ public sealed class RoutineRunner
         Finish(routine, resumeParent: false);
     }
 
-    private void Finish(Coroutine routine, bool resumeParent)
+    /// <summary>Ends a routine; gives the routine that waited on it and is to resume now, if any.</summary>
+    private Coroutine? Finish(Coroutine routine, bool resumeParent)
     {
-        if (routine.IsDone) return;
+        if (routine.IsDone) return null;
         routine.IsDone = true;
         routine.Kind = WaitKind.None;
         if (routine.Owner is { } owner) RemoveOwned(owner, routine);
         _dead++;
         var parent = routine.Parent;
+        var more = routine.MoreWaiters;
         routine.Parent = null;
-        if (resumeParent && parent is not null && !parent.IsDone && parent.WaitingOn == routine)
+        routine.MoreWaiters = null;
+        if (!resumeParent) return null;
+        var next = Waiting(parent, routine);
+        if (more is null) return next;
+        // Several routines yielded this one: they resume in the order they started waiting.
+        foreach (var w in more)
         {
-            parent.WaitingOn = null;
-            Step(parent);
+            var resumed = Waiting(w, routine);
+            if (resumed is null) continue;
+            if (next is not null) Step(next);
+            next = resumed;
         }
+        return next;
+    }
+
+    private static Coroutine? Waiting(Coroutine? waiter, Coroutine child)
+    {
+        if (waiter is null || waiter.IsDone || waiter.WaitingOn != child) return null;
+        waiter.WaitingOn = null;
+        return waiter;
     }
 
     private void Step(Coroutine routine)
     {
-        if (routine.IsDone) return;
+        // A step can start a nested routine, or end and hand over to the routine that waited on it; those run
+        // in this loop rather than by recursion, so a long run of nested routines that end at once cannot
+        // exhaust the stack.
+        for (Coroutine? next = routine; next is not null;) next = StepOnce(next);
+    }
+
+    private Coroutine? StepOnce(Coroutine routine)
+    {
+        if (routine.IsDone) return null;
         bool hasNext;
         try
         {
@@ -80,16 +106,13 @@ public sealed class RoutineRunner
             hasNext = false;
         }
         // The step may have stopped its own routine (directly, or by switching its object off).
-        if (routine.IsDone) return;
-        if (!hasNext)
-        {
-            Finish(routine, resumeParent: true);
-            return;
-        }
-        Arm(routine, routine.Body.Current);
+        if (routine.IsDone) return null;
+        if (!hasNext) return Finish(routine, resumeParent: true);
+        return Arm(routine, routine.Body.Current);
     }
 
-    private void Arm(Coroutine routine, object? request)
+    /// <summary>Sets up the wait a routine asked for; gives a nested routine to take its first step now.</summary>
+    private Coroutine? Arm(Coroutine routine, object? request)
     {
         var t = _engine.Time;
         routine.YieldFrame = t.FrameCount;
@@ -127,16 +150,16 @@ public sealed class RoutineRunner
                 routine.WaitingOn = inner;
                 if (routine.Owner is not null) AddOwned(routine.Owner, inner);
                 _routines.Add(inner);
-                Step(inner);
-                break;
+                return inner;
             default:
                 // Anything else waits one frame, like a plain null.
                 routine.Kind = WaitKind.NextFrame;
                 break;
         }
+        return null;
     }
 
-    private void WaitOnChild(Coroutine routine, Coroutine child)
+    private static void WaitOnChild(Coroutine routine, Coroutine child)
     {
         if (child.IsDone)
         {
@@ -145,7 +168,8 @@ public sealed class RoutineRunner
         }
         routine.Kind = WaitKind.Child;
         routine.WaitingOn = child;
-        child.Parent = routine;
+        if (child.Parent is null || child.Parent == routine || !ReferenceEquals(child.Parent.WaitingOn, child)) child.Parent = routine;
+        else (child.MoreWaiters ??= new List<Coroutine>()).Add(routine);
     }
 
     /// <summary>After Update: next-frame, timed, conditional and custom waits.</summary>
@@ -177,7 +201,7 @@ public sealed class RoutineRunner
                     catch (Exception ex)
                     {
                         Log.Exception(ex, "Routine wait condition");
-                        Finish(r, resumeParent: true);
+                        if (Finish(r, resumeParent: true) is { } waiter) Step(waiter);
                         continue;
                     }
                     if (!keep) Step(r);

@@ -14,8 +14,11 @@ public class InstantiateTests
         public List<Transform> List = new();
         public Transform[] Array = [];
         public List<int> Numbers = new();
+        public readonly Dictionary<string, Transform> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public readonly HashSet<SceneObject> Seen = new();
         public int Number;
         public string? SeenInAwake;
+        public Coroutine? Running;
         public event Action? Changed;
 
         public bool HasSubscribers => Changed is not null;
@@ -36,6 +39,9 @@ public class InstantiateTests
         h.List.AddRange([child.Transform, outside]);
         h.Array = [template.Transform, outside];
         h.Numbers.Add(1);
+        h.ByName["Child"] = child.Transform;
+        h.ByName["outside"] = outside;
+        h.Seen.UnionWith([child, outside.SceneObject]);
         h.Number = 7;
         h.Changed += () => { };
         return (template, h, child, outside);
@@ -62,17 +68,64 @@ public class InstantiateTests
         Assert.Equal(7, copy.Number);
         Assert.False(copy.HasSubscribers);
 
-        // The copy owns its collections: changing them leaves the template alone.
+        Assert.Same(copyChild, copy.ByName["child"]);
+        Assert.Same(outside, copy.ByName["OUTSIDE"]);
+        Assert.Equal(new HashSet<SceneObject> { copyChild.SceneObject, outside.SceneObject }, copy.Seen);
+
+        // The copy owns its collections, readonly ones too: changing them leaves the template alone.
         copy.Numbers.Add(2);
         copy.Array[1] = copy.Transform;
+        copy.ByName.Clear();
+        copy.Seen.Clear();
         Assert.Equal([1], original.Numbers);
         Assert.Same(outside, original.Array[1]);
+        Assert.Equal(2, original.ByName.Count);
+        Assert.Equal(2, original.Seen.Count);
         Assert.Same(child.Transform, original.Inside);
         Assert.True(original.HasSubscribers);
         Assert.Null(original.SeenInAwake);
         Assert.True(template.IsTemplate);
         Assert.Contains(copy.SceneObject, host.World.Roots);
         Assert.DoesNotContain(template, host.World.Roots);
+    }
+
+    private static System.Collections.IEnumerator Forever()
+    {
+        while (true) yield return null;
+    }
+
+    [Fact]
+    public void ACopyOfALiveObjectDoesNotHoldTheOriginalsRunningRoutine()
+    {
+        using var host = new TestHost();
+        var original = new SceneObject("live").AddComponent<Holder>();
+        original.Running = original.StartCoroutine(Forever());
+
+        var copy = EngineObject.Instantiate(original);
+        Assert.Null(copy.Running);
+        copy.StopAllCoroutines();
+        host.Step();
+        Assert.False(original.Running.IsDone);
+    }
+
+    [Fact]
+    public void ACopyMadeUnderATemplatePartBelongsToTheTemplate_AndWakesOnlyInTheTemplatesCopies()
+    {
+        using var host = new TestHost();
+        var piece = SceneObject.CreateTemplate("piece");
+        var pieceHolder = piece.AddComponent<Holder>();
+        var board = SceneObject.CreateTemplate("board");
+
+        var placed = EngineObject.Instantiate(pieceHolder, board.Transform);
+        Assert.True(placed.SceneObject.IsTemplate);
+        Assert.Null(placed.SceneObject.World);
+        Assert.Null(placed.SeenInAwake);
+        Assert.DoesNotContain(placed.SceneObject, host.World.Roots);
+
+        var copy = EngineObject.Instantiate(board);
+        var copiedPiece = copy.Transform.GetChild(0).SceneObject.GetComponent<Holder>()!;
+        Assert.NotNull(copiedPiece.SeenInAwake);
+        Assert.Null(placed.SeenInAwake);
     }
 
     [Fact]
@@ -206,5 +259,94 @@ public class FaultIsolationTests
         });
         var routineFailure = Assert.Single(log.Entries, e => e.Message.Contains("routine broke"));
         Assert.Contains(nameof(BrokenRoutine), routineFailure.StackTrace);
+    }
+}
+
+public class FaultPointTests
+{
+    private const double Frame = 0.02;
+
+    /// <summary>Throws at the one point of the frame it is told to; everything else it does quietly.</summary>
+    private sealed class Faulty : Behaviour
+    {
+        public static string FailIn = "";
+
+        private static void FailAt(string point)
+        {
+            if (FailIn == point) throw new InvalidOperationException($"boom in {point}");
+        }
+
+        protected internal override void Awake() => FailAt("Awake");
+        protected internal override void OnEnable() => FailAt("OnEnable");
+        protected internal override void Start()
+        {
+            FailAt("Start");
+            StartCoroutine(Routine());
+            StartCoroutine(Waiting());
+            GameEngine.Current.MainThread.Post(() => FailAt("main-thread continuation"));
+        }
+        protected internal override void FixedUpdate() => FailAt("FixedUpdate");
+        protected internal override void Update() => FailAt("Update");
+        protected internal override void LateUpdate() => FailAt("LateUpdate");
+        protected internal override void OnApplicationPause(bool paused) => FailAt("OnApplicationPause");
+        protected internal override void OnDisable() => FailAt("OnDisable");
+        protected internal override void OnDestroy() => FailAt("OnDestroy");
+
+        private static System.Collections.IEnumerator Routine()
+        {
+            yield return null;
+            FailAt("routine step");
+            yield return new WaitForFixedUpdate();
+            FailAt("fixed-step routine");
+            yield return new WaitForEndOfFrame();
+            FailAt("end-of-frame routine");
+        }
+
+        private static System.Collections.IEnumerator Waiting()
+        {
+            yield return new WaitUntil(() => { FailAt("wait condition"); return false; });
+        }
+    }
+
+    public static TheoryData<string> Points => new()
+    {
+        "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate", "OnApplicationPause", "OnDisable", "OnDestroy",
+        "routine step", "fixed-step routine", "end-of-frame routine", "wait condition", "main-thread continuation",
+    };
+
+    [Theory]
+    [MemberData(nameof(Points))]
+    public void AFailureAtAnyPointOfTheFrameIsLoggedWithItsStack_AndTheFrameGoesOnForEveryoneElse(string point)
+    {
+        using var host = new TestHost();
+        using var log = new LogCapture();
+        var journal = Recorder.Journal = new List<string>();
+        Faulty.FailIn = point;
+        try
+        {
+            new SceneObject("good").AddComponent<Recorder>();
+            var bad = new SceneObject("bad").AddComponent<Faulty>();
+            host.Engine.PostAppEvent(AppEventKind.Pause, true);
+            host.Step(Frame);
+            host.Step(Frame);
+            EngineObject.Destroy(bad.SceneObject);
+            host.Step(Frame);
+            host.Step(Frame);
+        }
+        finally
+        {
+            Faulty.FailIn = "";
+        }
+
+        Assert.Equal(4, journal.Count(e => e == "good.Update"));
+        Assert.Equal(4, journal.Count(e => e == "good.LateUpdate"));
+        Assert.Equal(4, journal.Count(e => e == "good.FixedUpdate"));
+        var failures = log.Entries.Where(e => e.Message.Contains($"boom in {point}")).ToList();
+        Assert.NotEmpty(failures);
+        Assert.All(failures, f =>
+        {
+            Assert.Equal(LogLevel.Exception, f.Level);
+            Assert.Contains(nameof(Faulty), f.StackTrace);
+        });
     }
 }

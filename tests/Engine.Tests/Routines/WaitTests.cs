@@ -137,13 +137,15 @@ public class WaitTests
         Assert.Equal([0, 1, 2], ticks);
     }
 
-    [Fact]
-    public void StartingOnAnInactiveObjectLogsAndRunsNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StartingOnAnInactiveObjectOrATemplateLogsAndRunsNothing(bool template)
     {
         using var host = new TestHost();
         using var log = new LogCapture();
-        var runner = new SceneObject("runner").AddComponent<Host>();
-        runner.SceneObject.SetActive(false);
+        var runner = (template ? SceneObject.CreateTemplate("runner") : new SceneObject("runner")).AddComponent<Host>();
+        if (!template) runner.SceneObject.SetActive(false);
         var ticks = new List<int>();
         var routine = runner.StartCoroutine(TestRoutines.Forever(ticks));
         host.Step();
@@ -182,6 +184,54 @@ public class WaitTests
         EngineObject.Destroy(runner.SceneObject);
         host.RunSeconds(2);
         Assert.Equal(["outer.start", "inner.start"], journal);
+        Assert.Equal(0, host.Engine.Routines.Count);
+    }
+
+    private static IEnumerator WaitFor(Coroutine child, string name, List<string> journal)
+    {
+        yield return child;
+        journal.Add($"{name} resumed in frame {Time.FrameCount}");
+    }
+
+    [Fact]
+    public void EveryRoutineWaitingOnOneRoutineResumesWhenItEnds_InTheOrderTheyStartedWaiting()
+    {
+        using var host = new TestHost();
+        var runner = new SceneObject("runner").AddComponent<Host>();
+        var journal = new List<string>();
+        var child = runner.StartCoroutine(Frames(2));
+        runner.StartCoroutine(WaitFor(child, "first", journal));
+        runner.StartCoroutine(WaitFor(child, "second", journal));
+        runner.StartCoroutine(WaitFor(child, "third", journal));
+        host.Frames(4);
+        Assert.Equal(["first resumed in frame 2", "second resumed in frame 2", "third resumed in frame 2"], journal);
+    }
+
+    private static IEnumerator EndsAtOnce(int[] counter)
+    {
+        counter[0]++;
+        yield break;
+    }
+
+    private static IEnumerator ManyNestedThatEndAtOnce(int count, int[] counter, List<int> done)
+    {
+        for (var i = 0; i < count; i++) yield return EndsAtOnce(counter);
+        done.Add(Time.FrameCount);
+    }
+
+    [Fact]
+    public void ALongRunOfNestedRoutinesThatEndAtOnceRunsWithinTheStep_WithoutExhaustingTheStack()
+    {
+        using var host = new TestHost();
+        var runner = new SceneObject("runner").AddComponent<Host>();
+        var counter = new int[1];
+        var done = new List<int>();
+        // Each nested routine that ends at once hands straight back to its caller; done by recursion this
+        // overflows the stack (and kills the process) long before a hundred thousand.
+        var routine = runner.StartCoroutine(ManyNestedThatEndAtOnce(100_000, counter, done));
+        Assert.True(routine.IsDone);
+        Assert.Equal(100_000, counter[0]);
+        Assert.Equal([0], done);
         Assert.Equal(0, host.Engine.Routines.Count);
     }
 
