@@ -203,6 +203,7 @@ public abstract class Tween
             KillQuietly();
             return;
         }
+        if (IsKilled) return; // killed by its own setter, or by a sequence part's callback
         if (UpdateCallback is not null && !Fire(UpdateCallback)) return;
         for (var i = 0; i < steps; i++)
             if (!Fire(_callbacks?.StepComplete)) return;

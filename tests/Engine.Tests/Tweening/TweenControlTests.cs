@@ -72,6 +72,24 @@ public class TweenControlTests
     }
 
     [Fact]
+    public void TweenKilledWhileApplyingItsValue_FiresNoUpdateAfterwards()
+    {
+        using var host = new TestHost();
+        var target = new object();
+        var box = new Box();
+        var log = new List<string>();
+        Tweens.To(() => box.Value, v => { box.Value = v; if (v > 4f) Tweens.Kill(target); }, 10f, 1f).SetEase(Ease.Linear).SetTarget(target)
+            .OnUpdate(() => log.Add($"update {box.Value}")).OnKill(() => log.Add("kill"));
+        var part = new Box();
+        var owner = new object();
+        var seq = Tweens.Sequence().Append(Float(part, 1f, 0.25f).OnComplete(() => Tweens.Kill(owner)))
+            .AppendInterval(1f).SetTarget(owner).OnUpdate(() => log.Add("sequence update"));
+        host.Frames(3, Frame);
+        Assert.Equal(new[] { "update 2.5", "kill" }, log); // the setter's kill at 5 and the part's kill of its sequence end at once
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
     public void KillWithCompletion_BeforeTheDelayEnds_ReadsTheStartThenJumpsToTheEnd()
     {
         using var host = new TestHost();
