@@ -90,7 +90,10 @@ public abstract class Tween
 
     public void Play() => _state &= ~State.Paused;
 
-    /// <summary>Kills the tween; with <paramref name="complete"/> it first jumps to its end value and fires update and complete.</summary>
+    /// <summary>
+    /// Kills the tween; with <paramref name="complete"/> it first jumps to its end value and fires update and complete.
+    /// A tween whose target was destroyed just ends, without callbacks.
+    /// </summary>
     public void Kill(bool complete = false)
     {
         if (IsKilled || Owner is not null) return;
@@ -103,7 +106,10 @@ public abstract class Tween
         KillInternal();
     }
 
-    /// <summary>Jumps to the end value and fires update and complete. An endless loop cannot complete: nothing happens.</summary>
+    /// <summary>
+    /// Jumps to the end value and fires update and complete. An endless loop cannot complete: nothing happens.
+    /// A tween whose target was destroyed just ends, without callbacks.
+    /// </summary>
     public void Complete()
     {
         if (IsKilled || Owner is not null) return;
