@@ -48,19 +48,32 @@ public sealed class Sequence : Tween
 
     protected override void Apply(int loop, float position)
     {
-        if (loop != _appliedLoop)
+        // Each restart since the last frame: that loop plays out (its callbacks fire), then every child goes back to its start.
+        while (_appliedLoop < loop)
         {
-            // A restart: the previous loop plays out, then every child goes back to its start.
             Play(Duration);
-            for (var i = _entries.Count - 1; i >= 0; i--)
-            {
-                var e = _entries[i];
-                e.Fired = false;
-                e.Tween?.Rewind();
-            }
-            _appliedLoop = loop;
+            if (IsKilled) return;
+            RewindEntries();
+            _appliedLoop++;
         }
         Play(position);
+    }
+
+    /// <summary>A nested sequence rewound by its parent's restart rewinds its own children too.</summary>
+    internal override void Rewound(bool wasBegun)
+    {
+        _appliedLoop = 0;
+        RewindEntries();
+    }
+
+    private void RewindEntries()
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            e.Fired = false;
+            e.Tween?.Rewind();
+        }
     }
 
     internal override bool ApplyEnd()

@@ -90,18 +90,35 @@ public abstract class Tween
 
     public void Play() => _state &= ~State.Paused;
 
-    /// <summary>Kills the tween; with <paramref name="complete"/> it first jumps to its end value and fires update and complete.</summary>
+    /// <summary>
+    /// Kills the tween; with <paramref name="complete"/> it first jumps to its end value and fires update and complete.
+    /// A tween whose target was destroyed just ends, without callbacks.
+    /// </summary>
     public void Kill(bool complete = false)
     {
         if (IsKilled || Owner is not null) return;
+        if (TargetGone)
+        {
+            KillQuietly();
+            return;
+        }
         if (complete && !IsComplete && Loops >= 0) CompleteNow();
         KillInternal();
     }
 
-    /// <summary>Jumps to the end value and fires update and complete. An endless loop cannot complete: nothing happens.</summary>
+    /// <summary>
+    /// Jumps to the end value and fires update and complete. An endless loop cannot complete: nothing happens.
+    /// A tween whose target was destroyed just ends, without callbacks.
+    /// </summary>
     public void Complete()
     {
-        if (IsKilled || Owner is not null || IsComplete || Loops < 0) return;
+        if (IsKilled || Owner is not null) return;
+        if (TargetGone)
+        {
+            KillQuietly();
+            return;
+        }
+        if (IsComplete || Loops < 0) return;
         CompleteNow();
         if (AutoKill && !IsKilled) KillInternal();
     }
@@ -118,10 +135,17 @@ public abstract class Tween
     /// <summary>Kills the tweens this one owns, when it is killed itself.</summary>
     internal virtual void KillOwned(bool quietly) { }
 
+    /// <summary>Puts the values back to the start of the first loop after a rewind.</summary>
+    internal virtual void Rewound(bool wasBegun)
+    {
+        if (wasBegun) SafeApply(0, 0f);
+    }
+
     /// <summary>Eased progress of a moment of a loop; a yoyo's odd loops play the curve backwards.</summary>
     protected float Progress(int loop, float position)
     {
-        var x = _duration > 0f ? MathF.Min(position * _inverseDuration, 1f) : 1f;
+        // The end is exactly 1 (a reciprocal can leave it one step short), so a finished tween rests on its end value.
+        var x = position >= _duration ? 1f : MathF.Min(position * _inverseDuration, 1f);
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1) x = 1f - x;
         return Ease == Ease.Linear ? x : Easing.Evaluate(Ease, x, Overshoot);
     }
@@ -129,7 +153,7 @@ public abstract class Tween
     internal void Advance(float dt)
     {
         if ((_state & (State.Killed | State.Complete | State.Paused)) != 0) return;
-        if (_targetObject is { IsDestroyed: true })
+        if (TargetGone)
         {
             KillQuietly();
             return;
@@ -185,6 +209,7 @@ public abstract class Tween
             KillQuietly();
             return;
         }
+        if (IsKilled) return; // killed by its own setter, or by a sequence part's callback
         if (UpdateCallback is not null && !Fire(UpdateCallback)) return;
         for (var i = 0; i < steps; i++)
             if (!Fire(_callbacks?.StepComplete)) return;
@@ -197,6 +222,11 @@ public abstract class Tween
     internal void CompleteNow()
     {
         if (IsKilled || IsComplete) return;
+        if (TargetGone)
+        {
+            KillQuietly();
+            return;
+        }
         if (!HasStarted)
         {
             _state |= State.Begun;
@@ -219,8 +249,11 @@ public abstract class Tween
         _delayElapsed = 0f;
         _position = 0f;
         _loop = 0;
-        if (wasBegun) SafeApply(0, 0f);
+        Rewound(wasBegun);
     }
+
+    /// <summary>The target was destroyed: the tween ends quietly, whoever ends it.</summary>
+    private bool TargetGone => _targetObject is { IsDestroyed: true };
 
     internal void KillInternal()
     {

@@ -106,11 +106,13 @@ internal static class TweenValue
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Lerp<T>(T a, T b, float t, bool snap) where T : struct
     {
-        // The type tests fold away per instantiation, leaving one straight path.
+        // The type tests fold away per instantiation, leaving one straight path. At t = 1 the end value is
+        // taken as it stands: a + (b - a) * 1 is often one float step off b.
         if (typeof(T) == typeof(float))
         {
             var x = Unsafe.As<T, float>(ref a);
-            var v = x + (Unsafe.As<T, float>(ref b) - x) * t;
+            var y = Unsafe.As<T, float>(ref b);
+            var v = t == 1f ? y : x + (y - x) * t;
             if (snap) v = MathF.Round(v);
             return Unsafe.As<float, T>(ref v);
         }
@@ -123,21 +125,23 @@ internal static class TweenValue
         if (typeof(T) == typeof(Vector2))
         {
             var x = Unsafe.As<T, Vector2>(ref a);
-            var v = x + (Unsafe.As<T, Vector2>(ref b) - x) * t;
+            var y = Unsafe.As<T, Vector2>(ref b);
+            var v = t == 1f ? y : x + (y - x) * t;
             if (snap) v = new Vector2(MathF.Round(v.X), MathF.Round(v.Y));
             return Unsafe.As<Vector2, T>(ref v);
         }
         if (typeof(T) == typeof(Vector3))
         {
             var x = Unsafe.As<T, Vector3>(ref a);
-            var v = x + (Unsafe.As<T, Vector3>(ref b) - x) * t;
+            var y = Unsafe.As<T, Vector3>(ref b);
+            var v = t == 1f ? y : x + (y - x) * t;
             if (snap) v = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
             return Unsafe.As<Vector3, T>(ref v);
         }
         if (typeof(T) == typeof(Color))
         {
             // Colours are never snapped: whole units would only leave 0 and 1.
-            var v = Color.LerpUnclamped(Unsafe.As<T, Color>(ref a), Unsafe.As<T, Color>(ref b), t);
+            var v = t == 1f ? Unsafe.As<T, Color>(ref b) : Color.LerpUnclamped(Unsafe.As<T, Color>(ref a), Unsafe.As<T, Color>(ref b), t);
             return Unsafe.As<Color, T>(ref v);
         }
         return Unsupported<T>();

@@ -27,6 +27,8 @@ public class RaycastTests
         // Yawed +90°: local +z is world +x, local +x is world -z. A ray along +x meets the front.
         { "turned", new Vector3(5, 0, 0), new Vector3(0, 90, 0), new Vector3(0, 0.25f, 1.25f), Vector3.UnitX, (1, 2) },
         { "slanted ray", new Vector3(0, 0, 5), Vector3.Zero, new Vector3(0, 0, 0), Vector3.Normalize(new Vector3(0.75f, 0.25f, 5)), (5, 2) },
+        // Pitched +90°: lying flat and facing up, local +y along world +z; a socket above casts straight down.
+        { "lying flat, seen from above", new Vector3(0, -5, 0), new Vector3(90, 0, 0), new Vector3(0.6f, 0, 0.3f), -Vector3.UnitY, (5, 2) },
     };
 
     [Theory]

@@ -136,6 +136,58 @@ public class TriggerTests
         Assert.All(sockets, s => Assert.Equal(new[] { "indicator" }, s.Entered));
     }
 
+    public static TheoryData<string, float, float, double> SweepCases => new()
+    {
+        // Sockets 2 wide every 3 units and a sweeper of radius 0.2: each overlap spans 2.4 units of travel.
+        { "slow, fine frames", 1f, 8f, 0.02 },
+        { "fast: over a cell per step", 1f, 60f, 1.0 / 60 },
+        { "fast across small cells", 0.25f, 60f, 0.02 },
+        { "every socket in one cell", 10f, 60f, 0.02 },
+        { "fast with long frames", 1f, 40f, 0.05 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SweepCases))]
+    public void FastTriggerSweptAlongARow_EntersEachOnce(string name, float cellSize, float speed, double frame)
+    {
+        using var host = new TestHost();
+        host.Engine.Physics.TriggerCellSize = cellSize;
+        var sockets = new List<Recorder>();
+        for (var i = 0; i < 10; i++)
+        {
+            var (c, rec) = Make<BoxCollider>($"socket{i}", new Vector3(i * 3f, 0, 0), trigger: true);
+            c.Size = new Vector3(2, 2, 2);
+            sockets.Add(rec);
+        }
+        var (sweeper, sweeperLog) = Make<SphereCollider>("indicator", new Vector3(-3, 0, 0), trigger: true);
+        sweeper.Radius = 0.2f;
+        sweeper.Transform.MoveTo(new Vector3(30, 0, 0), 33f / speed).SetEase(Ease.Linear);
+        host.RunSeconds(33f / speed + 0.5, frame);
+
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"socket{i}"), sweeperLog.Entered);
+        Assert.All(sockets, s => Assert.Equal(new[] { "indicator" }, s.Entered));
+        _ = name;
+    }
+
+    [Fact]
+    public void LargeSolidSweptThroughSmallCells_EntersSmallAndLargeTriggersOnce()
+    {
+        using var host = new TestHost();
+        host.Engine.Physics.TriggerCellSize = 0.25f; // the spatula and the end trigger cover too many cells to be filed
+        var (end, endLog) = Make<BoxCollider>("end", new Vector3(20, 0, 0), trigger: true);
+        end.Size = new Vector3(4, 4, 4);
+        var (spatula, spatulaLog) = Make<BoxCollider>("spatula", Vector3.Zero, trigger: false);
+        spatula.Size = new Vector3(3, 3, 3);
+        var (small, smallLog) = Make<SphereCollider>("socket", new Vector3(10, 0, 0), trigger: true);
+        small.Radius = 0.1f;
+        spatula.Transform.MoveTo(new Vector3(30, 0, 0), 3f).SetEase(Ease.Linear);
+        host.RunSeconds(3.5, Step);
+
+        Assert.Equal(new[] { "spatula" }, endLog.Entered);
+        Assert.Equal(new[] { "spatula" }, smallLog.Entered);
+        Assert.Equal(new[] { "socket", "end" }, spatulaLog.Entered);
+    }
+
     [Fact]
     public void HandlerThatMovesOrDestroysColliders_IsSafe()
     {

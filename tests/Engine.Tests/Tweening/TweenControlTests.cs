@@ -72,6 +72,24 @@ public class TweenControlTests
     }
 
     [Fact]
+    public void TweenKilledWhileApplyingItsValue_FiresNoUpdateAfterwards()
+    {
+        using var host = new TestHost();
+        var target = new object();
+        var box = new Box();
+        var log = new List<string>();
+        Tweens.To(() => box.Value, v => { box.Value = v; if (v > 4f) Tweens.Kill(target); }, 10f, 1f).SetEase(Ease.Linear).SetTarget(target)
+            .OnUpdate(() => log.Add($"update {box.Value}")).OnKill(() => log.Add("kill"));
+        var part = new Box();
+        var owner = new object();
+        var seq = Tweens.Sequence().Append(Float(part, 1f, 0.25f).OnComplete(() => Tweens.Kill(owner)))
+            .AppendInterval(1f).SetTarget(owner).OnUpdate(() => log.Add("sequence update"));
+        host.Frames(3, Frame);
+        Assert.Equal(new[] { "update 2.5", "kill" }, log); // the setter's kill at 5 and the part's kill of its sequence end at once
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
     public void KillWithCompletion_BeforeTheDelayEnds_ReadsTheStartThenJumpsToTheEnd()
     {
         using var host = new TestHost();
@@ -84,23 +102,43 @@ public class TweenControlTests
         Assert.Equal(new[] { "update 4", "complete", "kill" }, log);
     }
 
-    [Fact]
-    public void TweenOnADestroyedObject_EndsQuietly()
+    public static TheoryData<string, Action<Tween, Transform>> DestroyedCases => new()
+    {
+        { "its own next update", (_, _) => { } },
+        { "kill", (t, _) => t.Kill() },
+        { "kill with completion", (t, _) => t.Kill(complete: true) },
+        { "complete now", (t, _) => t.Complete() },
+        { "kill by target with completion", (_, target) => Tweens.Kill(target, complete: true) },
+        { "complete by target", (_, target) => Tweens.Complete(target) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DestroyedCases))]
+    public void TweenOnADestroyedObject_EndsQuietly_HoweverItIsEnded(string name, Action<Tween, Transform> end)
     {
         using var host = new TestHost();
         var obj = new SceneObject("mover");
-        var calls = 0;
+        var calls = new List<string>();
         var errors = 0;
         void OnLog(LogEntry e) { if (e.Level >= LogLevel.Error) errors++; }
         Log.Written += OnLog;
         try
         {
-            var tween = obj.Transform.MoveTo(new Vector3(10, 0, 0), 1f).OnComplete(() => calls++).OnUpdate(() => { if (obj.IsDestroyed) calls++; });
+            var tween = obj.Transform.MoveTo(new Vector3(10, 0, 0), 1f)
+                .OnUpdate(() => calls.Add("update")).OnComplete(() => calls.Add("complete")).OnKill(() => calls.Add("kill"));
+            var inSequence = Tweens.Sequence().Append(obj.Transform.ScaleTo(3f, 1f).OnComplete(() => calls.Add("nested complete")))
+                .OnComplete(() => calls.Add("sequence complete"));
             host.Step(Frame);
             EngineObject.Destroy(obj);
+            host.Step(0); // the object goes at the end of this frame
+            calls.Clear();
+            var position = obj.Transform.Position;
+            end(tween, obj.Transform);
+            inSequence.Kill(complete: true);
             host.Frames(6, Frame);
-            Assert.False(tween.IsActive);
-            Assert.Equal(0, calls);
+            Assert.False(tween.IsActive, name);
+            Assert.Equal(position, obj.Transform.Position);
+            Assert.Equal(new[] { "sequence complete" }, calls); // the sequence lives on; only its dead part is passed over
             Assert.Equal(0, errors);
         }
         finally
@@ -266,6 +304,29 @@ public class TweenControlTests
         Assert.Equal(1, completed);
         Assert.False(second.IsActive);
         _ = seq;
+    }
+
+    [Fact]
+    public void SequenceRestart_ReplaysNestedSequences_AndAFrameSpanningLoopsRunsEachOne()
+    {
+        using var host = new TestHost();
+        var box = new Box();
+        var log = new List<string>();
+        var inner = Tweens.Sequence().Append(Float(box, 4f, 0.5f)).AppendCallback(() => log.Add("inner"));
+        Tweens.Sequence().Append(inner).SetLoops(2);
+        host.Frames(3, Frame);
+        Assert.Equal(2f, box.Value, 3); // 0.25 s into the second loop: the nested part plays again
+        host.Step(Frame);
+        Assert.Equal(4f, box.Value);
+        Assert.Equal(new[] { "inner", "inner" }, log);
+
+        var beats = 0;
+        var steps = 0;
+        var pulse = Tweens.Sequence().AppendInterval(0.1f).AppendCallback(() => beats++).SetLoops(3).OnStepComplete(() => steps++);
+        host.Step(0.32); // one frame covers all three loops
+        Assert.Equal(3, beats);
+        Assert.Equal(3, steps);
+        Assert.False(pulse.IsActive);
     }
 
     [Fact]

@@ -62,6 +62,56 @@ public class TweenTimelineTests
         Assert.False(tween.IsActive); // killed when complete by default
     }
 
+    public sealed record EndCase(string Name, Func<Probe, Tween> Make, Func<Probe, object> Read, object Expected)
+    {
+        public override string ToString() => Name;
+    }
+
+    private sealed class Holder
+    {
+        public System.Numerics.Vector3 Position = new(0.3f, 0.1f, -2.2f);
+        public Color Colour = new(0.1f, 0.2f, 0.3f, 0.4f);
+    }
+
+    private static readonly Holder Shared = new();
+
+    public static TheoryData<EndCase> EndCases => new()
+    {
+        // 0.85 × (1 / 0.85) is one float step below 1; 2.5 + (0.7 - 2.5) × 1 is one step off 0.7.
+        new EndCase("a duration whose reciprocal falls short", p => Float(p, 1f, 0.85f).SetEase(Ease.Linear), p => p.Value, 1f),
+        new EndCase("an end the interpolation misses", p => { p.Value = 2.5f; return Float(p, 0.7f).SetEase(Ease.Linear); }, p => p.Value, 0.7f),
+        new EndCase("two yoyo loops back on the start", p => { p.Value = 0.3f; return Float(p, 7.3f, 0.85f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo); }, p => p.Value, 0.3f),
+        new EndCase("a vector", _ =>
+        {
+            Shared.Position = new System.Numerics.Vector3(0.3f, 0.1f, -2.2f);
+            return Tweens.To(() => Shared.Position, v => Shared.Position = v, new System.Numerics.Vector3(7.3f, 1.7f, 4.1f), 0.85f);
+        }, _ => Shared.Position, new System.Numerics.Vector3(7.3f, 1.7f, 4.1f)),
+        new EndCase("a colour", _ =>
+        {
+            Shared.Colour = new Color(0.1f, 0.2f, 0.3f, 0.4f);
+            return Tweens.To(() => Shared.Colour, c => Shared.Colour = c, new Color(0.7f, 0.9f, 0.65f, 0.33f), 0.85f).SetEase(Ease.Linear);
+        }, _ => Shared.Colour, new Color(0.7f, 0.9f, 0.65f, 0.33f)),
+        new EndCase("killed with completion", p =>
+        {
+            p.Value = 2.5f;
+            var t = Float(p, 0.7f);
+            t.Kill(complete: true);
+            return t;
+        }, p => p.Value, 0.7f),
+    };
+
+    [Theory]
+    [MemberData(nameof(EndCases))]
+    public void FinishedTweenRestsExactlyOnItsEnd(EndCase c)
+    {
+        using var host = new TestHost();
+        var probe = new Probe();
+        var tween = c.Make(probe);
+        host.Frames(8, Frame);
+        Assert.True(tween.IsComplete, c.Name);
+        Assert.Equal(c.Expected, c.Read(probe));
+    }
+
     [Fact]
     public void FromJumpsAtOnce_BeforeAnyFrame()
     {
