@@ -1,7 +1,9 @@
+using System.Runtime.InteropServices;
+
 namespace Glowboard.Engine.Raylib;
 
 /// <summary>Whether a window can be opened here. Opening one without a display kills the process, so ask first.</summary>
-public static class Display
+public static partial class Display
 {
     public static bool IsAvailable(out string reason)
     {
@@ -10,7 +12,14 @@ public static class Display
             reason = "";
             return true;
         }
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(x11))
+        {
+            // A DISPLAY naming a server that is gone is as fatal to the window library as none at all.
+            if (CanOpenX11(x11, out reason)) return true;
+            return false;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             reason = "";
             return true;
@@ -18,4 +27,33 @@ public static class Display
         reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
         return false;
     }
+
+    /// <summary>Connects to the X server once and lets go again.</summary>
+    private static bool CanOpenX11(string name, out string reason)
+    {
+        IntPtr display;
+        try
+        {
+            display = XOpenDisplay(name);
+        }
+        catch (DllNotFoundException)
+        {
+            reason = "the X11 client library (libX11.so.6) is not installed";
+            return false;
+        }
+        if (display == IntPtr.Zero)
+        {
+            reason = $"the X display '{name}' cannot be opened";
+            return false;
+        }
+        _ = XCloseDisplay(display);
+        reason = "";
+        return true;
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 }

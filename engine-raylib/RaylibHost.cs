@@ -51,6 +51,9 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     public int LastTriangles => _scene?.LastTriangles ?? 0;
     public int LastDrawCalls => _scene?.LastDrawCalls ?? 0;
 
+    /// <summary>Size of the render target the last lowered frame drew its 3D view into; none while drawing at window size.</summary>
+    internal (int Width, int Height)? LastTargetSize { get; private set; }
+
     /// <summary>Opens the window and makes the GPU resources; throws when there is no display.</summary>
     public void Open()
     {
@@ -143,6 +146,7 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
             var w = Math.Min(screen.Width, windowW);
             var h = Math.Min(screen.Height, windowH);
             EnsureTarget(w, h);
+            LastTargetSize = (_target.Texture.Width, _target.Texture.Height);
             Rl.BeginTextureMode(_target);
             _scene.Draw(world, camera, aspect);
             Rl.EndTextureMode();
@@ -156,6 +160,7 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         }
         else
         {
+            LastTargetSize = null;
             _scene.Draw(world, camera, aspect);
         }
         _labels.Draw(world, camera, windowH);
@@ -164,21 +169,61 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         {
             // Flush what is still batched (text, UI) so the read sees the finished frame.
             Rlgl.DrawRenderBatchActive();
-            var image = Rl.LoadImageFromScreen();
-            _screenshotWritten = Rl.ExportImage(image, path);
-            Rl.UnloadImage(image);
+            _screenshotWritten = WritePng(path);
         }
         Rl.EndDrawing();
         _presented = true;
         FramesDrawn++;
     }
 
+    /// <summary>
+    /// Encodes the screen as PNG in memory and writes the bytes ourselves: raylib's own export picks the format
+    /// from the file's extension and refuses a path without ".png".
+    /// </summary>
+    private static unsafe bool WritePng(string path)
+    {
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            var size = 0;
+            byte* data;
+            fixed (byte* ext = ".png\0"u8) data = (byte*)Rl.ExportImageToMemory(image, (sbyte*)ext, &size);
+            if (data is null || size <= 0) return false;
+            try
+            {
+                File.WriteAllBytes(path, new ReadOnlySpan<byte>(data, size));
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+            finally
+            {
+                Rl.MemFree(data);
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
     private void ReadWindowState()
     {
         var w = Rl.GetScreenWidth();
         var h = Rl.GetScreenHeight();
-        if (w > 0 && h > 0 && (w != _engine.Screen.WindowWidth || h != _engine.Screen.WindowHeight))
-            _engine.Screen.SetWindowSize(w, h);
+        var screen = _engine.Screen;
+        if (w > 0 && h > 0 && (w != screen.WindowWidth || h != screen.WindowHeight))
+        {
+            // A lowered drawing resolution is a share of the window (quality tuning's multiplier): keep that
+            // share at the new size, or a bigger window would blow the old, small picture up further.
+            var lowered = screen.HasCustomResolution;
+            var sx = (double)screen.Width / screen.WindowWidth;
+            var sy = (double)screen.Height / screen.WindowHeight;
+            screen.SetWindowSize(w, h);
+            if (lowered) screen.SetResolution((int)Math.Round(w * sx), (int)Math.Round(h * sy));
+        }
         var minimized = Rl.IsWindowMinimized();
         if (minimized != _minimized)
         {

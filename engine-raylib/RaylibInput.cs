@@ -6,8 +6,8 @@ namespace Glowboard.Engine.Raylib;
 
 /// <summary>
 /// The window as the engine's input source: the mouse is the pointer (screen pixels, origin bottom-left) and
-/// keys pass through. It reports edges rather than held states, so a click pressed and released within one
-/// frame survives.
+/// keys pass through. Buttons are reported as edges. Raylib keeps only the latest button state per event poll,
+/// so a press and release that both arrive between two polls cannot be told apart from no click at all.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -22,17 +22,9 @@ internal sealed class RaylibInput : IInputSource
         frame.MovePointer(position);
         for (var i = 0; i < Buttons.Length; i++)
         {
-            var pressed = Rl.IsMouseButtonPressed(Buttons[i]);
-            var released = Rl.IsMouseButtonReleased(Buttons[i]);
-            if (pressed && released)
-            {
-                // Both edges in one frame: a quick click ends up, a quick re-press ends down.
-                var downNow = Rl.IsMouseButtonDown(Buttons[i]);
-                frame.PointerButton(i, !downNow, position);
-                frame.PointerButton(i, downNow, position);
-            }
-            else if (pressed) frame.PointerButton(i, true, position);
-            else if (released) frame.PointerButton(i, false, position);
+            // Raylib compares this poll's state with the last one's, so at most one of the two holds.
+            if (Rl.IsMouseButtonPressed(Buttons[i])) frame.PointerButton(i, true, position);
+            else if (Rl.IsMouseButtonReleased(Buttons[i])) frame.PointerButton(i, false, position);
         }
         for (var k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
         {

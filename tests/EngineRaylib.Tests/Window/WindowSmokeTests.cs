@@ -3,6 +3,7 @@ using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
 using Glowboard.Engine.Raylib.Fixtures;
 using Glowboard.Engine.Rendering;
+using Glowboard.Engine.UI;
 using Rl = Raylib_cs.Raylib;
 
 namespace EngineRaylib.Tests.Window;
@@ -45,6 +46,34 @@ public sealed class WindowSmokeTests
             var lowered = Path.Combine(dir, "lowered.png");
             Assert.True(host.Screenshot(lowered));
             CheckFrame(lowered, f, 1280, 720);
+            Assert.Equal((640, 360), host.LastTargetSize);
+
+            // A resized window: the 3D view's aspect, the canvases and the lowered target all follow it, and a
+            // screenshot path needs no ".png" to get a PNG.
+            Rl.SetWindowSize(960, 600);
+            host.Run(3);
+            Assert.Equal((960, 600), (engine.Screen.WindowWidth, engine.Screen.WindowHeight));
+            Assert.Equal(1.6f, f.Camera.Aspect, 4);
+            Assert.Equal((480, 300), (engine.Screen.Width, engine.Screen.Height));
+            Assert.Equal((480, 300), host.LastTargetSize);
+            var resized = Path.Combine(dir, "resized shot");
+            Assert.True(host.Screenshot(resized), "no screenshot without an extension");
+            CheckFrame(resized, f, 960, 600);
+            // The title card hangs from the top centre, scaled with the window's height.
+            var card = ((RectTransform)f.Title!.Transform.Parent!).ScreenRect;
+            Assert.Equal(480f, card.X + card.Width / 2, 1);
+            Assert.Equal(600f - 24f * 600 / 720, card.Y + card.Height, 1);
+            Assert.Equal(340f * 600 / 720, card.Width, 1);
+            var image = LoadPng(resized);
+            try
+            {
+                var cardPixel = Pixel(image, (int)(card.X + card.Width * 0.06f), (int)(card.Y + card.Height / 2), 600);
+                AssertClose(new Color(1f, 0.98f, 0.95f), cardPixel, "title card");
+            }
+            finally
+            {
+                Rl.UnloadImage(image);
+            }
 
             engine.Quit();
             Assert.False(host.RunFrame());
@@ -59,7 +88,7 @@ public sealed class WindowSmokeTests
 
     private static void CheckFrame(string path, BoardFixture f, int width, int height)
     {
-        var image = Rl.LoadImage(path);
+        var image = LoadPng(path);
         try
         {
             Assert.Equal(width, image.Width);
@@ -118,6 +147,9 @@ public sealed class WindowSmokeTests
             Rl.UnloadImage(image);
         }
     }
+
+    /// <summary>Decodes a PNG whatever its file is called (raylib's own loader goes by the extension).</summary>
+    private static Raylib_cs.Image LoadPng(string path) => Rl.LoadImageFromMemory(".png", File.ReadAllBytes(path));
 
     private static Vector2 Screen(BoardFixture f, Vector3 world)
     {
