@@ -133,7 +133,7 @@ public static class LevelFileParser
 
         private LedColor ParseLedColor(int line, string word)
         {
-            if (!Enum.TryParse<LedColor>(word, ignoreCase: false, out var color) || !Enum.IsDefined(color) || int.TryParse(word, out _))
+            if (!LedColorNames.TryParse(word, out var color))
                 throw Error(line, $"unknown colour \"{word}\" (known: {string.Join(", ", Enum.GetNames<LedColor>())})");
             return color;
         }
