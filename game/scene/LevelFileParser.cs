@@ -86,6 +86,7 @@ public static class LevelFileParser
             var colors = ParseColors(colorsLine, colorsText);
             var (skyTop, skyBottom) = ParseSky();
             var indicatorDistance = ParseIndicatorDistance();
+            var indicatorDistanceLine = _scalars.TryGetValue("indicator-distance", out var d) ? d.Line : 0;
             var legend = ParseLegend();
             var (width, height, pixels, keys) = ParsePicture(legend);
             var (columns, rows) = ParseSockets(width, height);
@@ -100,6 +101,7 @@ public static class LevelFileParser
                 SkyTop = skyTop,
                 SkyBottom = skyBottom,
                 IndicatorDistance = indicatorDistance,
+                IndicatorDistanceLine = indicatorDistanceLine,
                 Columns = columns,
                 Rows = rows,
                 PictureWidth = width,

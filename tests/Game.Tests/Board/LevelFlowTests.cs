@@ -240,6 +240,22 @@ public class LevelFlowTests
         Assert.False(game.Socket(3, 1).isEmpty());
     }
 
+    [Theory]
+    [InlineData(3, "16")]
+    [InlineData(3, "22")]
+    [InlineData(24, "18.25")]
+    [InlineData(24, "19.25")]
+    public void At_every_indicator_distance_a_level_file_may_set_a_tap_fills_the_socket_under_it(int size, string distance)
+    {
+        using var game = new GameScene(("square", Scene.LevelPlanTests.Square(size, distance)));
+        var level = game.StartLevel("square");
+        game.Pick(LedColor.RED);
+        var corners = new[] { (1, 1), (size, 1), (1, size), (size, size) }.Select(c => game.Socket(c.Item1, c.Item2)).ToList();
+        foreach (var socket in corners) game.Tap(socket);
+        Assert.All(corners, s => Assert.False(s.isEmpty()));
+        Assert.Equal(corners.Count, level.FilledSockets);
+    }
+
     [Fact]
     public void Picking_a_colour_twice_replaces_the_indicator_copy_and_bumps_it_again()
     {
