@@ -90,9 +90,13 @@ public class LevelFlowTests
     public void Sockets_read_the_picture_drop_out_over_black_and_keep_manual_colours()
     {
         using var game = new GameScene(("sampling", Sampling));
-        var level = game.StartLevel("sampling");
+        var all = new List<SocketBehaviour>();
+        var level = game.StartLevel("sampling", instance => all.AddRange(instance.GetComponentsInChildren<SocketBehaviour>()));
 
         Assert.Equal(4, level.SocketAmount);
+        // Over black a socket is renamed first and only then removed; a manual colour does not save it.
+        Assert.Equal(["Socket_1_2->BLACKRGB:0,0,0", "Socket_3_1->REDRGB:0,0,0"],
+            all.Where(s => s.SceneObject.IsDestroyed).Select(s => s.SceneObject.Name).Order());
         Assert.Equal(
             ["Socket_1_1->GREENRGB:229,57,53", "Socket_2_1->GREENRGB:67,160,71", "Socket_2_2->REDRGB:229,57,53", "Socket_3_2->GREENRGB:67,160,71"],
             game.Sockets().Select(s => s.SceneObject.Name).Order());
@@ -106,9 +110,14 @@ public class LevelFlowTests
     {
         using var game = new GameScene(("sampling", Sampling));
         var level = game.StartLevel("sampling", instance =>
-            FindSocket(instance, "Socket_2_2").Transform.Position += new Vector3(100, 0, 0));
-        Assert.Equal(3, level.SocketAmount);
+        {
+            FindSocket(instance, "Socket_2_2").Transform.Position += new Vector3(100, 0, 0);
+            // Manually set, and still gone without a picture under it.
+            FindSocket(instance, "Socket_1_1").Transform.Position += new Vector3(0, 0, 100);
+        });
+        Assert.Equal(2, level.SocketAmount);
         Assert.DoesNotContain(game.Sockets(), s => s.SceneObject.Name.StartsWith("Socket_2_2", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Sockets(), s => s.SceneObject.Name.StartsWith("Socket_1_1", StringComparison.Ordinal));
     }
 
     [Fact]
