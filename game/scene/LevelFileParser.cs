@@ -130,6 +130,9 @@ public static class LevelFileParser
                 if (list.Contains(color)) throw Error(line, $"colour {word} is listed twice in colors");
                 list.Add(color);
             }
+            // In a narrow window a longer palette runs off the screen, and the level cannot be finished there.
+            if (list.Count > PaletteBuilder.MaxEntriesShown)
+                throw Error(line, $"colors lists {list.Count} colours, but the palette has room for {PaletteBuilder.MaxEntriesShown}");
             return list;
         }
 
