@@ -103,7 +103,7 @@ public sealed class LedColorConfig
 
     private static LedColor ReadLedColor(string file, string name, string where)
     {
-        if (!Enum.TryParse<LedColor>(name, ignoreCase: false, out var color) || !Enum.IsDefined(color) || int.TryParse(name, out _))
+        if (!LedColorNames.TryParse(name, out var color))
             throw new ContentFormatException(file, 0, $"unknown colour \"{name}\"{where}");
         return color;
     }

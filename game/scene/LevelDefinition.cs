@@ -29,6 +29,9 @@ public sealed class LevelDefinition
     public required Color SkyBottom { get; init; }
     public required float IndicatorDistance { get; init; }
 
+    /// <summary>The line of "indicator-distance:", 0 when the file leaves the default.</summary>
+    public int IndicatorDistanceLine { get; init; }
+
     public required int Columns { get; init; }
     public required int Rows { get; init; }
 

@@ -86,6 +86,7 @@ public static class LevelFileParser
             var colors = ParseColors(colorsLine, colorsText);
             var (skyTop, skyBottom) = ParseSky();
             var indicatorDistance = ParseIndicatorDistance();
+            var indicatorDistanceLine = _scalars.TryGetValue("indicator-distance", out var d) ? d.Line : 0;
             var legend = ParseLegend();
             var (width, height, pixels, keys) = ParsePicture(legend);
             var (columns, rows) = ParseSockets(width, height);
@@ -100,6 +101,7 @@ public static class LevelFileParser
                 SkyTop = skyTop,
                 SkyBottom = skyBottom,
                 IndicatorDistance = indicatorDistance,
+                IndicatorDistanceLine = indicatorDistanceLine,
                 Columns = columns,
                 Rows = rows,
                 PictureWidth = width,
@@ -128,12 +130,15 @@ public static class LevelFileParser
                 if (list.Contains(color)) throw Error(line, $"colour {word} is listed twice in colors");
                 list.Add(color);
             }
+            // In a narrow window a longer palette runs off the screen, and the level cannot be finished there.
+            if (list.Count > PaletteBuilder.MaxEntriesShown)
+                throw Error(line, $"colors lists {list.Count} colours, but the palette has room for {PaletteBuilder.MaxEntriesShown}");
             return list;
         }
 
         private LedColor ParseLedColor(int line, string word)
         {
-            if (!Enum.TryParse<LedColor>(word, ignoreCase: false, out var color) || !Enum.IsDefined(color) || int.TryParse(word, out _))
+            if (!LedColorNames.TryParse(word, out var color))
                 throw Error(line, $"unknown colour \"{word}\" (known: {string.Join(", ", Enum.GetNames<LedColor>())})");
             return color;
         }

@@ -31,6 +31,15 @@ public static class LevelLayout
     /// <summary>Looking down (+90° pitch), with the board's far edge at the top of the screen.</summary>
     public static Vector3 CameraEuler => new(90, 0, 0);
 
+    /// <summary>A socket's trigger box, in units of the socket spacing.</summary>
+    public static readonly Vector3 SocketColliderSize = new(0.8f, 0.5f, 0.8f);
+
+    /// <summary>Width and depth of the indicator's trigger, in units of the socket spacing: narrow, so it enters one socket at a time.</summary>
+    public const float IndicatorTriggerWidth = 0.3f;
+
+    /// <summary>Height of the indicator's trigger in world units: tall, so the indicator distance need not be exact.</summary>
+    public const float IndicatorTriggerHeight = 6f;
+
     /// <summary>Distance between neighbouring sockets.</summary>
     public static float SocketSpacing(int columns, int rows) => BoardSize / Math.Max(columns, rows);
 
@@ -39,5 +48,28 @@ public static class LevelLayout
     {
         var s = SocketSpacing(columns, rows);
         return new Vector3((column + 0.5f - columns / 2f) * s, SocketHeight, (rows / 2f - row - 0.5f) * s);
+    }
+
+    /// <summary>
+    /// Where the indicator lands for a touch on the socket's screen point: on the camera's ray through the socket,
+    /// at the indicator's distance. The camera looks straight down, so that distance is the height above the point.
+    /// </summary>
+    public static Vector3 IndicatorPointOver(Vector3 socket, float indicatorDistance)
+    {
+        var camera = CameraPosition;
+        return camera + (socket - camera) * (indicatorDistance / (camera.Y - socket.Y));
+    }
+
+    /// <summary>
+    /// True when a touch on the socket puts the indicator's trigger inside that socket's trigger and clear of its
+    /// neighbours'.
+    /// </summary>
+    public static bool IndicatorEnters(Vector3 socket, float indicatorDistance, float spacing)
+    {
+        var off = IndicatorPointOver(socket, indicatorDistance) - socket;
+        var halfWidths = (SocketColliderSize.X + IndicatorTriggerWidth) / 2 * spacing;
+        var clearOfNeighbours = spacing - halfWidths;
+        var reach = (IndicatorTriggerHeight + SocketColliderSize.Y * spacing) / 2;
+        return MathF.Abs(off.X) < clearOfNeighbours && MathF.Abs(off.Z) < clearOfNeighbours && MathF.Abs(off.Y) < reach;
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Game.Scripts.Behaviours;
 
 namespace Game.Scripts.Scene;
@@ -37,12 +39,16 @@ public static class LevelPlan
         return list;
     }
 
-    /// <summary>Throws a <see cref="ContentFormatException"/> when the level cannot be completed with its palette.</summary>
+    /// <summary>
+    /// Throws a <see cref="ContentFormatException"/> when the level cannot be completed: with its palette, or with an
+    /// indicator that a touch on a socket does not bring into that socket.
+    /// </summary>
     public static void Validate(LevelDefinition level, IReadOnlyList<ColorDetectorData> ranges)
     {
         var file = Path.GetFileName(level.FilePath);
+        var sockets = Sockets(level, ranges);
         var used = new HashSet<LedColor>();
-        foreach (var socket in Sockets(level, ranges))
+        foreach (var socket in sockets)
         {
             if (socket.Need is not { } need) continue;
             if (!level.Colors.Contains(need))
@@ -58,5 +64,21 @@ public static class LevelPlan
         foreach (var color in level.Colors)
             if (!used.Contains(color))
                 throw new ContentFormatException(file, level.ColorsLine, $"colour {color} is in colors but no socket needs it");
+        ValidateIndicator(level, file, sockets);
+    }
+
+    private static void ValidateIndicator(LevelDefinition level, string file, List<PlannedSocket> sockets)
+    {
+        var spacing = LevelLayout.SocketSpacing(level.Columns, level.Rows);
+        foreach (var (column, row, need) in sockets)
+        {
+            if (need is null) continue;
+            var socket = LevelLayout.SocketPosition(column, row, level.Columns, level.Rows);
+            if (LevelLayout.IndicatorEnters(socket, level.IndicatorDistance, spacing)) continue;
+            var off = Vector3.Distance(LevelLayout.IndicatorPointOver(socket, level.IndicatorDistance), socket);
+            throw new ContentFormatException(file, level.IndicatorDistanceLine, string.Format(CultureInfo.InvariantCulture,
+                "indicator-distance {0} misses the sockets: a touch on socket {1},{2} puts the indicator {3:0.##} units away from it (the sockets lie {4} units from the camera)",
+                level.IndicatorDistance, column + 1, row + 1, off, LevelLayout.DefaultIndicatorDistance));
+        }
     }
 }

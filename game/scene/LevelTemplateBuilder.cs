@@ -92,7 +92,7 @@ public static class LevelTemplateBuilder
             socketObject.Transform.Rotation = Quaternion.Identity;
             socketObject.Transform.LocalScale = new Vector3(spacing);
             socketObject.Layer = socketLayer;
-            socketObject.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.5f, 0.8f);
+            socketObject.AddComponent<BoxCollider>().Size = LevelLayout.SocketColliderSize;
             socketObject.GetComponent<BoxCollider>()!.IsTrigger = true;
             var body = socketObject.AddComponent<Rigidbody>();
             body.IsKinematic = true;
@@ -151,9 +151,8 @@ public static class LevelTemplateBuilder
 
         var trigger = SceneParts.Child("Trigger", indicatorObject);
         trigger.Layer = LevelLayers.Layer(LevelLayers.Indicator);
-        // Narrow, so that it enters one socket at a time; tall, so that a designer's indicator distance need not be exact.
         var box = trigger.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.3f, 6f / spacing, 0.3f);
+        box.Size = new Vector3(LevelLayout.IndicatorTriggerWidth, LevelLayout.IndicatorTriggerHeight / spacing, LevelLayout.IndicatorTriggerWidth);
         box.IsTrigger = true;
         var placing = trigger.AddComponent<IndicatorTriggerBehaviour>();
         placing._levelBehaviour = levelBehaviour;

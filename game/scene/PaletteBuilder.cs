@@ -14,8 +14,11 @@ internal static class PaletteBuilder
     private const float EntrySpacing = 10f;
     private const float SwatchInset = 20f;
 
-    /// <summary>Width the canvas is laid out for: eight entries fit between the swatch and its mirror space.</summary>
+    /// <summary>Width the canvas is laid out for: <see cref="MaxEntriesShown"/> entries fit between the swatch and its mirror space.</summary>
     public const float ReferenceWidth = 900f;
+
+    /// <summary>Entries that fit on the bar at the narrowest canvas; more run past the screen's edge.</summary>
+    public const int MaxEntriesShown = 8;
 
     private static readonly Color BarColor = new(1f, 1f, 1f, 0.92f);
     private static readonly Color DarkText = new(0.15f, 0.15f, 0.2f);

@@ -90,9 +90,13 @@ public class LevelFlowTests
     public void Sockets_read_the_picture_drop_out_over_black_and_keep_manual_colours()
     {
         using var game = new GameScene(("sampling", Sampling));
-        var level = game.StartLevel("sampling");
+        var all = new List<SocketBehaviour>();
+        var level = game.StartLevel("sampling", instance => all.AddRange(instance.GetComponentsInChildren<SocketBehaviour>()));
 
         Assert.Equal(4, level.SocketAmount);
+        // Over black a socket is renamed first and only then removed; a manual colour does not save it.
+        Assert.Equal(["Socket_1_2->BLACKRGB:0,0,0", "Socket_3_1->REDRGB:0,0,0"],
+            all.Where(s => s.SceneObject.IsDestroyed).Select(s => s.SceneObject.Name).Order());
         Assert.Equal(
             ["Socket_1_1->GREENRGB:229,57,53", "Socket_2_1->GREENRGB:67,160,71", "Socket_2_2->REDRGB:229,57,53", "Socket_3_2->GREENRGB:67,160,71"],
             game.Sockets().Select(s => s.SceneObject.Name).Order());
@@ -106,9 +110,14 @@ public class LevelFlowTests
     {
         using var game = new GameScene(("sampling", Sampling));
         var level = game.StartLevel("sampling", instance =>
-            FindSocket(instance, "Socket_2_2").Transform.Position += new Vector3(100, 0, 0));
-        Assert.Equal(3, level.SocketAmount);
+        {
+            FindSocket(instance, "Socket_2_2").Transform.Position += new Vector3(100, 0, 0);
+            // Manually set, and still gone without a picture under it.
+            FindSocket(instance, "Socket_1_1").Transform.Position += new Vector3(0, 0, 100);
+        });
+        Assert.Equal(2, level.SocketAmount);
         Assert.DoesNotContain(game.Sockets(), s => s.SceneObject.Name.StartsWith("Socket_2_2", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Sockets(), s => s.SceneObject.Name.StartsWith("Socket_1_1", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -238,6 +247,22 @@ public class LevelFlowTests
         Assert.False(game.Socket(1, 1).isEmpty());
         Assert.True(game.Socket(2, 1).isEmpty());
         Assert.False(game.Socket(3, 1).isEmpty());
+    }
+
+    [Theory]
+    [InlineData(3, "16")]
+    [InlineData(3, "22")]
+    [InlineData(24, "18.25")]
+    [InlineData(24, "19.25")]
+    public void At_every_indicator_distance_a_level_file_may_set_a_tap_fills_the_socket_under_it(int size, string distance)
+    {
+        using var game = new GameScene(("square", Scene.LevelPlanTests.Square(size, distance)));
+        var level = game.StartLevel("square");
+        game.Pick(LedColor.RED);
+        var corners = new[] { (1, 1), (size, 1), (1, size), (size, size) }.Select(c => game.Socket(c.Item1, c.Item2)).ToList();
+        foreach (var socket in corners) game.Tap(socket);
+        Assert.All(corners, s => Assert.False(s.isEmpty()));
+        Assert.Equal(corners.Count, level.FilledSockets);
     }
 
     [Fact]

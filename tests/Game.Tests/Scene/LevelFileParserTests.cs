@@ -70,6 +70,11 @@ public class LevelFileParserTests
         { "value after a section key", Good.Replace("legend:", "legend: R"), "tiny.level:8: \"legend:\" starts a section" },
         { "unknown colour", Good.Replace("GREEN RED", "GREEN RDE"), "tiny.level:3: unknown colour \"RDE\"" },
         { "colour number instead of name", Good.Replace("GREEN RED", "GREEN 0"), "tiny.level:3: unknown colour \"0\"" },
+        // The framework's enum parser would OR a comma list together (RED, GREEN = GREEN) and trim blanks.
+        { "manual colour list", Good.Replace("2,1 = RED", "2,1 = RED, GREEN"), "tiny.level:22: unknown colour \"RED, GREEN\"" },
+        { "manual colour number", Good.Replace("2,1 = RED", "2,1 = 3"), "tiny.level:22: unknown colour \"3\"" },
+        { "colour in lower case", Good.Replace("GREEN RED", "GREEN red"), "tiny.level:3: unknown colour \"red\"" },
+        { "more colours than the palette shows", Good.Replace("GREEN RED", "GREEN RED BLUE YELLOW ORANGE PINK PURPLE BROWN WHITE"), "tiny.level:3: colors lists 9 colours, but the palette has room for 8" },
         { "colour twice", Good.Replace("GREEN RED", "GREEN RED GREEN"), "tiny.level:3: colour GREEN is listed twice" },
         { "sky with one colour", Good.Replace("#102030 #405060", "#102030"), "tiny.level:4: sky takes two colours" },
         { "sky colour malformed", Good.Replace("#405060", "#40506"), "tiny.level:4: \"#40506\" is not a colour" },

@@ -47,4 +47,32 @@ public class LevelPlanTests
         var ex = Assert.Throws<ContentFormatException>(() => LevelPlan.Validate(Level(colors, picture), Ranges));
         Assert.StartsWith(expectedStart, ex.Message, StringComparison.Ordinal);
     }
+
+    internal static string Square(int size, string distance) =>
+        $"title: Square\ncolors: RED\nindicator-distance: {distance}\nlegend:\n  R = #E53935\npicture:\n"
+        + string.Concat(Enumerable.Repeat("  " + new string('R', size) + "\n", size));
+
+    [Theory]
+    [InlineData(3, "18.75", true)]   // the sockets' own depth: the default
+    [InlineData(3, "16", true)]      // large cells leave room either way
+    [InlineData(3, "22", true)]
+    [InlineData(3, "12", false)]     // above the sockets, out of the trigger's reach
+    [InlineData(3, "23", false)]     // below them
+    [InlineData(24, "18.25", true)]  // small cells: off by half a unit still lands in the right socket
+    [InlineData(24, "19.25", true)]
+    [InlineData(24, "18", false)]    // off by more, a touch near the edge lands in the neighbour
+    [InlineData(24, "19.5", false)]
+    public void An_indicator_distance_that_takes_a_touch_elsewhere_than_the_socket_under_it_is_refused(int size, string distance, bool accepted)
+    {
+        var level = LevelFileParser.Parse(Square(size, distance), "square", "square.level");
+        var ex = Record.Exception(() => LevelPlan.Validate(level, Ranges));
+        if (accepted)
+        {
+            Assert.Null(ex);
+            return;
+        }
+        var refused = Assert.IsType<ContentFormatException>(ex);
+        Assert.StartsWith($"square.level:3: indicator-distance {distance} misses the sockets: a touch on socket ", refused.Message, StringComparison.Ordinal);
+        Assert.EndsWith("(the sockets lie 18.75 units from the camera)", refused.Message, StringComparison.Ordinal);
+    }
 }
