@@ -86,9 +86,9 @@ internal static class Shaders
             vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
             float gloss = fragGloss;
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), mix(12.0, 90.0, gloss)) * gloss;
+            float specular = pow(max(dot(n, h), 0.0), mix(12.0, 90.0, gloss)) * gloss;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * gloss * 0.25;
-            color = base.rgb * (ambient + lightColor * diffuse) + lightColor * (spec * 0.7 + rim);
+            color = base.rgb * (ambient + lightColor * diffuse) + lightColor * (specular * 0.7 + rim);
         #endif
             color += fragEmission;
             finalColor = vec4(color, base.a);

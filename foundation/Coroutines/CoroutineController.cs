@@ -24,8 +24,6 @@ public static class CoroutineController
 
     private static readonly Action<ZanCoroutine, bool> FinishedHandler = OnCoroutineFinished;
 
-    private static bool DebugLineOn => ZanLog.IsDebugModeOn && Log.DebugLevel <= DebugLevels.Debug;
-
     /// <summary>Guarded start under the routine's default key.</summary>
     public static void StartCoroutine(IEnumerator? iEnumerator, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
         StartCoroutine(iEnumerator, null, overrideIfExists, onFinished);
@@ -51,7 +49,7 @@ public static class CoroutineController
     public static void StartCoroutine(string key, IEnumerator? iEnumerator, Action<bool>? onFinished = null)
     {
         // Built only when it will be written: tracked starts and stops are frequent and the line is usually off.
-        if (DebugLineOn) Log.Debug("Coroutine will be started. Key: " + key);
+        if (Log.IsEnabled(DebugLevels.Debug)) Log.Debug("Coroutine will be started. Key: " + key);
         var handle = new ZanCoroutine(key, iEnumerator, onFinished);
         handle.Finished += FinishedHandler;
         handle.Start();
@@ -70,7 +68,7 @@ public static class CoroutineController
         handle.Stop();
         Coroutines.Remove(key);
         CoroutineFinished?.Invoke(handle, true);
-        if (DebugLineOn) Log.Debug("Coroutine is STOPPED! Key: " + key);
+        if (Log.IsEnabled(DebugLevels.Debug)) Log.Debug("Coroutine is STOPPED! Key: " + key);
     }
 
     /// <summary>Stops by the default key of the given routine (a fresh instance of the same routine will do).</summary>

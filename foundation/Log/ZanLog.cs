@@ -22,24 +22,27 @@ public class ZanLog
     /// <summary>"[name] ", or "" for a logger without a name.</summary>
     public string ComponentName => string.IsNullOrEmpty(_componentName) ? "" : $"[{_componentName}] ";
 
+    /// <summary>Whether a line at this level would be written; callers on hot paths ask before building the text.</summary>
+    public bool IsEnabled(DebugLevels level) => IsDebugModeOn && DebugLevel <= level;
+
     public void Debug(string log, string prefix = "")
     {
-        if (DebugLevel <= DebugLevels.Debug) ShowLog(log, DebugLevels.Debug, prefix);
+        if (IsEnabled(DebugLevels.Debug)) ShowLog(log, DebugLevels.Debug, prefix);
     }
 
     public void Info(string log, string prefix = "")
     {
-        if (DebugLevel <= DebugLevels.Info) ShowLog(log, DebugLevels.Info, prefix);
+        if (IsEnabled(DebugLevels.Info)) ShowLog(log, DebugLevels.Info, prefix);
     }
 
     public void Warning(string log, string prefix = "")
     {
-        if (DebugLevel <= DebugLevels.Warning) ShowLog(log, DebugLevels.Warning, prefix);
+        if (IsEnabled(DebugLevels.Warning)) ShowLog(log, DebugLevels.Warning, prefix);
     }
 
     public void Error(string log, string prefix = "")
     {
-        if (DebugLevel <= DebugLevels.Error) ShowLog(log, DebugLevels.Error, prefix);
+        if (IsEnabled(DebugLevels.Error)) ShowLog(log, DebugLevels.Error, prefix);
     }
 
     /// <summary>Writes one line at the given level, whatever this logger's minimum.</summary>
