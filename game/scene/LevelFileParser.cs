@@ -85,8 +85,7 @@ public static class LevelFileParser
             var (colorsLine, colorsText) = Required("colors");
             var colors = ParseColors(colorsLine, colorsText);
             var (skyTop, skyBottom) = ParseSky();
-            var indicatorDistance = ParseIndicatorDistance();
-            var indicatorDistanceLine = _scalars.TryGetValue("indicator-distance", out var d) ? d.Line : 0;
+            var (indicatorDistance, indicatorDistanceLine) = ParseIndicatorDistance();
             var legend = ParseLegend();
             var (width, height, pixels, keys) = ParsePicture(legend);
             var (columns, rows) = ParseSockets(width, height);
@@ -151,12 +150,13 @@ public static class LevelFileParser
             return (ParseHex(sky.Line, parts[0]), ParseHex(sky.Line, parts[1]));
         }
 
-        private float ParseIndicatorDistance()
+        /// <summary>The distance and the line it stands on (0 when the file leaves it to the default).</summary>
+        private (float Value, int Line) ParseIndicatorDistance()
         {
-            if (!_scalars.TryGetValue("indicator-distance", out var d)) return LevelDefinition.DefaultIndicatorDistance;
+            if (!_scalars.TryGetValue("indicator-distance", out var d)) return (LevelDefinition.DefaultIndicatorDistance, 0);
             if (!float.TryParse(d.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value) || value <= 0)
                 throw Error(d.Line, $"indicator-distance must be a positive number, not \"{d.Value}\"");
-            return value;
+            return (value, d.Line);
         }
 
         private Color ParseHex(int line, string text)
