@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Glowboard.Engine.Raylib;
 
-/// <summary>Whether a window can be opened here. Opening one without a display kills the process, so ask first.</summary>
+/// <summary>Whether a window can be opened here. Opening one without a display, or on a display that refuses the GL context, kills the process, so ask first.</summary>
 public static partial class Display
 {
     public static bool IsAvailable(out string reason)
@@ -28,7 +28,7 @@ public static partial class Display
         return false;
     }
 
-    /// <summary>Connects to the X server once and lets go again.</summary>
+    /// <summary>Connects to the X server, asks it for the GL context the window needs, and lets go again.</summary>
     private static bool CanOpenX11(string name, out string reason)
     {
         IntPtr display;
@@ -46,9 +46,16 @@ public static partial class Display
             reason = $"the X display '{name}' cannot be opened";
             return false;
         }
-        _ = XCloseDisplay(display);
-        reason = "";
-        return true;
+        try
+        {
+            var usable = GlxProbe.CanCreateContext(display, out reason);
+            if (!usable) reason = $"the X display '{name}' cannot draw: {reason}";
+            return usable;
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Glowboard.Engine.Raylib;
 
 namespace EngineRaylib.Tests.Window;
@@ -22,4 +23,36 @@ public sealed class DisplayTests
             Environment.SetEnvironmentVariable("DISPLAY", previous);
         }
     }
+
+    [SkippableFact]
+    public void A_display_that_refuses_the_gl_context_is_no_display()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "probes GLX");
+        var xvfb = WindowSkip.DisplayOrSkip();
+        try
+        {
+            // Mesa without its drivers: the X server answers, but the window library would die making its context.
+            Assert.Equal(0, SetEnv("LIBGL_DRIVERS_PATH", "/nonexistent-glowboard-dri", 1));
+            _ = SetEnv("LIBGL_DEBUG", "quiet", 1);
+            Assert.False(Display.IsAvailable(out var reason));
+            Assert.Contains("OpenGL 3.3", reason);
+
+            // The refused probe leaves nothing behind: with the drivers back, the same process can draw.
+            _ = UnsetEnv("LIBGL_DRIVERS_PATH");
+            Assert.True(Display.IsAvailable(out var again), again);
+        }
+        finally
+        {
+            _ = UnsetEnv("LIBGL_DRIVERS_PATH");
+            _ = UnsetEnv("LIBGL_DEBUG");
+            xvfb?.Dispose();
+        }
+    }
+
+    // The GL library reads the C environment, which .NET's own variables do not reach.
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv(string name);
 }

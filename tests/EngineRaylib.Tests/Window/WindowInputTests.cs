@@ -16,12 +16,7 @@ public sealed class WindowInputTests
     public void Pointer_arrives_y_up_with_its_edges_and_keys_pass_through()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "drives X11 input");
-        VirtualDisplay? xvfb = null;
-        if (!Display.IsAvailable(out var noDisplay))
-        {
-            xvfb = VirtualDisplay.Start(1280, 720, out var noXvfb);
-            Skip.If(xvfb is null, $"No window possible: {noDisplay}, and {noXvfb}.");
-        }
+        var xvfb = WindowSkip.DisplayOrSkip();
         var x = IntPtr.Zero;
         try
         {

@@ -16,12 +16,7 @@ public sealed class WindowSmokeTests
     [SkippableFact]
     public void Window_draws_every_kind_of_drawable_and_writes_a_screenshot()
     {
-        VirtualDisplay? xvfb = null;
-        if (!Display.IsAvailable(out var noDisplay))
-        {
-            xvfb = VirtualDisplay.Start(1280, 720, out var noXvfb);
-            Skip.If(xvfb is null, $"No window possible: {noDisplay}, and {noXvfb}.");
-        }
+        var xvfb = WindowSkip.DisplayOrSkip();
         // GLOWBOARD_KEEP_SHOTS=DIR keeps the screenshots for a look.
         var keep = Environment.GetEnvironmentVariable("GLOWBOARD_KEEP_SHOTS");
         var dir = string.IsNullOrEmpty(keep) ? Path.Combine(Path.GetTempPath(), "glowboard-smoke-" + Guid.NewGuid().ToString("N")) : keep;
