@@ -273,9 +273,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var particles = ps.Particles;
         if (particles.Length == 0) return;
         var key = new BatchKey(_quad, null, NoTexTransform, DrawPass.DoubleSided, ps.Shading == Shading.Unlit);
+        // Particles are drawn opaque and unsorted, so a fading colour shows as a shrinking flake rather than as blending.
         foreach (ref readonly var p in particles)
         {
-            var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Angle) * Matrix4x4.CreateTranslation(p.Position);
+            var size = p.Size * Math.Clamp(p.Color.A, 0f, 1f);
+            if (size <= 0) continue;
+            var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Angle) * Matrix4x4.CreateTranslation(p.Position);
             _batches.Add(key, world, p.Color.WithAlpha(1f), Color.Black, 0.2f);
         }
     }

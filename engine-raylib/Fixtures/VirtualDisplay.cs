@@ -51,7 +51,9 @@ public sealed partial class VirtualDisplay : IDisposable
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) info.ArgumentList.Add(arg);
+            // -noreset: a server resets when its last client leaves and refuses connections meanwhile, and the
+            // display check is such a client.
+            foreach (var arg in new[] { $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(arg);
             var process = Process.Start(info);
             if (process is null) continue;
             process.ErrorDataReceived += static (_, _) => { };
@@ -93,12 +95,18 @@ public sealed partial class VirtualDisplay : IDisposable
     [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int UnsetEnv(string name);
 
+    private const int SigTerm = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
     public void Dispose()
     {
         SetDisplay(_previousDisplay);
         try
         {
-            if (!_process.HasExited)
+            // Asked to stop, the server removes its lock file and socket; killed outright it leaves them behind.
+            if (!_process.HasExited && (Kill(_process.Id, SigTerm) != 0 || !_process.WaitForExit(5000)))
             {
                 _process.Kill();
                 _process.WaitForExit(5000);

@@ -110,6 +110,9 @@ public static class LevelSceneBuilder
         return canvasObject;
     }
 
+    // Flakes keep their colour and shrink away over the last quarter of their life instead of vanishing.
+    private static readonly Gradient FadeOut = new(new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.White, 0.75f), new GradientColorKey(Color.White.WithAlpha(0f), 1f));
+
     private static ConfettiBehaviour BuildConfetti()
     {
         var holder = new SceneObject("Confetti");
@@ -128,6 +131,7 @@ public static class LevelSceneBuilder
             particles.MaxSpeed = 11f;
             particles.MinLifetime = 1.8f;
             particles.MaxLifetime = 2.8f;
+            particles.ColorOverLifetime = FadeOut;
             batches.Add(new ConfettiBatch([particles], delay));
         }
         var confetti = holder.AddComponent<ConfettiBehaviour>();
