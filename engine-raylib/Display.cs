@@ -19,12 +19,10 @@ public static partial class Display
             if (CanOpenX11(x11, out reason)) return true;
             return false;
         }
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            reason = "";
-            return true;
-        }
-        reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
+        // The bundled window library speaks X11 only; on Wayland it needs XWayland, which sets DISPLAY.
+        reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "no display: DISPLAY is not set"
+            : "DISPLAY is not set, and the window needs X11 (XWayland) on a Wayland desktop";
         return false;
     }
 

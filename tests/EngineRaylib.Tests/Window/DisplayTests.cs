@@ -25,6 +25,27 @@ public sealed class DisplayTests
     }
 
     [SkippableFact]
+    public void Wayland_without_xwayland_is_no_display()
+    {
+        Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "always has a display");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            // The window library is X11-only: failing to start there takes the process down too.
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", "wayland-0");
+            Assert.False(Display.IsAvailable(out var reason));
+            Assert.Contains("XWayland", reason);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    [SkippableFact]
     public void A_display_that_refuses_the_gl_context_is_no_display()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "probes GLX");
