@@ -22,9 +22,13 @@ public static class LevelTemplateBuilder
     private static Mesh? _ring;
     private static Mesh? _quad;
     private static Mesh? _cube;
+    private static Mesh? _handleRod;
+    private static Mesh? _handleKnob;
     private static Mesh Ring => _ring ??= MeshFactory.Ring(0.34f, 0.5f, 0.22f, 16, withFloor: true, "SocketRing");
     private static Mesh Quad => _quad ??= MeshFactory.Quad("PictureQuad");
     private static Mesh Cube => _cube ??= MeshFactory.Box(1f, "Cube");
+    private static Mesh HandleRod => _handleRod ??= MeshFactory.Cylinder(0.22f, 1f, 12, name: "HandleRod");
+    private static Mesh HandleKnob => _handleKnob ??= MeshFactory.Sphere(0.3f, name: "HandleKnob");
 
     public static SceneObject Build(LevelDefinition level)
     {
@@ -172,8 +176,15 @@ public static class LevelTemplateBuilder
         blade.Transform.LocalScale = new Vector3(width + 1.2f, 0.8f, 0.25f);
         var collider = blade.AddComponent<BoxCollider>();
         collider.IsTrigger = true;
-        var handle = SceneParts.Model("Handle", spatula, Cube, SceneParts.Lit("SpatulaHandle", new Color(0.55f, 0.36f, 0.2f)), new Vector3(0, 0.2f, 1.6f));
-        handle.Transform.LocalScale = new Vector3(0.5f, 0.3f, 3f);
+        // A wooden handle on a steel collar, lying along the sweep behind the blade (rods grow from their base).
+        var collar = SceneParts.Model("Collar", spatula, HandleRod, SceneParts.Lit("SpatulaCollar", SpatulaColor * 0.75f, 0.9f), new Vector3(0, 0.2f, 0.15f));
+        collar.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        collar.Transform.LocalScale = new Vector3(0.9f, 0.6f, 0.9f);
+        var wood = SceneParts.Lit("SpatulaHandle", new Color(0.55f, 0.36f, 0.2f), 0.5f);
+        var handle = SceneParts.Model("Handle", spatula, HandleRod, wood, new Vector3(0, 0.2f, 0.75f));
+        handle.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        handle.Transform.LocalScale = new Vector3(1f, 2.6f, 1f);
+        SceneParts.Model("Knob", spatula, HandleKnob, wood, new Vector3(0, 0.2f, 3.35f));
         SceneParts.SetLayerRecursive(spatula, LevelLayers.Layer(LevelLayers.Spatula));
         return spatula;
     }
