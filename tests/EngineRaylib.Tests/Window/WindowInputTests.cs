@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
-using Glowboard.Engine.Raylib.Fixtures;
 using Rl = Raylib_cs.Raylib;
 
 namespace EngineRaylib.Tests.Window;
