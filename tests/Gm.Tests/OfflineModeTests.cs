@@ -96,7 +96,7 @@ public class OfflineModeTests
     }
 
     [Fact]
-    public void A_settings_member_that_is_not_text_loads_nothing_and_keeps_the_stored_copy()
+    public void A_settings_member_that_is_not_text_counts_as_none_and_the_stored_copy_is_used()
     {
         using var gm = new GmTestContext();
         PlayerPrefs.SetString("settings", "{\"idfaAuthorizationInterval\":4}");
@@ -107,8 +107,30 @@ public class OfflineModeTests
         gm.Host.RunSeconds(0.1);
 
         Assert.True(ZanGmControllerBase.IsInitialized);
-        Assert.False(ZanGm.RemoteSettings.HasKey("idfaAuthorizationInterval"));
+        Assert.Equal(4, ZanGm.RemoteSettings.GetInt("idfaAuthorizationInterval", 3));
         Assert.Equal("{\"idfaAuthorizationInterval\":4}", PlayerPrefs.GetString("settings"));
         Assert.True(gm.LogsContain("Server returned MALFORMED RemoteSettings"));
+    }
+
+    [Fact]
+    public void A_malformed_settings_member_after_offline_mode_keeps_getters_and_variables_on_the_stored_copy()
+    {
+        using var gm = new GmTestContext();
+        gm.Platform.Reachability = NetworkReachability.NotReachable;
+        PlayerPrefs.SetString("settings", "{\"idfaAuthorizationInterval\":4}");
+        gm.Server!.Enqueue(ScriptedResponse.Json("{\"ServerReturnCode\":0,\"playerId\":8,\"gameSettings\":\"{}\",\"settings\":[1]}"));
+        var interval = new RemoteInt("idfaAuthorizationInterval", 3);
+        gm.CreateController();
+        gm.Host.RunSeconds(2);
+        Assert.Equal(4, (int)interval);
+
+        gm.Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        gm.Host.RunSeconds(1.1);
+        gm.WaitForAttempt(1);
+        gm.Host.RunSeconds(0.1);
+
+        Assert.Equal(InitializationStatus.Initialized, gm.Statuses[^1]);
+        Assert.Equal(4, (int)interval);
+        Assert.Equal(4, ZanGm.RemoteSettings.GetInt("idfaAuthorizationInterval", 3));
     }
 }

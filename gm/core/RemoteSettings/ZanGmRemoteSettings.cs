@@ -98,17 +98,16 @@ public sealed class ZanGmRemoteSettings : ZanRemoteSettingsProvider
             return;
         }
 
-        if (member is string text)
+        if (member is not string text)
         {
-            _settings = ParseSettings(text);
-            PlayerPrefs.SetString(_remoteSettingsKey, text);
-        }
-        else
-        {
-            // Not the JSON text the protocol sends: nothing to load, and the stored copy stays for later launches.
+            // Not the JSON text the protocol sends: treated as no settings, so the stored copy stays in use (and
+            // stored) rather than the getters and the remote variables parting ways.
             Log.Error("Server returned MALFORMED RemoteSettings");
-            _settings = new Dictionary<string, object?>();
+            if (!_offlineModeStarted) InitializeInOfflineMode();
+            return;
         }
+        _settings = ParseSettings(text);
+        PlayerPrefs.SetString(_remoteSettingsKey, text);
         SetRemoteSettingsReceived(true);
     }
 
