@@ -43,8 +43,17 @@ internal sealed class GameScene : IDisposable
         Input = new SimulatedInput();
         Glowboard.Engine.Input.Source = Input;
         Scene = LevelSceneBuilder.Build(new LevelContent(_root));
+        LevelBehaviour.Completed += OnCompleted;
         Host.Step();
     }
+
+    /// <summary>Every level completion reported while this scene lives: its result and the real time it came at.</summary>
+    public List<(bool Success, double At)> Completions { get; } = [];
+
+    /// <summary>The results of <see cref="Completions"/>, in order.</summary>
+    public List<bool> Results => Completions.ConvertAll(c => c.Success);
+
+    private void OnCompleted(bool success) => Completions.Add((success, Host.Time.RealtimeSinceStartupAsDouble));
 
     public TestHost Host { get; }
     public SimulatedInput Input { get; }
@@ -100,6 +109,7 @@ internal sealed class GameScene : IDisposable
 
     public void Dispose()
     {
+        LevelBehaviour.Completed -= OnCompleted;
         Host.Dispose();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }

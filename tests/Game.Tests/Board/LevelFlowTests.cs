@@ -64,26 +64,16 @@ public class LevelFlowTests
     {
         using var game = new GameScene(("row", Row));
         var level = game.StartLevel("row");
-        var results = new List<bool>();
-        void OnCompleted(bool success) => results.Add(success);
-        LevelBehaviour.Completed += OnCompleted;
-        try
-        {
-            var picture = level.GetComponentInChildren<PictureBehaviour>()!;
-            level.RemoveSocket();
-            level.RemoveSocket();
-            Assert.NotEqual(Vector3.Zero, picture._originalModel!.Transform.LocalPosition);
-            level.RemoveSocket();
-            Assert.Equal(Vector3.Zero, picture._originalModel.Transform.LocalPosition);
-            game.Host.RunSeconds(1.9);
-            Assert.Empty(results);
-            game.Host.RunSeconds(0.2);
-            Assert.Equal([true], results);
-        }
-        finally
-        {
-            LevelBehaviour.Completed -= OnCompleted;
-        }
+        var picture = level.GetComponentInChildren<PictureBehaviour>()!;
+        level.RemoveSocket();
+        level.RemoveSocket();
+        Assert.NotEqual(Vector3.Zero, picture._originalModel!.Transform.LocalPosition);
+        level.RemoveSocket();
+        Assert.Equal(Vector3.Zero, picture._originalModel.Transform.LocalPosition);
+        game.Host.RunSeconds(1.9);
+        Assert.Empty(game.Completions);
+        game.Host.RunSeconds(0.2);
+        Assert.Equal([true], game.Results);
     }
 
     [Fact]
@@ -291,38 +281,28 @@ public class LevelFlowTests
     {
         using var game = new GameScene(("row", Row));
         var level = game.StartLevel("row");
-        var results = new List<bool>();
-        void OnCompleted(bool success) => results.Add(success);
-        LevelBehaviour.Completed += OnCompleted;
-        try
+        foreach (var (color, column) in new[] { (LedColor.RED, 1), (LedColor.GREEN, 2), (LedColor.RED, 3) })
         {
-            foreach (var (color, column) in new[] { (LedColor.RED, 1), (LedColor.GREEN, 2), (LedColor.RED, 3) })
-            {
-                game.Pick(color);
-                game.Tap(game.Socket(column, 1));
-            }
-            Assert.Equal(3, level.FilledSockets);
-            Assert.False(level._ledIndicator!.ActiveSelf);
-            Assert.True(level._spatula!.ActiveSelf);
-            Assert.False(game.Scene.ColorPickerBar.ActiveSelf);
-
-            level.FillSocket();
-            Assert.False(level._ledIndicator.ActiveSelf);
-            Assert.True(level._spatula.ActiveSelf);
-
-            Assert.True(game.Host.RunUntil(() => results.Count > 0, 60 * 12));
-            Assert.Equal([true], results);
-            var picture = level.GetComponentInChildren<PictureBehaviour>()!;
-            Assert.Equal(Vector3.Zero, picture._originalModel!.Transform.LocalPosition);
-            Assert.Equal(new Vector3(0, -0.5f, 0), picture._grayscaledModel!.Transform.LocalPosition);
-            Assert.True(MathF.Abs(MathUtil.DeltaAngle(level._board!.Transform.LocalEulerAngles.X, -90)) < 0.01f);
-            Assert.All(game.Sockets(), s => Assert.False(s.GetComponent<Rigidbody>()!.IsKinematic));
-            Assert.Contains(game.Scene.Confetti.GetComponentsInChildren<ParticleSystem>(), p => p.IsAlive);
+            game.Pick(color);
+            game.Tap(game.Socket(column, 1));
         }
-        finally
-        {
-            LevelBehaviour.Completed -= OnCompleted;
-        }
+        Assert.Equal(3, level.FilledSockets);
+        Assert.False(level._ledIndicator!.ActiveSelf);
+        Assert.True(level._spatula!.ActiveSelf);
+        Assert.False(game.Scene.ColorPickerBar.ActiveSelf);
+
+        level.FillSocket();
+        Assert.False(level._ledIndicator.ActiveSelf);
+        Assert.True(level._spatula.ActiveSelf);
+
+        Assert.True(game.Host.RunUntil(() => game.Completions.Count > 0, 60 * 12));
+        Assert.Equal([true], game.Results);
+        var picture = level.GetComponentInChildren<PictureBehaviour>()!;
+        Assert.Equal(Vector3.Zero, picture._originalModel!.Transform.LocalPosition);
+        Assert.Equal(new Vector3(0, -0.5f, 0), picture._grayscaledModel!.Transform.LocalPosition);
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(level._board!.Transform.LocalEulerAngles.X, -90)) < 0.01f);
+        Assert.All(game.Sockets(), s => Assert.False(s.GetComponent<Rigidbody>()!.IsKinematic));
+        Assert.Contains(game.Scene.Confetti.GetComponentsInChildren<ParticleSystem>(), p => p.IsAlive);
     }
 
     [Fact]
@@ -368,26 +348,22 @@ public class LevelFlowTests
     {
         using var game = new GameScene(("row", Row));
         var level = game.StartLevel("row");
-        var results = new List<(bool Success, double At)>();
-        void OnCompleted(bool success) => results.Add((success, game.Host.Time.RealtimeSinceStartupAsDouble));
-        LevelBehaviour.Completed += OnCompleted;
         try
         {
             Time.TimeScale = 0f;
             var start = game.Host.Time.RealtimeSinceStartupAsDouble;
             level.Complete(false, 0.5f);
-            Assert.Empty(results);
+            Assert.Empty(game.Completions);
             game.Host.RunSeconds(0.45);
-            Assert.Empty(results);
+            Assert.Empty(game.Completions);
             game.Host.RunSeconds(0.1);
-            Assert.False(Assert.Single(results).Success);
-            Assert.InRange(results[0].At - start, 0.5, 0.55);
+            Assert.False(Assert.Single(game.Completions).Success);
+            Assert.InRange(game.Completions[0].At - start, 0.5, 0.55);
             Assert.DoesNotContain(game.Scene.Confetti.GetComponentsInChildren<ParticleSystem>(), p => p.IsAlive);
         }
         finally
         {
             Time.TimeScale = 1f;
-            LevelBehaviour.Completed -= OnCompleted;
         }
     }
 
@@ -396,20 +372,10 @@ public class LevelFlowTests
     {
         using var game = new GameScene(("row", Row));
         var level = game.StartLevel("row");
-        var raised = 0;
-        void OnCompleted(bool success) => raised++;
-        LevelBehaviour.Completed += OnCompleted;
-        try
-        {
-            level.Complete(true, 0);
-            Assert.Equal(0, raised);
-            game.Host.Frames(2);
-            Assert.Equal(1, raised);
-        }
-        finally
-        {
-            LevelBehaviour.Completed -= OnCompleted;
-        }
+        level.Complete(true, 0);
+        Assert.Empty(game.Completions);
+        game.Host.Frames(2);
+        Assert.Single(game.Completions);
     }
 
     [Fact]

@@ -30,38 +30,28 @@ public class PlaythroughTests
     {
         using var game = new GameScene();
         Rand.Seed(3);
-        var results = new List<bool>();
-        void OnCompleted(bool success) => results.Add(success);
-        LevelBehaviour.Completed += OnCompleted;
-        try
-        {
-            var bot = AutoplayBot.Start(game.Input);
-            var level = game.StartLevel(name);
-            var sockets = game.Sockets();
-            Assert.True(game.Host.RunUntil(() => results.Count > 0, 60 * 120), $"filled {level.FilledSockets} of {level.SocketAmount}");
+        var bot = AutoplayBot.Start(game.Input);
+        var level = game.StartLevel(name);
+        var sockets = game.Sockets();
+        Assert.True(game.Host.RunUntil(() => game.Completions.Count > 0, 60 * 120), $"filled {level.FilledSockets} of {level.SocketAmount}");
 
-            Assert.Equal([true], results);
-            Assert.Equal(1, bot.LevelsPlayed);
-            Assert.Equal(level.SocketAmount, level.FilledSockets);
-            Assert.All(sockets, s => Assert.Equal(s._needLedColor, s.CurrentLed!.GetLedColor()));
-            // Knocked off by the spatula: each knock pushes back by 1 and sideways by -1 or 0. Only impulses change
-            // the horizontal velocity, and a socket the blade reaches again is knocked again.
-            var knocked = sockets.Select(s => s.GetComponent<Rigidbody>()!).Where(b => !b.IsKinematic).ToList();
-            Assert.NotEmpty(knocked);
-            Assert.All(knocked, b =>
-            {
-                var knocks = -b.Velocity.Z * b.Mass;
-                var sideways = b.Velocity.X * b.Mass;
-                Assert.Equal(MathF.Round(knocks), knocks, 3);
-                Assert.InRange(knocks, 1f, 10f);
-                Assert.Equal(MathF.Round(sideways), sideways, 3);
-                Assert.InRange(sideways, -knocks, 0f);
-            });
-        }
-        finally
+        Assert.Equal([true], game.Results);
+        Assert.Equal(1, bot.LevelsPlayed);
+        Assert.Equal(level.SocketAmount, level.FilledSockets);
+        Assert.All(sockets, s => Assert.Equal(s._needLedColor, s.CurrentLed!.GetLedColor()));
+        // Knocked off by the spatula: each knock pushes back by 1 and sideways by -1 or 0. Only impulses change
+        // the horizontal velocity, and a socket the blade reaches again is knocked again.
+        var knocked = sockets.Select(s => s.GetComponent<Rigidbody>()!).Where(b => !b.IsKinematic).ToList();
+        Assert.NotEmpty(knocked);
+        Assert.All(knocked, b =>
         {
-            LevelBehaviour.Completed -= OnCompleted;
-        }
+            var knocks = -b.Velocity.Z * b.Mass;
+            var sideways = b.Velocity.X * b.Mass;
+            Assert.Equal(MathF.Round(knocks), knocks, 3);
+            Assert.InRange(knocks, 1f, 10f);
+            Assert.Equal(MathF.Round(sideways), sideways, 3);
+            Assert.InRange(sideways, -knocks, 0f);
+        });
     }
 
     [Fact]
