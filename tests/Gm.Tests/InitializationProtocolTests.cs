@@ -270,10 +270,7 @@ public class InitializationProtocolTests
         Assert.Equal(1, gm.Server.RequestCount);
         Assert.Equal([false], ready);
 
-        gm.Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        gm.Host.RunSeconds(1.1);
-        gm.WaitForAttempt(2);
-        gm.Host.RunSeconds(0.1);
+        gm.ComeOnline(NetworkReachability.ReachableViaLocalAreaNetwork, attempt: 2);
 
         Assert.Equal(
             [InitializationStatus.Initializing, InitializationStatus.Failed, InitializationStatus.WaitingToConnectInternet,

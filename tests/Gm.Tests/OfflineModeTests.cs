@@ -65,10 +65,7 @@ public class OfflineModeTests
         gm.Host.RunSeconds(2);
         Assert.Equal(4, (int)interval);
 
-        gm.Platform.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
-        gm.Host.RunSeconds(1.1);
-        gm.WaitForAttempt(1);
-        gm.Host.RunSeconds(0.1);
+        gm.ComeOnline(NetworkReachability.ReachableViaCarrierDataNetwork, attempt: 1);
 
         Assert.Equal(
             [InitializationStatus.WaitingToConnectInternet, InitializationStatus.Initializing, InitializationStatus.Initialized],
@@ -124,10 +121,7 @@ public class OfflineModeTests
         gm.Host.RunSeconds(2);
         Assert.Equal(4, (int)interval);
 
-        gm.Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        gm.Host.RunSeconds(1.1);
-        gm.WaitForAttempt(1);
-        gm.Host.RunSeconds(0.1);
+        gm.ComeOnline(NetworkReachability.ReachableViaLocalAreaNetwork, attempt: 1);
 
         Assert.Equal(InitializationStatus.Initialized, gm.Statuses[^1]);
         Assert.Equal(4, (int)interval);

@@ -77,6 +77,18 @@ internal sealed class GmTestContext : IDisposable
         WaitFor(() => AttemptsEnded >= attempt, $"the end of attempt {attempt}");
     }
 
+    /// <summary>
+    /// Brings the network up, lets the client's one-second reachability poll see it, and waits until the given
+    /// attempt has been answered and taken in.
+    /// </summary>
+    public void ComeOnline(NetworkReachability network, int attempt)
+    {
+        Platform.Reachability = network;
+        Host.RunSeconds(1.1);
+        WaitForAttempt(attempt);
+        Host.RunSeconds(0.1);
+    }
+
     public int AttemptsEnded => Statuses.Count(s => s is InitializationStatus.Initialized or InitializationStatus.Failed);
 
     public bool LogsContain(string text) =>
