@@ -16,8 +16,7 @@ public static partial class Display
         if (!string.IsNullOrEmpty(x11))
         {
             // A DISPLAY naming a server that is gone is as fatal to the window library as none at all.
-            if (CanOpenX11(x11, out reason)) return true;
-            return false;
+            return CanOpenX11(x11, out reason);
         }
         // The bundled window library speaks X11 only; on Wayland it needs XWayland, which sets DISPLAY.
         reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))

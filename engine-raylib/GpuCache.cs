@@ -93,9 +93,9 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         foreach (var (mesh, _) in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(mesh);
         foreach (var (mesh, _) in _untexturedMeshes.Values) Raylib_cs.Raylib.UnloadMesh(mesh);
-        _untexturedMeshes.Clear();
         foreach (var entry in _textures.Values) Raylib_cs.Raylib.UnloadTexture(entry.Texture);
         _meshes.Clear();
+        _untexturedMeshes.Clear();
         _textures.Clear();
     }
 }

@@ -129,7 +129,7 @@ internal static class ObjectCloner
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.FieldType.IsArray && !IsList(f.FieldType) && !IsGeneric(f.FieldType, typeof(Dictionary<,>)) && !IsGeneric(f.FieldType, typeof(HashSet<>)) && !typeof(EngineObject).IsAssignableFrom(f.FieldType) && !typeof(ICloneForInstantiate).IsAssignableFrom(f.FieldType)) continue;
+                if (f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !IsCopiedCollection(f.FieldType) && !typeof(EngineObject).IsAssignableFrom(f.FieldType) && !typeof(ICloneForInstantiate).IsAssignableFrom(f.FieldType)) continue;
                 if (f.IsDefined(typeof(NonClonedAttribute))) continue;
                 list.Add(f);
             }
@@ -138,6 +138,10 @@ internal static class ObjectCloner
     });
 
     private static bool IsList(Type t) => IsGeneric(t, typeof(List<>));
+
+    /// <summary>The collections a copy gets its own instance of (see <see cref="Remap"/>).</summary>
+    private static bool IsCopiedCollection(Type t) =>
+        t.IsArray || IsList(t) || IsGeneric(t, typeof(Dictionary<,>)) || IsGeneric(t, typeof(HashSet<>));
 
     private static bool IsGeneric(Type t, Type definition) => t.IsGenericType && t.GetGenericTypeDefinition() == definition;
 }

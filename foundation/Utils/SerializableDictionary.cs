@@ -17,7 +17,7 @@ public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage> : 
     IJsonSerializationCallbacks, ICloneForInstantiate
     where TKey : notnull
 {
-    private const string LegacySerialization = "This API supports obsolete formatter-based serialization. It should not be called or extended by application code.";
+    private protected const string LegacySerialization = "This API supports obsolete formatter-based serialization. It should not be called or extended by application code.";
 
     private readonly Dictionary m_dict;
 
@@ -142,7 +142,7 @@ public class SerializableDictionary<TKey, TValue> : SerializableDictionaryBase<T
 {
     public SerializableDictionary() { }
 
-    [Obsolete("This API supports obsolete formatter-based serialization. It should not be called or extended by application code.", DiagnosticId = "SYSLIB0051")]
+    [Obsolete(LegacySerialization, DiagnosticId = "SYSLIB0051")]
     protected SerializableDictionary(SerializationInfo info, StreamingContext context) : base(info, context) { }
 
     protected override TValue GetValue(TValue[] storage, int i) => storage[i];

@@ -7,37 +7,25 @@ namespace Engine.Tests.UI;
 public class CanvasScalingTests
 {
     [Theory]
-    // window, match, expected scale: 0 follows the width, 1 the height, 0.5 blends them logarithmically.
-    [InlineData(1600, 1200, 0f, 2f)]
-    [InlineData(400, 300, 0f, 0.5f)]
-    [InlineData(1600, 600, 0f, 2f)]
-    [InlineData(1600, 600, 1f, 1f)]
-    [InlineData(1600, 600, 0.5f, 1.41421354f)]
-    public void ScaleFollowsTheWindowFromTheReferenceResolution(int width, int height, float match, float scale)
-    {
-        using var ui = new UiFixture(width, height);
-        var canvas = ui.Canvas();
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = new Vector2(800, 600);
-        canvas.MatchWidthOrHeight = match;
-
-        Assert.Equal(scale, canvas.ScaleFactor, 5);
-    }
-
-    [Theory]
-    // Expand keeps the whole reference area inside the window, shrink lets it cover the window.
-    [InlineData(1600, 600, ScreenMatchMode.Expand, 1f)]
-    [InlineData(400, 1200, ScreenMatchMode.Expand, 0.5f)]
-    [InlineData(1600, 600, ScreenMatchMode.Shrink, 2f)]
-    [InlineData(400, 1200, ScreenMatchMode.Shrink, 2f)]
-    public void ExpandAndShrinkTakeTheSmallerOrLargerRatio(int width, int height, ScreenMatchMode mode, float scale)
+    // window, mode, match, expected scale: 0 follows the width, 1 the height, 0.5 blends them logarithmically;
+    // expand keeps the whole reference area inside the window, shrink lets it cover the window (match unused).
+    [InlineData(1600, 1200, ScreenMatchMode.MatchWidthOrHeight, 0f, 2f)]
+    [InlineData(400, 300, ScreenMatchMode.MatchWidthOrHeight, 0f, 0.5f)]
+    [InlineData(1600, 600, ScreenMatchMode.MatchWidthOrHeight, 0f, 2f)]
+    [InlineData(1600, 600, ScreenMatchMode.MatchWidthOrHeight, 1f, 1f)]
+    [InlineData(1600, 600, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1.41421354f)]
+    [InlineData(1600, 600, ScreenMatchMode.Expand, 0.5f, 1f)]
+    [InlineData(400, 1200, ScreenMatchMode.Expand, 0.5f, 0.5f)]
+    [InlineData(1600, 600, ScreenMatchMode.Shrink, 0.5f, 2f)]
+    [InlineData(400, 1200, ScreenMatchMode.Shrink, 0.5f, 2f)]
+    public void ScaleFollowsTheWindowFromTheReferenceResolution(int width, int height, ScreenMatchMode mode, float match, float scale)
     {
         using var ui = new UiFixture(width, height);
         var canvas = ui.Canvas();
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = new Vector2(800, 600);
         canvas.ScreenMatchMode = mode;
-        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.MatchWidthOrHeight = match;
 
         Assert.Equal(scale, canvas.ScaleFactor, 5);
     }
