@@ -73,27 +73,13 @@ public sealed partial class VirtualDisplay : IDisposable
                 continue;
             }
             var previous = Environment.GetEnvironmentVariable("DISPLAY");
-            SetDisplay($":{number}");
+            NativeEnvironment.Set("DISPLAY", $":{number}");
             reason = "";
             return new VirtualDisplay(process, number, previous);
         }
         reason = "no free display number for Xvfb";
         return null;
     }
-
-    /// <summary>Sets DISPLAY for .NET and for the native window library, which reads the C environment.</summary>
-    private static void SetDisplay(string? value)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", value);
-        if (value is null) _ = UnsetEnv("DISPLAY");
-        else _ = SetEnv("DISPLAY", value, 1);
-    }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
-    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int UnsetEnv(string name);
 
     private const int SigTerm = 15;
 
@@ -102,7 +88,7 @@ public sealed partial class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        SetDisplay(_previousDisplay);
+        NativeEnvironment.Set("DISPLAY", _previousDisplay);
         try
         {
             // Asked to stop, the server removes its lock file and socket; killed outright it leaves them behind.

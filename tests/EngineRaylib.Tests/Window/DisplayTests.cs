@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using Glowboard.Engine.Raylib;
+using Glowboard.Engine.Raylib.Fixtures;
 
 namespace EngineRaylib.Tests.Window;
 
@@ -53,27 +53,20 @@ public sealed class DisplayTests
         try
         {
             // Mesa without its drivers: the X server answers, but the window library would die making its context.
-            Assert.Equal(0, SetEnv("LIBGL_DRIVERS_PATH", "/nonexistent-glowboard-dri", 1));
-            _ = SetEnv("LIBGL_DEBUG", "quiet", 1);
+            Assert.True(NativeEnvironment.Set("LIBGL_DRIVERS_PATH", "/nonexistent-glowboard-dri"));
+            NativeEnvironment.Set("LIBGL_DEBUG", "quiet");
             Assert.False(Display.IsAvailable(out var reason));
             Assert.Contains("OpenGL 3.3", reason);
 
             // The refused probe leaves nothing behind: with the drivers back, the same process can draw.
-            _ = UnsetEnv("LIBGL_DRIVERS_PATH");
+            NativeEnvironment.Set("LIBGL_DRIVERS_PATH", null);
             Assert.True(Display.IsAvailable(out var again), again);
         }
         finally
         {
-            _ = UnsetEnv("LIBGL_DRIVERS_PATH");
-            _ = UnsetEnv("LIBGL_DEBUG");
+            NativeEnvironment.Set("LIBGL_DRIVERS_PATH", null);
+            NativeEnvironment.Set("LIBGL_DEBUG", null);
             xvfb?.Dispose();
         }
     }
-
-    // The GL library reads the C environment, which .NET's own variables do not reach.
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
-    [DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int UnsetEnv(string name);
 }
