@@ -21,12 +21,6 @@ internal static class GameApp
             Console.Error.WriteLine($"Glowboard: cannot use the data folder '{Application.DataPath}': {ex.Message}");
             return 1;
         }
-        if (!options.Headless && !Display.IsAvailable(out var reason))
-        {
-            Console.Error.WriteLine($"Glowboard: cannot open the window: {reason}. Use --headless to run without one.");
-            return 1;
-        }
-
         Log.OpenFile(Path.Combine(Application.DataPath, "logs", "glowboard.log"));
         Log.ConsoleLevel = LogLevel.Warning;
         try
@@ -50,7 +44,16 @@ internal static class GameApp
                     MinWidth = AppOptions.MinWindowWidth,
                     MinHeight = AppOptions.MinWindowHeight,
                 });
-                window.Open();
+                try
+                {
+                    // Opening asks the display first (a refused window would take the process down), once.
+                    window.Open();
+                }
+                catch (InvalidOperationException ex)
+                {
+                    Console.Error.WriteLine($"Glowboard: {ex.Message} Use --headless to run without one.");
+                    return 1;
+                }
                 session.Start();
                 window.Run(options.Frames ?? 0);
                 if (options.Screenshot is { } shot && window.IsOpen && !engine.HasQuit)

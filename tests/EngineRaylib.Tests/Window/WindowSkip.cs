@@ -19,12 +19,15 @@ internal static class WindowSkip
     public static VirtualDisplay? DisplayOrSkip()
     {
         VirtualDisplay? xvfb = null;
+        string? failure = null;
         if (!Display.IsAvailable(out var noDisplay))
         {
             xvfb = VirtualDisplay.Start(1280, 720, out var noXvfb);
             Skip.If(xvfb is null, $"No window possible: {noDisplay}, and {noXvfb}.");
+            // The new server is asked again: it may lack what the window needs.
+            if (!Display.IsAvailable(out var cannotDraw)) failure = cannotDraw;
         }
-        var failure = Display.IsAvailable(out var cannotDraw) ? TrialFailure() : cannotDraw;
+        failure ??= TrialFailure();
         if (failure is not null)
         {
             xvfb?.Dispose();
