@@ -26,6 +26,9 @@ public abstract class Collider : PhysicsComponent
     internal CellRange Cells;
     internal bool InGrid;
 
+    /// <summary>Set for one step when this collider's body moved along a path.</summary>
+    internal SweepPath? SweptBy;
+
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -102,6 +105,7 @@ public abstract class Collider : PhysicsComponent
     {
         base.ResetEngineState();
         Contacts = null;
+        SweptBy = null;
         Tracked = false;
         InGrid = false;
         _chain = [];

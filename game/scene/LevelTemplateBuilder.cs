@@ -148,6 +148,10 @@ public static class LevelTemplateBuilder
         var spacing = LevelLayout.SocketSpacing(level.Columns, level.Rows);
         var indicatorObject = SceneParts.Child("LedIndicator", root, new Vector3(0, LevelLayout.SocketHeight, -50));
         indicatorObject.Transform.LocalScale = new Vector3(spacing);
+        // Moved by its body during a drag, so its trigger sweeps the whole way between two pointer positions.
+        var body = indicatorObject.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
         var indicator = indicatorObject.AddComponent<LedIndicator>();
         indicator._indicatorDistance = level.IndicatorDistance;
         indicator._ledTransform = SceneParts.Child("LedPoint", indicatorObject, new Vector3(0, 0.9f, 0)).Transform;
