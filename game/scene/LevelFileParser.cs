@@ -105,6 +105,7 @@ public static class LevelFileParser
                 Rows = rows,
                 PictureWidth = width,
                 PictureHeight = height,
+                PictureRowLines = _sections["picture"].Entries.ConvertAll(e => e.Line),
                 Pixels = pixels,
                 PixelKeys = keys,
                 Legend = legend,

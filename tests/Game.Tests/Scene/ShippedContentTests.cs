@@ -27,6 +27,14 @@ public class ShippedContentTests
         Assert.InRange(Math.Max(level.Columns, level.Rows), 8, 24);
     }
 
+    [Theory]
+    [MemberData(nameof(LevelNames))]
+    public void Every_listed_level_reveals_the_board_the_player_lit_and_sets_no_socket_by_hand_for_nothing(string name)
+    {
+        var level = LevelFileParser.Load(Path.Combine(TestContent.Levels, name + LevelFileParser.Extension));
+        Assert.Empty(LevelPlan.Disagreements(level, Colors.Ranges));
+    }
+
     [Fact]
     public void The_list_runs_from_small_boards_to_big_ones_and_ships_at_least_fifteen_levels()
     {
