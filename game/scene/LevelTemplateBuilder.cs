@@ -109,7 +109,7 @@ public static class LevelTemplateBuilder
             socket._socketModel.Transform.LocalScale = new Vector3(0.9f, 1f, 0.9f);
             var number = SceneParts.Child("Number", socketObject, new Vector3(0, 0.12f, 0));
             var text = number.AddComponent<Text3D>();
-            text.FontSize = 0.5f;
+            text.FontSize = LevelLayout.SocketNumberHeight;
             text.Color = Color.White;
             text.Outline = true;
             socket._socketNumber = number;
