@@ -26,9 +26,6 @@ public abstract class Collider : PhysicsComponent
     internal CellRange Cells;
     internal bool InGrid;
 
-    /// <summary>Set for one step when this collider's body moved along a path.</summary>
-    internal SweepPath? SweptBy;
-
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -105,7 +102,6 @@ public abstract class Collider : PhysicsComponent
     {
         base.ResetEngineState();
         Contacts = null;
-        SweptBy = null;
         Tracked = false;
         InGrid = false;
         _chain = [];

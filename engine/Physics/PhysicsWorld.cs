@@ -12,8 +12,7 @@ public sealed class PhysicsWorld
     private readonly SlotList<Rigidbody> _bodies = new();
     private readonly TriggerGrid _grid = new();
     private readonly List<Collider> _changed = new();
-    private readonly List<Collider> _swept = new();
-    private readonly List<Collider> _bodyColliders = new();
+    private readonly List<(Collider Collider, SweepPath Path)> _swept = new();
     private readonly List<Rigidbody> _sweeping = new();
     private readonly List<(float At, int Order, Collider Other)> _pathEntries = new();
     private readonly List<Collider> _candidates = new();
@@ -133,20 +132,16 @@ public sealed class PhysicsWorld
         body.Path?.Clear();
     }
 
-    /// <summary>Marks the enabled colliders of each body moved along a path, which are then checked along it.</summary>
-    private void MarkSweptColliders()
+    /// <summary>Ends each swept body's path where the body stands: moved by its transform after its last swept move, that last bit was a jump.</summary>
+    private void EndPaths()
     {
         foreach (var body in _sweeping)
-        {
-            if (body.Registry != this || body.Path is not { Count: > 0 } path) continue;
-            // Moved by its transform after its last swept move: that last bit was a jump.
-            path.Arrive(body.Transform.Position);
-            _bodyColliders.Clear();
-            _bodyColliders.AddRange(body.GetComponentsInChildren<Collider>());
-            foreach (var c in _bodyColliders)
-                if (c.Registry == this && c.Enabled && ReferenceEquals(c.AttachedRigidbody, body)) c.SweptBy = path;
-        }
+            if (body.Registry == this && body.Path is { Count: > 0 } path) path.Arrive(body.Transform.Position);
     }
+
+    /// <summary>The path of the body this collider belongs to, when that body moved along one since the last step.</summary>
+    private SweepPath? PathOf(Collider c) =>
+        _sweeping.Count > 0 && c.AttachedRigidbody is { Sweeping: true, Path: { Count: > 0 } path } body && body.Registry == this ? path : null;
 
     private void DetectTriggers()
     {
@@ -155,7 +150,7 @@ public sealed class PhysicsWorld
         // them where their path ended.
         _changed.Clear();
         _swept.Clear();
-        MarkSweptColliders();
+        EndPaths();
         var count = _colliders.Count;
         for (var i = 0; i < count; i++)
         {
@@ -167,19 +162,16 @@ public sealed class PhysicsWorld
                 continue;
             }
             var reshaped = c.RefreshShape();
-            var swept = c.SweptBy is not null;
-            if (!swept && c.Tracked && !reshaped && c.TrackedTrigger == c.IsTrigger && c.InGrid) continue;
+            var path = PathOf(c);
+            if (path is null && c.Tracked && !reshaped && c.TrackedTrigger == c.IsTrigger && c.InGrid) continue;
             c.Tracked = true;
             c.TrackedTrigger = c.IsTrigger;
             c.Contacts ??= new List<Collider>(4);
             _grid.Place(c);
-            (swept ? _swept : _changed).Add(c);
+            if (path is null) _changed.Add(c);
+            else _swept.Add((c, path));
         }
-        foreach (var c in _swept)
-        {
-            UpdateContacts(c, c.SweptBy);
-            c.SweptBy = null;
-        }
+        foreach (var (c, path) in _swept) UpdateContacts(c, path);
         foreach (var c in _changed) UpdateContacts(c, null);
     }
 

@@ -137,45 +137,49 @@ internal static class ShapeQueries
 
     private static bool SphereBox(in WorldShape sphere, Vector3 motion, in WorldShape box, ref float t0, ref float t1)
     {
-        var start = box.ToLocal(sphere.Center);
-        var move = box.DirectionToLocal(motion);
-        var r2 = sphere.Radius * sphere.Radius;
-        var half = box.Half;
-        // Squared distance from the box, less r²: convex along the path, so its part at or below zero is one interval.
-        float Gap(float t)
-        {
-            var p = start + move * t;
-            return Vector3.DistanceSquared(p, Vector3.Clamp(p, -half, half)) - r2;
-        }
-        if (motion == Vector3.Zero) return Gap(0f) <= 0f;
+        var path = new SpherePath(box.ToLocal(sphere.Center), box.DirectionToLocal(motion), box.Half, sphere.Radius * sphere.Radius);
+        if (motion == Vector3.Zero) return path.Gap(0f) <= 0f;
+        // The gap is convex along the path: a ternary search finds where it is least, and the part at or below
+        // zero is one interval around that point.
         var lo = t0;
         var hi = t1;
         for (var i = 0; i < 48 && hi - lo > 1e-7f; i++)
         {
             var m1 = lo + (hi - lo) / 3f;
             var m2 = hi - (hi - lo) / 3f;
-            if (Gap(m1) <= Gap(m2)) hi = m2;
+            if (path.Gap(m1) <= path.Gap(m2)) hi = m2;
             else lo = m1;
         }
         var closest = (lo + hi) / 2f;
-        if (Gap(closest) > 0f) return false;
-        var entry = Gap(t0) <= 0f ? t0 : Boundary(Gap, t0, closest);
-        var exit = Gap(t1) <= 0f ? t1 : Boundary(Gap, t1, closest);
+        if (path.Gap(closest) > 0f) return false;
+        var entry = path.Gap(t0) <= 0f ? t0 : path.Boundary(t0, closest);
+        var exit = path.Gap(t1) <= 0f ? t1 : path.Boundary(t1, closest);
         t0 = entry;
         t1 = exit;
         return true;
     }
 
-    /// <summary>Where the gap crosses zero between a point outside (positive) and one inside.</summary>
-    private static float Boundary(Func<float, float> gap, float outside, float inside)
+    /// <summary>A sphere's centre moving along a line in a box's frame.</summary>
+    private readonly struct SpherePath(Vector3 start, Vector3 move, Vector3 half, float radiusSquared)
     {
-        for (var i = 0; i < 40; i++)
+        /// <summary>Squared distance from the box, less the squared radius: at or below zero, the sphere touches.</summary>
+        public float Gap(float t)
         {
-            var mid = (outside + inside) / 2f;
-            if (gap(mid) <= 0f) inside = mid;
-            else outside = mid;
+            var p = start + move * t;
+            return Vector3.DistanceSquared(p, Vector3.Clamp(p, -half, half)) - radiusSquared;
         }
-        return inside;
+
+        /// <summary>Where the gap crosses zero between a point outside (positive) and one inside.</summary>
+        public float Boundary(float outside, float inside)
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                var mid = (outside + inside) / 2f;
+                if (Gap(mid) <= 0f) inside = mid;
+                else outside = mid;
+            }
+            return inside;
+        }
     }
 
     /// <summary>
