@@ -82,18 +82,19 @@ internal static class TuningRun
             var tune = ZanGm.LiveTune!;
             var meter = new FrameMeter();
             var phase = new TuningDriver(tune, options.Settle);
-            var beforeFps = double.NaN;
+            (double Fps, double CpuMs) before = (double.NaN, double.NaN);
             var limit = TimeSpan.FromSeconds(90);
             double? finalSince = null;
             while (clock.Elapsed < limit)
             {
                 if (!window.RunFrame()) break;
-                if (meter.Tick(clock.Elapsed.TotalSeconds) is { } fps)
+                if (meter.Tick(clock.Elapsed.TotalSeconds) is { } second)
                 {
                     output.WriteLine(Stamp() + string.Create(CultureInfo.InvariantCulture,
-                        $"{fps,5:F1} fps, drawing {engine.Screen.Width}x{engine.Screen.Height}, setting {tune.State.CurrentQualitySetting}"));
+                        $"{second.Fps,5:F1} fps, {second.CpuMs,5:F1} ms of processor time per frame, drawing {engine.Screen.Width}x{engine.Screen.Height}, setting {tune.State.CurrentQualitySetting}"));
+                    // At full resolution, before the quick tune has decided: the figure to compare with.
                     if (!tune.State.Samples.ContainsKey(ZanGmLiveTune.MaxQualitySetting) && tune.State.CurrentQualitySetting == ZanGmLiveTune.MaxQualitySetting && !tune.IsTuningCompleted)
-                        beforeFps = fps;
+                        before = second;
                 }
                 phase.Step(clock.Elapsed.TotalSeconds);
                 if (tune.IsTuningCompleted && finalSince is null)
@@ -105,7 +106,7 @@ internal static class TuningRun
             }
 
             var state = tune.State;
-            var afterFps = meter.Average(clock.Elapsed.TotalSeconds);
+            var after = meter.Average(clock.Elapsed.TotalSeconds);
             var share = (double)engine.Screen.Width / engine.Screen.WindowWidth;
             output.WriteLine("-- summary");
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -113,7 +114,7 @@ internal static class TuningRun
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"final setting {state.CurrentQualitySetting} (completed {state.IsTuningCompleted}, stored {engine.Preferences.GetInt(ZanGmLiveTune.QualitySettingKey, -1)}), drawing {engine.Screen.Width}x{engine.Screen.Height} of {engine.Screen.WindowWidth}x{engine.Screen.WindowHeight} = {share:F3} (setting+8)/18 = {(state.CurrentQualitySetting + 8) / 18.0:F3}, frame-rate cap {Application.TargetFrameRate}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"frame rate: before {(double.IsNaN(beforeFps) ? "-" : beforeFps.ToString("F1", CultureInfo.InvariantCulture))} fps (window's count, setting 10); quick tune measured {(state.Samples.TryGetValue(10, out var q) ? q.ToString("F1", CultureInfo.InvariantCulture) : "-")}; after {afterFps:F1} fps at the final setting"));
+                $"frame rate: before {before.Fps:F1} fps, {before.CpuMs:F1} ms per frame (full resolution, the window's count); quick tune measured {(state.Samples.TryGetValue(ZanGmLiveTune.MaxQualitySetting, out var q) ? q.ToString("F1", CultureInfo.InvariantCulture) : "-")} fps; after {after.Fps:F1} fps, {after.CpuMs:F1} ms per frame at the final setting"));
             foreach (var report in tracker.Requests.Where(r => r.Path.EndsWith("/performance", StringComparison.Ordinal)))
                 output.WriteLine($"performance report: qualitySetting={report.FormValue("qualitySetting")} initialFps={report.FormValue("initialFps")} finalFps={report.FormValue("finalFps")} deviceModel={report.FormValue("deviceModel")}");
             output.Flush();

@@ -33,8 +33,9 @@ public class ZanGmFpsSampler
         while (_snapshots.Count < targetSampleCount)
         {
             yield return new WaitForSecondsRealtime(interval);
-            // A frame of no measurable length has no rate; the next frame gives the reading.
-            while (Time.UnscaledDeltaTime <= 0f) yield return null;
+            // A frame of no measurable length has no rate, and a paused (minimised) window idles through its frames
+            // where a phone would run none: the next frame of a running app gives the reading.
+            while (Time.UnscaledDeltaTime <= 0f || GameEngine.Current.IsPaused) yield return null;
             _snapshots.Add(1f / Time.UnscaledDeltaTime);
         }
 

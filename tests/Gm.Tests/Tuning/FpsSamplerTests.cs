@@ -1,3 +1,4 @@
+using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using ZantoCoroutine;
 using ZantoGM;
@@ -91,6 +92,25 @@ public class FpsSamplerTests
             host.Step(0);
             host.Step(1.0 / 32);
         }
+
+        Assert.Equal(32f, result!.Value, 3);
+    }
+
+    [Fact]
+    public void A_paused_window_gives_no_readings()
+    {
+        using var host = new TestHost();
+        _ = CoroutineWorker.Instance;
+        float? result = null;
+        new ZanGmFpsSampler().TakeSample(10, 10, mean => result = mean);
+        host.RunSeconds(0.35, 1.0 / 32);
+
+        // Minimised: the window idles through slow frames.
+        host.Engine.PostAppEvent(AppEventKind.Pause, true);
+        host.RunSeconds(2, 0.25);
+        Assert.Null(result);
+        host.Engine.PostAppEvent(AppEventKind.Pause, false);
+        host.RunSeconds(1.5, 1.0 / 32);
 
         Assert.Equal(32f, result!.Value, 3);
     }
