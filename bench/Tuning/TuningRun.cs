@@ -21,6 +21,9 @@ internal static class TuningRun
     private const string InitializeAnswer =
         "{\"ServerReturnCode\":0,\"playerId\":1001,\"gameSettings\":\"{\\\"liveTuneEnabled\\\":true}\"}";
 
+    private static string Figure((double Fps, double CpuMs) f) =>
+        double.IsNaN(f.Fps) ? "-" : string.Create(CultureInfo.InvariantCulture, $"{f.Fps:F1} fps, {f.CpuMs:F0} ms of processor time per frame");
+
     public static int Launch(TuningRunOptions options, TextWriter output)
     {
         VirtualDisplay? xvfb = null;
@@ -114,7 +117,7 @@ internal static class TuningRun
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"final setting {state.CurrentQualitySetting} (completed {state.IsTuningCompleted}, stored {engine.Preferences.GetInt(ZanGmLiveTune.QualitySettingKey, -1)}), drawing {engine.Screen.Width}x{engine.Screen.Height} of {engine.Screen.WindowWidth}x{engine.Screen.WindowHeight} = {share:F3} (setting+8)/18 = {(state.CurrentQualitySetting + 8) / 18.0:F3}, frame-rate cap {Application.TargetFrameRate}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"frame rate: before {before.Fps:F1} fps, {before.CpuMs:F1} ms per frame (full resolution, the window's count); quick tune measured {(state.Samples.TryGetValue(ZanGmLiveTune.MaxQualitySetting, out var q) ? q.ToString("F1", CultureInfo.InvariantCulture) : "-")} fps; after {after.Fps:F1} fps, {after.CpuMs:F1} ms per frame at the final setting"));
+                $"frame rate: before {Figure(before)} (full resolution, the window's count); quick tune measured {(state.Samples.TryGetValue(ZanGmLiveTune.MaxQualitySetting, out var q) ? q.ToString("F1", CultureInfo.InvariantCulture) + " fps" : "nothing")}; after {Figure(after)} at the final setting"));
             foreach (var report in tracker.Requests.Where(r => r.Path.EndsWith("/performance", StringComparison.Ordinal)))
                 output.WriteLine($"performance report: qualitySetting={report.FormValue("qualitySetting")} initialFps={report.FormValue("initialFps")} finalFps={report.FormValue("finalFps")} deviceModel={report.FormValue("deviceModel")}");
             output.Flush();
