@@ -108,18 +108,7 @@ internal static class TuningRun
                 if (finalSince is { } since && clock.Elapsed.TotalSeconds - since > options.After + 1) break;
             }
 
-            var state = tune.State;
-            var after = meter.Average(clock.Elapsed.TotalSeconds);
-            var share = (double)engine.Screen.Width / engine.Screen.WindowWidth;
-            output.WriteLine("-- summary");
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"source: {(stored >= 0 ? "stored setting, applied without measuring" : "measured")} ({state.Source}); samples: {(state.Samples.Count == 0 ? "none" : string.Join(", ", state.Samples.Select(s => $"{s.Key}: {s.Value:F1} fps")))}"));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"final setting {state.CurrentQualitySetting} (completed {state.IsTuningCompleted}, stored {engine.Preferences.GetInt(ZanGmLiveTune.QualitySettingKey, -1)}), drawing {engine.Screen.Width}x{engine.Screen.Height} of {engine.Screen.WindowWidth}x{engine.Screen.WindowHeight} = {share:F3} (setting+8)/18 = {(state.CurrentQualitySetting + 8) / 18.0:F3}, frame-rate cap {Application.TargetFrameRate}"));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"frame rate: before {Figure(before)} (full resolution, the window's count); quick tune measured {(state.Samples.TryGetValue(ZanGmLiveTune.MaxQualitySetting, out var q) ? q.ToString("F1", CultureInfo.InvariantCulture) + " fps" : "nothing")}; after {Figure(after)} at the final setting"));
-            foreach (var report in tracker.Requests.Where(r => r.Path.EndsWith("/performance", StringComparison.Ordinal)))
-                output.WriteLine($"performance report: qualitySetting={report.FormValue("qualitySetting")} initialFps={report.FormValue("initialFps")} finalFps={report.FormValue("finalFps")} deviceModel={report.FormValue("deviceModel")}");
+            WriteSummary(output, engine, tune, stored, before, meter.Average(clock.Elapsed.TotalSeconds), tracker);
             output.Flush();
 
             engine.Quit();
@@ -130,5 +119,21 @@ internal static class TuningRun
         {
             xvfb?.Dispose();
         }
+    }
+
+    private static void WriteSummary(TextWriter output, GameEngine engine, ZanGmLiveTune tune, int stored,
+        (double Fps, double CpuMs) before, (double Fps, double CpuMs) after, LoopbackHttpServer tracker)
+    {
+        var state = tune.State;
+        var share = (double)engine.Screen.Width / engine.Screen.WindowWidth;
+        output.WriteLine("-- summary");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"source: {(stored >= 0 ? "stored setting, applied without measuring" : "measured")} ({state.Source}); samples: {(state.Samples.Count == 0 ? "none" : string.Join(", ", state.Samples.Select(s => $"{s.Key}: {s.Value:F1} fps")))}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"final setting {state.CurrentQualitySetting} (completed {state.IsTuningCompleted}, stored {engine.Preferences.GetInt(ZanGmLiveTune.QualitySettingKey, -1)}), drawing {engine.Screen.Width}x{engine.Screen.Height} of {engine.Screen.WindowWidth}x{engine.Screen.WindowHeight} = {share:F3} (setting+8)/18 = {(state.CurrentQualitySetting + 8) / 18.0:F3}, frame-rate cap {Application.TargetFrameRate}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame rate: before {Figure(before)} (full resolution, the window's count); quick tune measured {(state.Samples.TryGetValue(ZanGmLiveTune.MaxQualitySetting, out var q) ? q.ToString("F1", CultureInfo.InvariantCulture) + " fps" : "nothing")}; after {Figure(after)} at the final setting"));
+        foreach (var report in tracker.Requests.Where(r => r.Path.EndsWith("/performance", StringComparison.Ordinal)))
+            output.WriteLine($"performance report: qualitySetting={report.FormValue("qualitySetting")} initialFps={report.FormValue("initialFps")} finalFps={report.FormValue("finalFps")} deviceModel={report.FormValue("deviceModel")}");
     }
 }
