@@ -72,6 +72,22 @@ public class QualityHandlerTests
     }
 
     [Fact]
+    public void A_destroyed_controller_no_longer_changes_the_resolution()
+    {
+        using var t = new TuningContext("6");
+        t.RunAt(64, 0.1);
+        var drawn = t.Resolution;
+
+        Glowboard.Engine.EngineObject.Destroy(t.Gm.Controller!.SceneObject);
+        t.RunAt(64, 0.1);
+        t.Tune.SetQualitySetting(2);
+
+        Assert.Equal(2, t.Applied[^1]);
+        Assert.Equal(drawn, t.Resolution);
+        Assert.Single(t.ResolutionChanges);
+    }
+
+    [Fact]
     public void A_setting_applied_before_tuning_recorded_the_starting_size_leaves_the_drawing_alone()
     {
         using var t = new TuningContext(liveTuneEnabled: false);
