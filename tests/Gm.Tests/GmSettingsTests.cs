@@ -150,6 +150,20 @@ public class GmSettingsTests
     }
 
     [Fact]
+    public void With_a_refused_address_the_game_starts_offline_and_no_request_leaves()
+    {
+        using var gm = new GmTestContext();
+
+        gm.CreateController(trackerUrl: gm.TrackerUrl.Replace("https://", "http://", StringComparison.Ordinal));
+        gm.Host.RunSeconds(1);
+
+        Assert.True(ZanGmControllerBase.IsInitialized);
+        Assert.False(ZanGm.IsInitialized);
+        Assert.Equal(0, gm.Server!.ConnectionCount);
+        Assert.Equal("", ZanGm.ZanGmTrackerUrl);
+    }
+
+    [Fact]
     public void The_shipped_configuration_reads_without_a_complaint()
     {
         using var gm = new GmTestContext(startServer: false);
