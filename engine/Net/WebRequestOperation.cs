@@ -34,6 +34,7 @@ public sealed class WebRequestOperation : CustomYieldInstruction
         Url = url;
         _deadline = timeout > TimeSpan.Zero ? engine.Time.RealtimeSinceStartupAsDouble + timeout.TotalSeconds : double.PositiveInfinity;
         _poll = Poll;
+        engine.WebRequestStarted();
     }
 
     public string Url { get; }
@@ -153,6 +154,7 @@ public sealed class WebRequestOperation : CustomYieldInstruction
         Error = outcome.Error;
         Text = outcome.Text;
         IsDone = true;
+        _engine.WebRequestEnded();
 
         var completed = _completed;
         _completed = null;
