@@ -31,6 +31,10 @@ public class AppOptionsTests
     [InlineData(new[] { "--window", "800" }, "--window needs a size such as 1280x720, not '800'")]
     [InlineData(new[] { "--window", "-5x600" }, "--window needs a size such as 1280x720, not '-5x600'")]
     [InlineData(new[] { "--window", "320x200" }, "--window must be at least 640x360")]
+    [InlineData(new[] { "--window", "16385x720" }, "--window must be at most 16384x16384, not '16385x720'")]
+    [InlineData(new[] { "--window", "1280x99999999" }, "--window must be at most 16384x16384, not '1280x99999999'")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder, not an empty text")]
+    [InlineData(new[] { "--data-dir", "  " }, "--data-dir needs a folder, not an empty text")]
     public void RejectsMistakesWithAClearReason(string[] args, string expected)
     {
         Assert.Null(AppOptions.Parse(args, out var error));
