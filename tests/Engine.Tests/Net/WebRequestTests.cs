@@ -265,6 +265,29 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(body, op.Text);
     }
 
+    [Fact]
+    public void A_completion_handler_that_throws_is_logged_and_the_later_handlers_and_continuations_still_run()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        var heard = new List<string>();
+        var op = WebRequest.PostForm(server.Url("/x"), Form(), Long);
+        op.Completed += _ => throw new InvalidOperationException("handler fault");
+        op.Completed += o => heard.Add("handler " + o.StatusCode);
+        async void Await()
+        {
+            await op;
+            heard.Add("continuation");
+        }
+        Await();
+
+        Assert.True(host.StepUntil(() => heard.Count == 2), "the request did not complete");
+
+        Assert.Equal(["handler 200", "continuation"], heard);
+        Assert.Contains("handler fault", Assert.Single(_log.At(LogLevel.Exception)).Message, StringComparison.Ordinal);
+        Assert.Equal(0, host.Engine.WebRequestsInFlight);
+    }
+
     private sealed class Caller : Behaviour
     {
         public readonly List<string> Events = new();
