@@ -16,6 +16,9 @@ public static class SafeEvent
     public static void Raise<T1, T2>(Action<T1, T2>? handler, T1 arg1, T2 arg2, string eventName) =>
         Each(handler, (arg1, arg2), static (subscriber, a) => ((Action<T1, T2>)subscriber)(a.arg1, a.arg2), eventName);
 
+    public static void Raise<T1, T2, T3>(Action<T1, T2, T3>? handler, T1 arg1, T2 arg2, T3 arg3, string eventName) =>
+        Each(handler, (arg1, arg2, arg3), static (subscriber, a) => ((Action<T1, T2, T3>)subscriber)(a.arg1, a.arg2, a.arg3), eventName);
+
     private static void Each<TArgs>(Delegate? handler, TArgs args, Action<Delegate, TArgs> call, string eventName)
     {
         if (handler is null) return;
