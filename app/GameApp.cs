@@ -55,6 +55,7 @@ internal static class GameApp
                     Console.Error.WriteLine($"Glowboard: {ex.Message} Use --headless to run without one.");
                     return 1;
                 }
+                WindowFit.Apply(options.WindowWidth, options.WindowHeight);
                 if (!session.Start()) return 1;
                 window.Run(options.Frames ?? 0);
                 if (options.Screenshot is { } shot && window.IsOpen && !engine.HasQuit)
