@@ -153,6 +153,52 @@ public class JsonReaderTests
     }
 
     [Fact]
+    public void EveryRefusalOfADamagedTextSaysWhatAndWhere()
+    {
+        const string sample = "{\"a\":[1,-2.5e3,\"x\\n\\u00e9\"],\"b\":{\"c\":true,\"d\":null},\"e\":\"\\ud83d\\ude00\",\"f\":false}";
+        var random = new Random(1234);
+        const string pieces = "{}[]\":,.-+eE0123456789\\ utnfalsr/\t\n";
+        for (var i = 0; i < 3000; i++)
+        {
+            var chars = sample.ToCharArray().ToList();
+            for (var edits = random.Next(1, 4); edits > 0; edits--)
+            {
+                var at = random.Next(chars.Count);
+                switch (random.Next(3))
+                {
+                    case 0: chars.RemoveAt(at); break;
+                    case 1: chars.Insert(at, pieces[random.Next(pieces.Length)]); break;
+                    default: chars[at] = pieces[random.Next(pieces.Length)]; break;
+                }
+            }
+            var text = new string(chars.ToArray());
+            var framework = Accepts(text);
+            if (Json.TryParse(text, out _, out var error))
+            {
+                Assert.True(framework, $"accepted what the framework refuses: {text}");
+                continue;
+            }
+            Assert.False(error!.Problem.StartsWith("Not valid JSON", StringComparison.Ordinal), $"no wording for {text}: {error.Problem}");
+            Assert.InRange(error.Position, 0, text.Length);
+            // Stricter than the framework only where a string has no text form or a number is beyond a double.
+            if (framework) Assert.Matches("Unpaired surrogate|Number out of range", error.Problem);
+        }
+    }
+
+    private static bool Accepts(string text)
+    {
+        try
+        {
+            using var _ = System.Text.Json.JsonDocument.Parse(text);
+            return true;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
     public void NestingUpToTheLimitIsFine()
     {
         var text = new string('[', Json.MaxDepth) + new string(']', Json.MaxDepth);
