@@ -327,7 +327,8 @@ public sealed class PreferenceStoreTests : PrefsTestBase
 
         Assert.False(store.Save());
         Assert.True(store.IsDirty);
-        Assert.Single(LogLines.Matching(LogLevel.Error, "could not be written"));
+        var error = Assert.Single(LogLines.Matching(LogLevel.Error, "could not be written"));
+        Assert.Contains($"cannot replace '{PrefsPath}' with the temporary file '{PrefsPath}.tmp'", error.Message);
         Assert.Equal(1, store.GetInt("a"));
 
         Directory.Delete(PrefsPath);
