@@ -53,7 +53,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
         {
             if (_isInitialized == value) return;
             _isInitialized = value;
-            Initialized?.Invoke();
+            SafeEvent.Raise(Initialized, "ZanGmControllerBase.Initialized");
         }
     }
 
@@ -125,7 +125,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
             Log.Debug("On first frame. Will not fire Pause event.");
             return;
         }
-        PauseStateChanged?.Invoke(paused);
+        SafeEvent.Raise(PauseStateChanged, paused, "ZanGmControllerBase.PauseStateChanged");
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -136,7 +136,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
             Log.Debug("On first frame. Will not fire Focus event.");
             return;
         }
-        FocusStateChanged?.Invoke(hasFocus);
+        SafeEvent.Raise(FocusStateChanged, hasFocus, "ZanGmControllerBase.FocusStateChanged");
     }
 
     protected override void OnDestroy()
@@ -148,7 +148,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
     protected override void OnApplicationQuit()
     {
         if (ZanGm.Config is { } config) config.LastActiveAt = DateTime.UtcNow;
-        ApplicationQuit?.Invoke();
+        SafeEvent.Raise(ApplicationQuit, "ZanGmControllerBase.ApplicationQuit");
     }
 
     /// <summary>Whether the server asks for a newer client; no value while no server answer was accepted.</summary>
@@ -193,7 +193,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
         Log.Debug("Resolution is set. W: " + width.ToString(CultureInfo.InvariantCulture) + ", H: " + height.ToString(CultureInfo.InvariantCulture));
         if (width == initialWidth && height == initialHeight) return;
         Log.Debug("Resolution is changed!");
-        ResolutionChanged?.Invoke(width, height);
+        SafeEvent.Raise(ResolutionChanged, width, height, "ZanGmControllerBase.ResolutionChanged");
     }
 
     private void OnGmReady()
@@ -203,7 +203,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
         if (IsUpdateRequired() == true)
         {
             Log.Error("Min Client Version requirement does NOT satisfied!");
-            UpdateRequired?.Invoke();
+            SafeEvent.Raise(UpdateRequired, "ZanGmControllerBase.UpdateRequired");
         }
     }
 

@@ -324,7 +324,7 @@ public class ZanGmLiveTune
     {
         Application.TargetFrameRate = _targetFps;
         QualitySettings.VSyncCount = 0;
-        QualitySettingsApplied?.Invoke(qualitySetting);
+        SafeEvent.Raise(QualitySettingsApplied, qualitySetting, "ZanGmLiveTune.QualitySettingsApplied");
     }
 
     private void SetFinalQualitySetting(int qualitySetting)
@@ -335,7 +335,7 @@ public class ZanGmLiveTune
         Application.TargetFrameRate = (int)_fpsOnlastSnapshot;
         if (_receivedQualitySetting != qualitySetting) _source = LiveTuneSource.Runtime;
         ReportPerformance(qualitySetting, _initialFps, (int)_fpsOnlastSnapshot);
-        TuningCompleted?.Invoke(qualitySetting, (int)_fpsOnlastSnapshot, _source);
+        SafeEvent.Raise(TuningCompleted, qualitySetting, (int)_fpsOnlastSnapshot, _source, "ZanGmLiveTune.TuningCompleted");
     }
 
     private void RecordSample(int qualitySetting, float averageFps)
