@@ -11,6 +11,13 @@ public static class ContentFiles
     /// <param name="what">What the file is, for the message ("level file", "level list", ...).</param>
     public static string ReadText(string path, string what)
     {
+        using var reader = new StreamReader(new MemoryStream(ReadBytes(path, what)), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The file's bytes, for readers that check the encoding themselves (JSON refuses bytes that are not UTF-8).</summary>
+    public static byte[] ReadBytes(string path, string what)
+    {
         var file = Path.GetFileName(path);
         try
         {
@@ -26,9 +33,7 @@ public static class ContentFiles
                 bytes.Write(chunk, 0, read);
                 if (bytes.Length > MaxBytes) throw TooLarge(file, what);
             }
-            bytes.Position = 0;
-            using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            return reader.ReadToEnd();
+            return bytes.ToArray();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
