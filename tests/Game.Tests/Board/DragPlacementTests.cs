@@ -70,6 +70,29 @@ public class DragPlacementTests
         Assert.Equal(expected.Count, game.Level!.FilledSockets);
     }
 
+    [Fact]
+    public void A_socket_the_indicator_already_covers_when_a_colour_is_picked_fills_only_once_the_drag_leaves_it_and_comes_back()
+    {
+        using var game = new GameScene(("row", LevelFlowTests.Row));
+        var level = game.StartLevel("row");
+        var red = game.Socket(1, 1);
+        var centre = game.ScreenPoint(red);
+        game.Tap(red);
+        game.Pick(LedColor.RED);
+
+        // Pressing and dragging about inside it, at any speed, is no entry.
+        game.Input.Press(centre).NextFrame().DragTo(centre + new Vector2(30, 20), 1).NextFrame().DragTo(centre - new Vector2(25, 0), 1).NextFrame();
+        game.Run();
+        Assert.True(red.isEmpty());
+
+        // Out to the next socket and back within a single frame each way: entered again.
+        var next = game.ScreenPoint(game.Socket(2, 1));
+        game.Input.DragTo(next, 1).NextFrame().DragTo(centre, 1).NextFrame().Release(centre).NextFrame();
+        game.Run();
+        Assert.False(red.isEmpty());
+        Assert.Equal(1, level.FilledSockets);
+    }
+
     /// <summary>Presses, moves at the given speed one pointer step per frame, and releases.</summary>
     private static void Drag(GameScene game, Vector2 from, Vector2 to, float pixelsPerSecond, double frame)
     {
