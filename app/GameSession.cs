@@ -1,20 +1,50 @@
+using Game.Scripts.Behaviours;
+using Game.Scripts.Controllers;
+using Game.Scripts.Models;
 using Game.Scripts.Scene;
 using Glowboard.Engine;
 
 namespace Glowboard.App;
 
-/// <summary>Plays the level list from the chosen level on, printing one line per completed level.</summary>
-internal sealed class GameSession(LevelContent content, AppOptions options, TextWriter output)
+/// <summary>
+/// The game's scene for one run of the program: built with the level list, started at a named level when asked, with
+/// the bot when asked, printing one line per completed level.
+/// </summary>
+internal sealed class GameSession(LevelContent content, AppOptions options, TextWriter output) : IDisposable
 {
+    public GameLoopScene? Scene { get; private set; }
+
+    /// <summary>Builds the scene: the bootstrap loads the player data and shows the loading panel as it is created.</summary>
+    public void Build()
+    {
+        Scene = GameSceneBuilder.Build(content);
+        if (options.Level is { } level) StartAt(level);
+    }
+
     public void Start()
     {
-        var loop = LevelLoop.Create(content.Names, options.Level);
-        loop.LevelCompleted += name =>
-        {
-            output.WriteLine($"Level {name} completed");
-            output.Flush();
-        };
+        LevelBehaviour.Completed += OnLevelCompleted;
         if (options.Autoplay) AutoplayBot.Start();
-        if (!loop.StartCurrent()) Log.Error($"Level \"{loop.CurrentName}\" could not be loaded.");
+    }
+
+    public void Dispose() => LevelBehaviour.Completed -= OnLevelCompleted;
+
+    /// <summary>A named level becomes the saved player level (its place in the list); an unknown name changes nothing.</summary>
+    private void StartAt(string level)
+    {
+        var index = content.Names.ToList().IndexOf(level);
+        if (index < 0)
+        {
+            Log.Warning($"There is no level \"{level}\" in the level list ({string.Join(", ", content.Names)}); the game goes on at the saved level {PlayerData.PlayerLevel}.");
+            return;
+        }
+        PlayerData.PlayerLevel = index + 1;
+    }
+
+    private void OnLevelCompleted(bool success)
+    {
+        if (!success) return;
+        output.WriteLine($"Level {InGameController.Instance?.CurrentLevelName} completed");
+        output.Flush();
     }
 }

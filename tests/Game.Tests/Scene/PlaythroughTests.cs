@@ -55,24 +55,7 @@ public class PlaythroughTests
     }
 
     [Fact]
-    public void The_level_loop_reports_each_completed_level_and_moves_on_to_the_next()
-    {
-        using var game = new GameScene(("row", Board.LevelFlowTests.Row));
-        var completed = new List<string>();
-        var loop = LevelPlay.Start(game.Scene, "row", autoplay: true);
-        loop.LevelCompleted += completed.Add;
-        Assert.True(game.Host.RunUntil(() => completed.Count > 0, 60 * 30));
-        Assert.Equal(["row"], completed);
-        // The finished picture stays a moment before the next level replaces it.
-        game.Host.RunSeconds(loop.PauseBeforeNext - 0.1);
-        Assert.Equal("row", loop.CurrentName);
-        game.Host.RunSeconds(0.2);
-        Assert.Equal(game.Scene.Content.Names[1], loop.CurrentName);
-        Assert.NotNull(loop.CurrentLevel);
-    }
-
-    [Fact]
-    public void A_missing_or_broken_level_is_refused_with_the_file_named_and_the_game_goes_on()
+    public void A_missing_or_broken_level_is_refused_with_the_file_named()
     {
         using var game = new GameScene(("broken", "title: Broken\ncolors: RED\n"));
         var lines = new List<string>();
@@ -89,9 +72,5 @@ public class PlaythroughTests
         }
         Assert.Contains(lines, l => l.Contains("broken.level: missing section \"legend:\"", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("ghost.level: level file not found", StringComparison.Ordinal));
-
-        var loop = LevelLoop.Create(game.Scene.Content.Names, "broken");
-        Assert.True(loop.StartCurrent());
-        Assert.Equal(game.Scene.Content.Names[1], loop.CurrentName);
     }
 }
