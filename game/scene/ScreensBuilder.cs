@@ -115,8 +115,9 @@ internal static class ScreensBuilder
 
     private static void BuildInGame(InGamePanel panel, SceneObject colorPickerBar)
     {
-        var pill = Rect("LevelPill", panel.SceneObject, new Vector2(0.5f, 1f), new Vector2(250, 62), new Vector2(0, -22));
-        Paint(pill, new Color(1f, 1f, 1f, 0.92f), 31, new Shadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -3), 10f));
+        // Top left, mirroring the coin counter: the board takes the middle of the screen from top to bottom.
+        var pill = Rect("LevelPill", panel.SceneObject, new Vector2(0f, 1f), new Vector2(200, 70), new Vector2(24, -22));
+        Paint(pill, new Color(1f, 1f, 1f, 0.94f), 35, new Shadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -3), 10f));
         panel._levelText = Label(Fill("LevelText", pill), InGamePanel.LevelPrefix + "1", 32, Ink);
         panel._selectColorUI = colorPickerBar;
     }
