@@ -146,7 +146,12 @@ internal static class ScreensBuilder
 
         var flight = Rect("MovingCoins", scoreCoin, Center, Vector2.Zero);
         var coins = flight.AddComponent<MovingCoinAnimator>();
-        for (var i = 0; i < FlyingCoins; i++) coins._coins.Add(Coin($"Coin{i}", flight, 46, Center, Vector2.Zero));
+        for (var i = 0; i < FlyingCoins; i++)
+        {
+            var coin = Coin($"Coin{i}", flight, 46, Center, Vector2.Zero);
+            coin.SetActive(false);
+            coins._coins.Add(coin);
+        }
 
         panel._victoryContainer = victory;
         panel._defeatContainer = defeat;
