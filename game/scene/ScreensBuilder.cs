@@ -173,11 +173,12 @@ internal static class ScreensBuilder
     private static CurrencyElement BuildCounter(out SceneObject coinIcon)
     {
         var canvas = Canvas("CoinCounterCanvas", CounterOrder);
-        var holder = Rect("CoinCounter", canvas, Vector2.One, new Vector2(220, 70), new Vector2(-24, -22));
-        var bar = Rect("CoinBar", holder, Center, new Vector2(220, 70), Vector2.Zero, Center);
+        var holder = Rect("CoinCounter", canvas, Vector2.One, new Vector2(210, 70), new Vector2(-24, -22));
+        var bar = Rect("CoinBar", holder, Center, new Vector2(210, 70), Vector2.Zero, Center);
         Paint(bar, new Color(0.08f, 0.09f, 0.16f, 0.72f), 35, new Shadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -3), 10f));
         coinIcon = Coin("CoinIcon", bar, 54, new Vector2(0f, 0.5f), new Vector2(36, 0));
-        var amount = Label(Rect("Amount", bar, new Vector2(1f, 0.5f), new Vector2(140, 70), new Vector2(-20, 0)), "0", 36, Color.White, TextAnchor.MiddleRight);
+        // The amount reads on from the coin; up to nine digits fit.
+        var amount = Label(Rect("Amount", bar, new Vector2(0f, 0.5f), new Vector2(136, 70), new Vector2(72, 0), new Vector2(0f, 0.5f)), "0", 36, Color.White, TextAnchor.MiddleLeft);
 
         var element = holder.AddComponent<CurrencyElement>();
         element._currencyText = amount;
