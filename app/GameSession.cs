@@ -21,10 +21,18 @@ internal sealed class GameSession(LevelContent content, AppOptions options, Text
         if (options.Level is { } level) StartAt(level);
     }
 
-    public void Start()
+    /// <summary>Lets the game run; false (after saying why) when no level of the list loads, so there is nothing to play.</summary>
+    public bool Start()
     {
+        // The first level that loads is kept by the resources, so the session's own load later costs nothing.
+        if (!content.Names.Any(name => Resources.Load(InGameController.LevelResourcePrefix + name) is not null))
+        {
+            Console.Error.WriteLine($"Glowboard: {Path.Combine(content.LevelsFolder, LevelList.FileName)}: no level of the list could be loaded (the reasons are above).");
+            return false;
+        }
         LevelBehaviour.Completed += OnLevelCompleted;
         if (options.Autoplay) AutoplayBot.Start();
+        return true;
     }
 
     public void Dispose() => LevelBehaviour.Completed -= OnLevelCompleted;
