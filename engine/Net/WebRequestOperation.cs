@@ -158,12 +158,13 @@ public sealed class WebRequestOperation : CustomYieldInstruction
         }
         var continuations = _continuations;
         _continuations = null;
-        if (continuations is null) return;
-        foreach (var c in continuations)
+        foreach (var c in continuations ?? [])
         {
             try { c(); }
             catch (Exception ex) { Log.Exception(ex, $"Web request '{Url}' continuation"); }
         }
+        try { WebRequest.RaiseAnyCompleted(this); }
+        catch (Exception ex) { Log.Exception(ex, $"Web request '{Url}' completion listener"); }
     }
 
     private void OnCompleted(Action continuation)
