@@ -22,7 +22,7 @@ public static class CommonUiBuilder
     public const string LoadingLabel = "Loading";
 
     private static readonly Color GlowColor = new(0.62f, 0.95f, 0.76f);
-    private static readonly Color SpinnerPanel = new(0.08f, 0.09f, 0.14f, 0.82f);
+    private static readonly Color SpinnerPanel = new(0.1f, 0.11f, 0.17f, 0.94f);
 
     /// <summary>Adds the four views under the popup and overlay managers; call before the managers start.</summary>
     public static CommonUiViews Place(PopupManager popups, OverlayManager overlays)
