@@ -19,9 +19,11 @@ public static class CommonUiBuilder
     public const string UpdateBody = "A new version of Glowboard is out. Update now to keep playing.";
     public const string NoInternetTitle = "No internet connection";
     public const string NoInternetBody = "Check your connection. This closes by itself as soon as you are back online.";
+    public const string PlayOfflineLabel = "Play offline";
     public const string LoadingLabel = "Loading";
 
     private static readonly Color GlowColor = new(0.62f, 0.95f, 0.76f);
+    private static readonly Color DimColor = new(0.03f, 0.04f, 0.08f, 0.62f);
     private static readonly Color SpinnerPanel = new(0.1f, 0.11f, 0.17f, 0.94f);
 
     /// <summary>Adds the four views under the popup and overlay managers; call before the managers start.</summary>
@@ -39,8 +41,30 @@ public static class CommonUiBuilder
         overlays.AddDefinition(CommonContentTypes.LoadingOverlay, loading);
         overlays.AddDefinition(CommonContentTypes.IDFAAuthorizationOverlay, consent);
 
+        EnsureDimming(popups, overlays);
         var notice = new SceneObject("NoInternetNotice").AddComponent<NoInternetNotice>();
         return new CommonUiViews(update, ok, noInternet, loading, consent, allow, later, notice);
+    }
+
+    /// <summary>
+    /// The framework's dimming layer behind the popup or overlay that shows, unless the scene has one already. The dim
+    /// also takes the pointer, so the game under a popup or overlay cannot be played.
+    /// </summary>
+    private static void EnsureDimming(PopupManager popups, OverlayManager overlays)
+    {
+        if (EngineObject.FindObjectOfType<BlackenManager>(includeInactive: true) is not null) return;
+        var dim = Node("Dim", popups.SceneObject);
+        Stretch(dim);
+        dim.AddComponent<Image>().Color = DimColor;
+        dim.SetActive(false);
+        // Configured before its object wakes, when it subscribes to the managers.
+        var holder = new SceneObject("Dimming");
+        holder.SetActive(false);
+        var dimming = holder.AddComponent<BlackenManager>();
+        dimming.PopupRoot = popups.SceneObject;
+        dimming.OverlayRoot = overlays.SceneObject;
+        dimming.BackgroundObject = dim;
+        holder.SetActive(true);
     }
 
     private static (UpdateRequiredPopup, Button) BuildUpdateRequired(SceneObject root)
@@ -59,14 +83,18 @@ public static class CommonUiBuilder
     private static NoInternetOverlay BuildNoInternet(SceneObject root)
     {
         var view = View(CommonContentTypes.NoInternetOverlay, root);
-        var card = CardPanel(view, new Vector2(600, 360));
+        var card = CardPanel(view, new Vector2(600, 420));
         Badge(card, Warning, "!");
         TextRow(card, "Title", NoInternetTitle, 34, Ink, bold: true, fromTop: 72, height: 52, width: 540);
         TextRow(card, "Body", NoInternetBody, 23, MutedInk, bold: false, fromTop: 132, height: 92, width: 500);
         var spinner = Node("Waiting", card);
-        PlaceBox(spinner, new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(60, 60));
+        PlaceBox(spinner, new Vector2(0.5f, 0f), new Vector2(0, 158), new Vector2(60, 60));
         Spinner(spinner, MutedInk, radius: 22, dotSize: 10);
-        return view.AddComponent<NoInternetOverlay>();
+        // The game plays offline: the player may put the notice away instead of waiting for the network.
+        var playOffline = PillButton(card, "PlayOfflineButton", PlayOfflineLabel, Accent, Color.White, new Vector2(300, 72), fromBottom: 64, fontSize: 28);
+        var overlay = view.AddComponent<NoInternetOverlay>();
+        overlay.CloseButton = playOffline;
+        return overlay;
     }
 
     private static LoadingOverlay BuildLoading(SceneObject root)

@@ -7,7 +7,9 @@ namespace Game.Scripts.Views.Common;
 
 /// <summary>
 /// Decides when the game shows the no-internet overlay: after a request has failed while the device is offline, unless
-/// another overlay is up. Over the game-over panel's payout it waits until that panel has gone.
+/// another overlay is up, and once per time offline (failed reports retry every few seconds; the player who put the
+/// notice away is not asked again until the network has come and gone). Over the game-over panel's payout it waits
+/// until that panel has gone.
 /// </summary>
 public sealed class NoInternetNotice : Behaviour
 {
@@ -16,6 +18,7 @@ public sealed class NoInternetNotice : Behaviour
 
     private PanelManager? _panels;
     private bool _pending;
+    private bool _shownWhileOffline;
 
     protected override void OnEnable()
     {
@@ -33,7 +36,7 @@ public sealed class NoInternetNotice : Behaviour
     private void OnRequestCompleted(WebRequestOperation request)
     {
         if (request.Error is null || request.Error == WebRequestOperation.AbortedError) return;
-        if (InternetConnectionController.HasConnection) return;
+        if (InternetConnectionController.HasConnection || _shownWhileOffline) return;
         _pending = true;
         TryOpen();
     }
@@ -42,6 +45,7 @@ public sealed class NoInternetNotice : Behaviour
     {
         if (!hasConnection) return;
         _pending = false;
+        _shownWhileOffline = false;
         WatchPanels(false);
     }
 
@@ -59,7 +63,7 @@ public sealed class NoInternetNotice : Behaviour
         _pending = false;
         // Another overlay (loading, consent) keeps the screen; the next failed request asks again.
         if (Nav.Overlay is not { ActiveView: null } overlays) return;
-        overlays.Open(CommonContentTypes.NoInternetOverlay);
+        _shownWhileOffline = overlays.Open(CommonContentTypes.NoInternetOverlay) is not null;
     }
 
     private void WatchPanels(bool watch)

@@ -29,6 +29,23 @@ public class CommonUiTests
     }
 
     [Fact]
+    public void Without_a_dimming_layer_in_the_scene_one_is_placed_that_dims_behind_an_overlay_while_it_shows()
+    {
+        using var scene = new CommonUiScene();
+        var dim = scene.Popups.SceneObject.Transform.Find("Dim")!.SceneObject;
+        Assert.False(dim.ActiveSelf);
+
+        scene.Overlays.Open(CommonContentTypes.NoInternetOverlay);
+        Assert.True(dim.ActiveSelf);
+        Assert.Same(scene.Overlays.Transform, dim.Transform.Parent);
+        Assert.Equal(0, dim.Transform.SiblingIndex);
+
+        scene.Overlays.Close();
+        scene.Run(0.5);
+        Assert.False(dim.ActiveSelf);
+    }
+
+    [Fact]
     public void A_consent_request_with_no_overlay_up_opens_the_consent_overlay_inside_the_handler()
     {
         using var scene = new CommonUiScene(CustomUiOn);
@@ -95,7 +112,7 @@ public class CommonUiTests
     }
 
     [Fact]
-    public void The_game_shows_the_no_internet_overlay_after_a_failed_request_while_offline_but_never_over_the_payout()
+    public void The_game_shows_the_no_internet_overlay_after_a_failed_request_while_offline_once_per_outage_and_never_over_the_payout()
     {
         using var scene = new CommonUiScene();
         scene.Panels.ChangePanel(CommonUiScene.InGame);
@@ -108,10 +125,14 @@ public class CommonUiTests
         FailRequest(scene);
         Assert.Equal(CommonContentTypes.NoInternetOverlay, scene.ActiveOverlay);
 
-        InternetConnectionController.HasConnection = true;
+        // The player plays on offline; the retries that keep failing do not bring the notice back.
         scene.Run(0.5);
+        scene.Views.NoInternet.CloseButton!.Click();
+        scene.Run(0.5);
+        FailRequest(scene);
         Assert.Null(scene.ActiveOverlay);
 
+        InternetConnectionController.HasConnection = true;
         scene.Panels.ChangePanel(NoInternetNotice.GameOverPanel);
         scene.Run(0.1);
         InternetConnectionController.HasConnection = false;
@@ -121,6 +142,9 @@ public class CommonUiTests
         scene.Panels.ChangePanel(CommonUiScene.InGame);
         scene.Run(0.1);
         Assert.Equal(CommonContentTypes.NoInternetOverlay, scene.ActiveOverlay);
+        InternetConnectionController.HasConnection = true;
+        scene.Run(0.5);
+        Assert.Null(scene.ActiveOverlay);
         Assert.Equal(2, scene.OverlayOpenings.Count);
     }
 
