@@ -31,7 +31,7 @@ public sealed record AppOptions
           --fast                 with --headless: step 1/60 s frames as fast as possible
           --frames N             stop after N frames
           --screenshot FILE      write the last frame to a PNG (with a window)
-          --window WxH           open the window at this size (default 1280x720)
+          --window WxH           open the window at this size (default 1280x720, 640x360 to 16384x16384)
           --autoplay             a bot plays the levels through the pointer
           --show-consent         open the tracking consent screen once the game is ready
           --tracker-url URL      the tracker server's base URL
@@ -65,7 +65,7 @@ public sealed record AppOptions
                 o = arg switch
                 {
                     "--level" => o with { Level = Value() },
-                    "--data-dir" => o with { DataDir = Value() },
+                    "--data-dir" => o with { DataDir = Folder(arg, Value()) },
                     "--seed" => o with { Seed = Number() },
                     "--headless" => o with { Headless = true },
                     "--fast" => o with { Fast = true },
@@ -92,6 +92,9 @@ public sealed record AppOptions
         return o;
     }
 
+    private static string Folder(string arg, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new FormatException($"{arg} needs a folder, not an empty text") : text;
+
     private static AppOptions WithWindowSize(AppOptions o, string arg, string text)
     {
         var parts = text.Split('x', 'X');
@@ -101,6 +104,9 @@ public sealed record AppOptions
         {
             if (w < MinWindowWidth || h < MinWindowHeight)
                 throw new FormatException($"{arg} must be at least {MinWindowWidth}x{MinWindowHeight}");
+            // A window (and its frame buffers) beyond any display only costs memory, or the GL driver's patience.
+            if (w > MaxWindowSide || h > MaxWindowSide)
+                throw new FormatException($"{arg} must be at most {MaxWindowSide}x{MaxWindowSide}, not '{text}'");
             return o with { WindowWidth = w, WindowHeight = h };
         }
         throw new FormatException($"{arg} needs a size such as 1280x720, not '{text}'");
@@ -108,4 +114,5 @@ public sealed record AppOptions
 
     public const int MinWindowWidth = 640;
     public const int MinWindowHeight = 360;
+    public const int MaxWindowSide = 16384;
 }

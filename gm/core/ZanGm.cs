@@ -72,7 +72,7 @@ public static class ZanGm
         {
             if (_status == value) return;
             _status = value;
-            StatusChanged?.Invoke(value);
+            SafeEvent.Raise(StatusChanged, value, "ZanGm.StatusChanged");
         }
     }
 
@@ -160,19 +160,11 @@ public static class ZanGm
         Application.OpenUrl(page + Uri.EscapeDataString(id));
     }
 
-    /// <summary>A text with every occurrence of the secret key masked, for lines that quote server or transport text.</summary>
-    public static string Redact(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return text ?? "";
-        var secret = Config?.SecretKey;
-        if (string.IsNullOrEmpty(secret)) return text;
-        text = text.Replace(secret, "***", StringComparison.Ordinal);
-        // A server quoting the request back quotes the form body, where the key travels percent-encoded (hex in either case).
-        var encoded = FormEncoded(secret);
-        return encoded == secret ? text : text.Replace(encoded, "***", StringComparison.OrdinalIgnoreCase);
-    }
-
-    private static string FormEncoded(string value) => Encoding.ASCII.GetString(new WebForm().Add("k", value).Encode())["k=".Length..];
+    /// <summary>
+    /// A text with the secret key masked in every encoding, for text shown outside the log (every log line is masked
+    /// on its way out already).
+    /// </summary>
+    public static string Redact(string? text) => Glowboard.Engine.Log.Redact(text);
 
     private static IEnumerator InitializeRoutine()
     {
@@ -218,8 +210,8 @@ public static class ZanGm
         if (request.StatusCode == 200 && ZanGmHelper.GetServerResult(request.Text, out _parameters) && TryAccept(_parameters!, advertiserIdSent))
             yield break;
 
-        Log.Error(Redact(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-            request.StatusCode, request.Error, request.Text)));
+        Log.Error(() => string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+            request.StatusCode, request.Error, request.Text));
         OnInitializationFailed();
     }
 
@@ -274,10 +266,10 @@ public static class ZanGm
                 && milliseconds.FromUnixTimestamp() is var time && time != DateTime.MaxValue)
                 SetServerTime(time);
             else
-                Log.Error("Server returned MALFORMED serverTime: " + JsonValueText.Of(serverTime));
+                Log.Error(() => "Server returned MALFORMED serverTime: " + JsonValueText.Of(serverTime));
         }
 
-        Initialized?.Invoke(parameters, GameSettings);
+        SafeEvent.Raise(Initialized, parameters, GameSettings, "ZanGm.Initialized");
         Status = InitializationStatus.Initialized;
         Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
         return true;
@@ -307,7 +299,7 @@ public static class ZanGm
     private static int ToInt(object? value, string name)
     {
         if (JsonValueText.TryParseInt(value, out var result)) return result;
-        Log.Error("Server returned MALFORMED " + name + ": " + JsonValueText.Of(value));
+        Log.Error(() => "Server returned MALFORMED " + name + ": " + JsonValueText.Of(value));
         return 0;
     }
 
@@ -348,5 +340,6 @@ public static class ZanGm
         ZanGmRemoteSettings.ResetStored();
         ZanGmControllerBase.ResetStatic();
         ZanGmConfig.ResetStatic();
+        Glowboard.Engine.Log.ClearSecrets();
     }
 }

@@ -53,7 +53,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
         {
             if (_isInitialized == value) return;
             _isInitialized = value;
-            Initialized?.Invoke();
+            SafeEvent.Raise(Initialized, "ZanGmControllerBase.Initialized");
         }
     }
 
@@ -124,7 +124,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
             Log.Debug("On first frame. Will not fire Pause event.");
             return;
         }
-        PauseStateChanged?.Invoke(paused);
+        SafeEvent.Raise(PauseStateChanged, paused, "ZanGmControllerBase.PauseStateChanged");
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -135,7 +135,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
             Log.Debug("On first frame. Will not fire Focus event.");
             return;
         }
-        FocusStateChanged?.Invoke(hasFocus);
+        SafeEvent.Raise(FocusStateChanged, hasFocus, "ZanGmControllerBase.FocusStateChanged");
     }
 
     protected override void OnDestroy() => IdfaAuthenticationOnInitialize.Dispose();
@@ -143,7 +143,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
     protected override void OnApplicationQuit()
     {
         if (ZanGm.Config is { } config) config.LastActiveAt = DateTime.UtcNow;
-        ApplicationQuit?.Invoke();
+        SafeEvent.Raise(ApplicationQuit, "ZanGmControllerBase.ApplicationQuit");
     }
 
     /// <summary>Whether the server asks for a newer client; no value while no server answer was accepted.</summary>
@@ -164,7 +164,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
     }
 
     /// <summary>Raises <see cref="ResolutionChanged"/> for the quality handler.</summary>
-    protected static void RaiseResolutionChanged(int width, int height) => ResolutionChanged?.Invoke(width, height);
+    protected static void RaiseResolutionChanged(int width, int height) => SafeEvent.Raise(ResolutionChanged, width, height, "ZanGmControllerBase.ResolutionChanged");
 
     private void OnGmReady()
     {
@@ -173,7 +173,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
         if (IsUpdateRequired() == true)
         {
             Log.Error("Min Client Version requirement does NOT satisfied!");
-            UpdateRequired?.Invoke();
+            SafeEvent.Raise(UpdateRequired, "ZanGmControllerBase.UpdateRequired");
         }
     }
 

@@ -12,13 +12,13 @@ public class ZanGmConfigTests
     {
         using var gm = new GmTestContext(startServer: false);
 
-        var first = new ZanGmConfig(1, "k");
+        var first = new ZanGmConfig(1, GmTestContext.Secret);
         Assert.True(first.IsFirstSession);
         Assert.Equal(0, PlayerPrefs.GetInt("gmIsFirstTime", -1));
         Assert.Equal(0, first.UserAge);
         Assert.Equal(DateTime.UtcNow.Date, first.InitialLaunchTime);
 
-        var second = new ZanGmConfig(1, "k");
+        var second = new ZanGmConfig(1, GmTestContext.Secret);
         Assert.False(second.IsFirstSession);
     }
 
@@ -26,7 +26,7 @@ public class ZanGmConfigTests
     public void User_age_counts_whole_days_since_the_install_date_whatever_the_hour()
     {
         using var gm = new GmTestContext(startServer: false);
-        var config = new ZanGmConfig(1, "k");
+        var config = new ZanGmConfig(1, GmTestContext.Secret);
 
         config.InitialLaunchTime = DateTime.UtcNow.Date.AddDays(-3).AddHours(23.9);
 
@@ -42,7 +42,7 @@ public class ZanGmConfigTests
         try
         {
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-            var config = new ZanGmConfig(1, "k");
+            var config = new ZanGmConfig(1, GmTestContext.Secret);
 
             config.LastActiveAt = new DateTime(2021, 3, 5, 17, 30, 0, DateTimeKind.Utc);
 
@@ -59,7 +59,7 @@ public class ZanGmConfigTests
     public void A_stored_date_that_does_not_parse_reads_as_now()
     {
         using var gm = new GmTestContext(startServer: false);
-        var config = new ZanGmConfig(1, "k");
+        var config = new ZanGmConfig(1, GmTestContext.Secret);
 
         PlayerPrefs.SetString("gmInitialLaunchTime", "5. März 2021");
 
@@ -73,7 +73,7 @@ public class ZanGmConfigTests
         using var gm = new GmTestContext(startServer: false);
         var raised = 0;
         ZanGmConfig.AdvertisingIdReceived += () => raised++;
-        var config = new ZanGmConfig(1, "k");
+        var config = new ZanGmConfig(1, GmTestContext.Secret);
         Assert.False(config.IsAdvertisingIdReceived);
 
         gm.Host.Step(0);
@@ -90,7 +90,7 @@ public class ZanGmConfigTests
         using var gm = new GmTestContext(startServer: false);
         var raised = 0;
         ZanGmConfig.AdvertisingIdReceived += () => raised++;
-        var config = new ZanGmConfig(1, "k");
+        var config = new ZanGmConfig(1, GmTestContext.Secret);
         Assert.Null(config.AdvertisingId);
 
         config.OnAdvertisingIdReceived("38400000-8cf0-11bd-b23e-10b96e40000d", true, null);
@@ -105,19 +105,19 @@ public class ZanGmConfigTests
         using var gm = new GmTestContext(startServer: false);
         PlayerPrefs.SetString("gmDeviceId", "stored-device");
 
-        Assert.Equal("stored-device", new ZanGmConfig(1, "k").DeviceId);
+        Assert.Equal("stored-device", new ZanGmConfig(1, GmTestContext.Secret).DeviceId);
 
         PlayerPrefs.DeleteKey("gmDeviceId");
-        var fresh = new ZanGmConfig(1, "k");
+        var fresh = new ZanGmConfig(1, GmTestContext.Secret);
         Assert.Equal(fresh.DeviceId, PlayerPrefs.GetString("gmDeviceId"));
-        Assert.Equal(fresh.DeviceId, new ZanGmConfig(1, "k").DeviceId);
+        Assert.Equal(fresh.DeviceId, new ZanGmConfig(1, GmTestContext.Secret).DeviceId);
     }
 
     [Fact]
     public void Flags_read_true_only_for_a_stored_one()
     {
         using var gm = new GmTestContext(startServer: false);
-        var config = new ZanGmConfig(1, "k");
+        var config = new ZanGmConfig(1, GmTestContext.Secret);
 
         PlayerPrefs.SetInt("gmIsPushTokenSent", 2);
         Assert.False(config.IsPushTokenSent);
@@ -143,7 +143,7 @@ public class ZanGmConfigTests
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
             Application.Version = version;
 
-            Assert.Equal(expected, new ZanGmConfig(1, "k").ClientVersion);
+            Assert.Equal(expected, new ZanGmConfig(1, GmTestContext.Secret).ClientVersion);
         }
         finally
         {
@@ -161,6 +161,6 @@ public class ZanGmConfigTests
         gm.Platform.Platform = platform;
         ZanGm.SimulatePlatform = 6;
 
-        Assert.Equal(expected, new ZanGmConfig(1, "k").PlatformId);
+        Assert.Equal(expected, new ZanGmConfig(1, GmTestContext.Secret).PlatformId);
     }
 }
