@@ -166,8 +166,7 @@ public sealed class WebRequestOperation : CustomYieldInstruction
             try { c(); }
             catch (Exception ex) { Log.Exception(ex, $"Web request '{Url}' continuation"); }
         }
-        try { WebRequest.RaiseAnyCompleted(this); }
-        catch (Exception ex) { Log.Exception(ex, $"Web request '{Url}' completion listener"); }
+        WebRequest.RaiseAnyCompleted(this);
     }
 
     private void OnCompleted(Action continuation)
