@@ -20,7 +20,7 @@ public sealed class GameOverPanelView : MyPanel { }
 public sealed class PreparingPopup : MyAsyncPopup { }
 
 /// <summary>
-/// A navigation scene with the common screens placed by the game's builder, two game panels and an asynchronous popup;
+/// A navigation scene with the common screens installed as the app does, two game panels and an asynchronous popup;
 /// the GM statics, the tracking controller and the social bridge fresh, the platform's URL opener recorded and every
 /// log line captured.
 /// </summary>
@@ -32,7 +32,7 @@ internal sealed class CommonUiScene : IDisposable
     private readonly IPlatformServices _previousServices;
     private LoopbackHttpServer? _server;
 
-    public CommonUiScene(string? settings = null)
+    public CommonUiScene(string? settings = null, bool showConsentWhenReady = false)
     {
         ResetStatics();
         Logs = new LogCapture();
@@ -49,8 +49,6 @@ internal sealed class CommonUiScene : IDisposable
             PlayerPrefs.SetString("settings", settings);
             ZanGm.Status = InitializationStatus.Failed;
         }
-        ZanGmIDFAController.Initialize();
-        CommonUiController.Initialize();
 
         var canvas = SceneObject.Create<RectTransform>("Canvas");
         canvas.AddComponent<Canvas>();
@@ -61,7 +59,7 @@ internal sealed class CommonUiScene : IDisposable
         Panels.AddDefinition(NoInternetNotice.GameOverPanel, View<GameOverPanelView>(Panels, NoInternetNotice.GameOverPanel));
         Async = View<PreparingPopup>(Popups, Preparing);
         Popups.AddDefinition(Preparing, Async);
-        Views = CommonUiBuilder.Place(Popups, Overlays);
+        Views = CommonUiSetup.Install(showConsentWhenReady) ?? throw new InvalidOperationException("The common views were not placed.");
         Overlays.Opening += t => OverlayOpenings.Add(t);
         Host.Step();
     }

@@ -29,6 +29,19 @@ public class CommonUiTests
     }
 
     [Fact]
+    public void Installed_with_the_debug_option_the_consent_overlay_opens_when_the_gm_layer_is_ready_and_first_open_goes_out()
+    {
+        using var scene = new CommonUiScene(showConsentWhenReady: true);
+        scene.Sdk.CompleteInit(success: true);
+        Assert.Null(scene.ActiveOverlay);
+
+        scene.StartGm("{\"ServerReturnCode\":0,\"playerId\":5,\"gameSettings\":\"{}\",\"settings\":\"{}\"}");
+
+        Assert.Equal(CommonContentTypes.IDFAAuthorizationOverlay, scene.ActiveOverlay);
+        Assert.Equal(["init", "tracking True", "activate", "FB_FirstOpen"], scene.Sdk.Calls);
+    }
+
+    [Fact]
     public void Without_a_dimming_layer_in_the_scene_one_is_placed_that_dims_behind_an_overlay_while_it_shows()
     {
         using var scene = new CommonUiScene();
