@@ -180,7 +180,7 @@ public class CommonUiTests
         Assert.Equal(expectedUrl is null ? [] : [expectedUrl], scene.Platform.OpenedUrls.Select(u => u.AbsoluteUri));
         Assert.True(scene.IsShown(scene.Views.UpdateRequired));
         Assert.Same(scene.Views.UpdateRequired, scene.Popups.ActiveView);
-        if (expectedUrl is null) Assert.NotEmpty(scene.Logs.Matching(LogLevel.Error, "Store page can NOT be opened"));
+        if (expectedUrl is null) Assert.NotEmpty(scene.Logs.Matching(LogLevel.Warning, "the store page cannot be opened, the game has no store id"));
     }
 
     /// <summary>A request that fails without reaching any server, taken in by the next frame.</summary>
