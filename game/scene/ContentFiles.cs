@@ -4,11 +4,16 @@ namespace Game.Scripts.Scene;
 public static class ContentFiles
 {
     /// <param name="what">What the file is, for the message ("level file", "level list", ...).</param>
-    public static string ReadText(string path, string what)
+    public static string ReadText(string path, string what) => Read(path, what, File.ReadAllText);
+
+    /// <summary>The file's bytes, for readers that check the encoding themselves (JSON refuses bytes that are not UTF-8).</summary>
+    public static byte[] ReadBytes(string path, string what) => Read(path, what, File.ReadAllBytes);
+
+    private static T Read<T>(string path, string what, Func<string, T> read)
     {
         try
         {
-            return File.ReadAllText(path);
+            return read(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

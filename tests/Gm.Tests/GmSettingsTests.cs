@@ -129,6 +129,41 @@ public class GmSettingsTests
         Assert.Equal(4, gm.Logs.At(LogLevel.Error).Count);
     }
 
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "half a surrogate pair", "{\"gameId\":9,\"secretKey\":\"k\\ud800\"}"u8.ToArray() },
+        { "not UTF-8", [.. "{\"gameId\":9,\"secretKey\":\"k"u8, 0xFF, .. "\"}"u8] },
+        { "a trailing comma", "{\"gameId\":9,}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void A_settings_file_the_reader_refuses_is_skipped_whole_with_one_error_naming_it(string _, byte[] content)
+    {
+        using var gm = new GmTestContext(startServer: false);
+        using var dir = new TempDirectory();
+        var path = Path.Combine(dir.Path, GmSettings.FileName);
+        File.WriteAllBytes(path, content);
+
+        var settings = GmSettings.Load(null, dir.Path, Env(), null, null);
+
+        Assert.Equal((0, ""), (settings.GameId, settings.SecretKey));
+        var error = Assert.Single(gm.Logs.At(LogLevel.Error));
+        Assert.Contains(path, error.Message);
+        Assert.Contains("(position ", error.Message);
+    }
+
+    [Fact]
+    public void A_settings_file_with_a_byte_order_mark_reads()
+    {
+        using var gm = new GmTestContext(startServer: false);
+        using var dir = new TempDirectory();
+        File.WriteAllBytes(Path.Combine(dir.Path, GmSettings.FileName), [0xEF, 0xBB, 0xBF, .. "{\"gameId\":9}"u8]);
+
+        Assert.Equal(9, GmSettings.Load(null, dir.Path, Env(), null, null).GameId);
+        Assert.Empty(gm.Logs.At(LogLevel.Error));
+    }
+
     [Fact]
     public void The_root_certificate_option_makes_the_client_trust_a_private_tracker()
     {

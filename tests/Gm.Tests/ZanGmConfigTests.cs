@@ -1,5 +1,6 @@
 using System.Globalization;
 using Glowboard.Engine;
+using Glowboard.TestSupport;
 using Gm.Tests.Support;
 using ZantoGM;
 
@@ -20,6 +21,27 @@ public class ZanGmConfigTests
 
         var second = new ZanGmConfig(1, GmTestContext.Secret);
         Assert.False(second.IsFirstSession);
+    }
+
+    [Fact]
+    public void The_identity_survives_a_damaged_neighbour_in_the_preference_file()
+    {
+        using var gm = new GmTestContext(startServer: false);
+        using var dir = new TempDirectory();
+        var path = dir.File(PreferenceStore.DefaultFileName);
+        File.WriteAllText(path, "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{"
+            + "\"gmDeviceId\":{\"type\":\"text\",\"value\":\"device-from-last-run\"},"
+            + "\"gmIsFirstTime\":{\"type\":\"int\",\"value\":0},"
+            + "\"gmRawImpressionData\":{\"type\":\"text\",\"value\":\"{\\ud800\"},"
+            + "\"gmInitialLaunchTime\":{\"type\":\"text\",\"value\":\"" + DateTime.UtcNow.Date.AddDays(-2).ToString("dd MMMM yyyy", CultureInfo.InvariantCulture) + "\"}}}");
+        gm.Host.Engine.Preferences = PreferenceStore.Open(path);
+
+        var config = new ZanGmConfig(1, "k");
+
+        Assert.Equal("device-from-last-run", config.DeviceId);
+        Assert.False(config.IsFirstSession);
+        Assert.Equal(2, config.UserAge);
+        Assert.False(PlayerPrefs.HasKey("gmRawImpressionData"));
     }
 
     [Fact]

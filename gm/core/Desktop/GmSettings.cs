@@ -99,7 +99,7 @@ public sealed class GmSettings
         Dictionary<string, object?>? json;
         try
         {
-            json = Json.Parse(File.ReadAllText(path)) as Dictionary<string, object?>;
+            json = Json.Parse(File.ReadAllBytes(path)) as Dictionary<string, object?>;
         }
         catch (Exception ex) when (ex is JsonParseException or IOException or UnauthorizedAccessException)
         {
