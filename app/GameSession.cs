@@ -2,6 +2,7 @@ using Game.Scripts.Behaviours;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
 using Game.Scripts.Scene;
+using Game.Scripts.Views.Common;
 using Glowboard.Engine;
 
 namespace Glowboard.App;
@@ -14,10 +15,14 @@ internal sealed class GameSession(LevelContent content, AppOptions options, Text
 {
     public GameLoopScene? Scene { get; private set; }
 
-    /// <summary>Builds the scene: the bootstrap loads the player data and shows the loading panel as it is created.</summary>
+    /// <summary>
+    /// Builds the scene: the bootstrap loads the player data and shows the loading panel as it is created; then the
+    /// common screens join the scene's managers and the consent services start, as after a first scene load.
+    /// </summary>
     public void Build()
     {
         Scene = GameSceneBuilder.Build(content);
+        CommonUiSetup.Install(options.ShowConsent);
         if (options.Level is { } level) StartAt(level);
     }
 

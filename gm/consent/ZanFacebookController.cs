@@ -104,7 +104,7 @@ public static class ZanFacebookController
         Sdk.ActivateApp();
         _log.Info("Facebook activated");
         _isActivated = true;
-        Activated?.Invoke();
+        SafeEvent.Raise(Activated, "ZanFacebookController.Activated");
     }
 
     /// <summary>Runs the action now when activated, otherwise once, on the next activation.</summary>

@@ -8,9 +8,9 @@ namespace Gm.Tests.Consent;
 /// <summary>A GM test context without a server, with the tracking controller fresh and initialized on the given platform.</summary>
 internal sealed class ConsentTestContext : IDisposable
 {
-    public ConsentTestContext(ITrackingAuthorizationPlatform? platform = null, string? settings = null)
+    public ConsentTestContext(ITrackingAuthorizationPlatform? platform = null, string? settings = null, bool startServer = false)
     {
-        Gm = new GmTestContext(startServer: false);
+        Gm = new GmTestContext(startServer);
         ZanGmIDFAController.Reset();
         ZanFacebookController.Reset();
         ZanFacebookController.Sdk = Sdk;
