@@ -22,9 +22,9 @@ public class LevelSessionTests
     }
 
     [Fact]
-    public void A_level_whose_file_cannot_be_loaded_gives_way_to_the_next_one_of_the_list()
+    public void Levels_whose_files_cannot_be_loaded_give_way_to_the_next_one_of_the_list()
     {
-        using var game = new LoopScene(("broken", "title: Broken\ncolors: RED\n"), Row);
+        using var game = new LoopScene(("broken", "title: Broken\ncolors: RED\n"), ("wrong", "title: Wrong\ncolors: RED\nlegend:\n  R = #E53935\npicture:\n  R\nsockets: 0x0\n"), Row);
         game.OpenGate();
         game.Until(() => game.ActivePanel == GameContentTypes.InGamePanel, "a level");
         Assert.Equal("row", game.Scene.Session.CurrentLevelName);
