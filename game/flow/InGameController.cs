@@ -16,7 +16,8 @@ namespace Game.Scripts.Controllers;
 /// </summary>
 public class InGameController : SingletonBehaviour<InGameController>
 {
-    public const string LevelResourcePrefix = "Levels/Level_";
+    /// <summary>Where a level name's template is found: "Levels/Level_" followed by the name.</summary>
+    public const string LevelResourcePrefix = Scene.LevelTemplateBuilder.ResourcePrefix;
     public const float GameOverDelaySeconds = 1f;
 
     /// <summary>Raised when a level has been created and the in-game panel opened.</summary>
