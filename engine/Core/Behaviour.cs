@@ -55,13 +55,11 @@ public abstract class Behaviour : Component
         return world.Engine.Routines.Start(this, routine);
     }
 
-#pragma warning disable CA1822 // an instance method like StartCoroutine, as the game calls it
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is null) return;
         routine.Runner.Stop(routine);
     }
-#pragma warning restore CA1822
 
     public void StopAllCoroutines()
     {

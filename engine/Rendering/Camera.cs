@@ -30,10 +30,8 @@ public sealed class Camera : Behaviour
 
     public static IReadOnlyList<Camera> AllCameras => GameEngine.Current.Rendering.ActiveCameras;
 
-#pragma warning disable CA1822 // a camera's size in pixels, asked of the camera; every camera fills the window today
     public int PixelWidth => GameEngine.Current.Screen.WindowWidth;
     public int PixelHeight => GameEngine.Current.Screen.WindowHeight;
-#pragma warning restore CA1822
 
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;
 

@@ -40,9 +40,7 @@ public sealed class Texture2D
     /// <summary>How reads and texture coordinates outside the texture behave. Clamp keeps edges from bleeding.</summary>
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
 
-#pragma warning disable CA1822 // the texture's fact, asked of an instance as the game asks it
     public bool IsReadable => true;
-#pragma warning restore CA1822
 
     /// <summary>Bumped by <see cref="Apply"/>; the window re-uploads the texture when it changes.</summary>
     public int Version { get; private set; }

@@ -81,7 +81,6 @@ public sealed class LevelBehaviour : Behaviour
         _board.Transform.LocalRotateTo(BoardTiltAngles, BoardTiltSeconds).OnComplete(() => Complete(true, 0));
     }
 
-#pragma warning disable CA1822 // the design's instance methods, called on the level
     public void Complete(bool isSuccess, float delayTime)
     {
         if (isSuccess) ConfettiBehaviour.Launch();
@@ -90,5 +89,4 @@ public sealed class LevelBehaviour : Behaviour
 
     /// <summary>Nothing to release: the level session destroys the level's object.</summary>
     public void Dispose() { }
-#pragma warning restore CA1822
 }

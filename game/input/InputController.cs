@@ -42,9 +42,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
     public Camera? MainCamera => Exists(_mainCamera) ? _mainCamera : _mainCamera = Camera.Main;
 
     /// <summary>The drag threshold, as a factor of the screen's dots per inch.</summary>
-#pragma warning disable CA1822 // the design's instance property, with its spelling
     public float InitialInputTreshold => 0.005f;
-#pragma warning restore CA1822
 
     public bool Idle => _idle;
 

@@ -6,7 +6,6 @@ using ZantoUtils;
 namespace ZantoGM;
 
 /// <summary>The identity of this install as the GM client presents it; the lasting part lives in the preferences.</summary>
-#pragma warning disable CA1822 // the design's identity members belong to the config, though most read the shared preferences
 public sealed class ZanGmConfig
 {
     public const string AdvertisingIdKey = "gmAdvertisingId";

@@ -13,7 +13,6 @@ public class LifecycleTests
         public List<string> Journal { get; } = Recorder.Journal = new();
         public TestHost Host { get; } = host;
 
-#pragma warning disable CA1822 // read as s.Add(...), next to the scene's journal
         public Recorder Add(string name, SceneObject? on = null, bool enabled = true)
         {
             var obj = on ?? new SceneObject(name);
@@ -21,7 +20,6 @@ public class LifecycleTests
             if (!enabled) r.Enabled = false;
             return r;
         }
-#pragma warning restore CA1822
 
         public void Mark(string label) => Journal.Add($"-- {label}");
         public void Step() { Host.Step(Frame); }

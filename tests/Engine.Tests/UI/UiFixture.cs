@@ -20,7 +20,6 @@ internal sealed class UiFixture : IDisposable
     public SimulatedInput Input { get; }
     public EventSystem Events => Host.Engine.EventSystem;
 
-#pragma warning disable CA1822 // the fixture's builders read as ui.Canvas(...), like its other members
     public Canvas Canvas(string name = "Canvas", int sortOrder = 0)
     {
         var obj = SceneObject.Create<RectTransform>(name);

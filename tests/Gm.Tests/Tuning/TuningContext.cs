@@ -35,9 +35,7 @@ internal sealed class TuningContext : IDisposable
     }
 
     public GmTestContext Gm { get; }
-#pragma warning disable CA1822 // read as context.Tune, next to the context's own state
     public ZanGmLiveTune Tune => ZanGm.LiveTune!;
-#pragma warning restore CA1822
     public ZanGmLiveTuneState State => Tune.State;
     public List<int> Applied { get; } = new();
     public List<(int Width, int Height)> ResolutionChanges { get; } = new();
