@@ -3,9 +3,9 @@ using System.Globalization;
 using Game.Scripts.Scene;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
-using Glowboard.Engine.Raylib.Fixtures;
 using Glowboard.Gm;
 using Glowboard.TestSupport;
+using Glowboard.WindowTestSupport;
 using ZantoGM;
 using ZantoLog;
 
