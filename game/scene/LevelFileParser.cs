@@ -13,7 +13,7 @@ public static class LevelFileParser
 {
     public const string Extension = ".level";
 
-    private const int MaxSockets = 32;
+    private const int MaxSockets = 48;
 
     private static readonly string[] Sections = ["legend", "picture", "manual"];
     private static readonly string[] Scalars = ["title", "colors", "sky", "indicator-distance", "sockets"];
