@@ -78,6 +78,12 @@ public sealed class LevelMakerTests : IDisposable
         return path;
     }
 
+    private void WriteRedLevel(string name, int side)
+    {
+        var rows = string.Concat(Enumerable.Repeat("  " + new string('R', side) + "\n", side));
+        File.WriteAllText(LevelPath(name), $"title: {name}\ncolors: RED\nlegend:\n  R = #E53935\npicture:\n{rows}");
+    }
+
     /// <summary>The sockets as the game will plan them, back in the fixture's letters.</summary>
     private static string[] Board(LevelDefinition level, IReadOnlyList<ColorDetectorData> ranges)
     {
@@ -98,6 +104,10 @@ public sealed class LevelMakerTests : IDisposable
     [Fact]
     public void A_fixture_picture_becomes_a_level_the_game_reads_socket_for_socket_and_is_listed_once()
     {
+        // The list runs from small boards to big ones; "heart" has no file here and is passed over.
+        WriteRedLevel("tiny", 2);
+        WriteRedLevel("large", 12);
+        File.WriteAllText(ListPath, "# play order\ntiny\nheart\nlarge\n");
         var picture = WritePicture("fixture.png", Fixture);
         var (exit, output, error) = Run(picture, "--name", "fixture-heart");
         Assert.True(exit == 0, error);
@@ -108,7 +118,8 @@ public sealed class LevelMakerTests : IDisposable
         Assert.Equal(Fixture, Board(level, ranges));
         // The palette runs from the most used colour down; equal uses keep the colours' order.
         Assert.Equal([LedColor.RED, LedColor.GREEN, LedColor.BLUE, LedColor.WHITE, LedColor.BLACK], level.Colors);
-        Assert.Equal(["heart", "fixture-heart"], LevelList.Load(ListPath));
+        Assert.Equal(["tiny", "heart", "fixture-heart", "large"], LevelList.Load(ListPath));
+        Assert.StartsWith("# play order\n", File.ReadAllText(ListPath));
 
         // A level of that name is not replaced by mistake; with --force it is, and the list stays as it is.
         var again = Run(picture, "--name", "fixture-heart", "--title", "Second heart");
@@ -117,7 +128,7 @@ public sealed class LevelMakerTests : IDisposable
         Assert.Equal("Fixture heart", LevelFileParser.Load(LevelPath("fixture-heart")).Title);
         Assert.Equal(0, Run(picture, "--name", "fixture-heart", "--title", "Second heart", "--force").Exit);
         Assert.Equal("Second heart", LevelFileParser.Load(LevelPath("fixture-heart")).Title);
-        Assert.Equal(["heart", "fixture-heart"], LevelList.Load(ListPath));
+        Assert.Equal(["tiny", "heart", "fixture-heart", "large"], LevelList.Load(ListPath));
     }
 
     [Theory]

@@ -72,7 +72,7 @@ public static class LevelMakerCommand
 
         WriteAtomically(target, text);
         var listed = !names.Contains(options.Name);
-        if (listed) AppendToList(listPath, options.Name);
+        if (listed) AddToList(listPath, levels, options.Name, grid.Columns * grid.Rows);
         return new Result(target, grid, grid.Cells.Count(c => c is not null), listed);
     }
 
@@ -83,10 +83,32 @@ public static class LevelMakerCommand
         File.Move(temporary, path, overwrite: true);
     }
 
-    private static void AppendToList(string path, string name)
+    /// <summary>
+    /// Names the level in the list before the first level with a bigger board, so the list keeps running from
+    /// small boards to big ones; a listed level that cannot be read is passed over.
+    /// </summary>
+    private static void AddToList(string path, string levelsFolder, string name, int sockets)
     {
-        var list = File.ReadAllText(path);
-        var separator = list.Length == 0 || list.EndsWith('\n') ? "" : "\n";
-        File.AppendAllText(path, separator + name + "\n");
+        var lines = File.ReadAllText(path).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        if (lines.Count > 0 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
+        var at = lines.Count;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var listed = lines[i].Trim();
+            if (listed.Length == 0 || listed.StartsWith('#')) continue;
+            try
+            {
+                var level = LevelFileParser.Load(Path.Combine(levelsFolder, listed + LevelFileParser.Extension));
+                if (level.Columns * level.Rows <= sockets) continue;
+            }
+            catch (ContentFormatException)
+            {
+                continue;
+            }
+            at = i;
+            break;
+        }
+        lines.Insert(at, name);
+        WriteAtomically(path, string.Join('\n', lines) + "\n");
     }
 }

@@ -38,7 +38,8 @@ public sealed record LevelMakerOptions
           --force          replace a level file of that name that is already there
 
         The game plays only the levels named in content/levels/levels.txt, so the level maker adds NAME there
-        (at the end) unless it is listed already. Play it at once with:
+        unless it is listed already: before the first level with a bigger board, so the list keeps running
+        from small boards to big ones. Play it at once with:
           dotnet run --project app -- --level NAME
         """;
 

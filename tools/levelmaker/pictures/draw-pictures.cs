@@ -39,16 +39,11 @@ static void Balloon(SKCanvas c)
     path.CubicTo(50, 130, 70, 40, 160, 40);
     c.DrawPath(path, Fill(0xF03A3A));
     c.DrawOval(new SKRect(105, 75, 140, 130), Fill(0xF5F5F0));
-    using var knot = new SKPath();
-    knot.MoveTo(150, 255);
-    knot.LineTo(160, 238);
-    knot.LineTo(170, 255);
-    knot.Close();
-    c.DrawPath(knot, Fill(0xB02020));
+    c.DrawRoundRect(new SKRect(146, 234, 174, 264), 6, 6, Fill(0xB02020));
     using var line = new SKPath();
-    line.MoveTo(160, 255);
+    line.MoveTo(160, 262);
     line.CubicTo(140, 275, 185, 290, 160, 315);
-    c.DrawPath(line, Stroke(0x8B5A2B, 10));
+    c.DrawPath(line, Stroke(0x8B5A2B, 22));
 }
 
 static void Sun(SKCanvas c)
@@ -142,9 +137,9 @@ static void Whale(SKCanvas c)
     belly.CubicTo(360, 335, 220, 345, 150, 325);
     belly.CubicTo(110, 315, 85, 295, 80, 270);
     c.DrawPath(belly, Fill(0x3BB4F2));
-    c.DrawCircle(150, 215, 13, Fill(0xF5F5F0));
-    c.DrawCircle(152, 217, 6, Fill(0x202028));
-    using var spout = Stroke(0x3BB4F2, 14);
+    c.DrawCircle(150, 210, 26, Fill(0xF5F5F0));
+    c.DrawCircle(156, 214, 9, Fill(0x202028));
+    using var spout = Stroke(0x3BB4F2, 30);
     using var left = new SKPath();
     left.MoveTo(230, 110);
     left.CubicTo(225, 70, 190, 50, 170, 45);
