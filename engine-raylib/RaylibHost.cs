@@ -113,7 +113,8 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     private void RestorePlacement()
     {
         if (WindowMemory.Load(_engine.Preferences) is not { } stored) return;
-        if (!_options.UseRememberedSize) stored = stored with { Width = _options.Width, Height = _options.Height };
+        // A size asked for is a window of that size, not full screen.
+        if (!_options.UseRememberedSize) stored = stored with { Width = _options.Width, Height = _options.Height, FullScreen = false };
         var placement = stored.ClampTo(Monitors(), _options.MinWidth, _options.MinHeight);
         Rl.SetWindowSize(placement.Width, placement.Height);
         Rl.SetWindowPosition(placement.X, placement.Y);
@@ -147,7 +148,6 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     {
         var wanted = _engine.Screen.FullScreen;
         if (wanted == _fullScreen) return;
-        if (wanted && !_minimized) _windowed = CurrentWindowed();
         Rl.ToggleBorderlessWindowed();
         _fullScreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
         _engine.Screen.FullScreen = _fullScreen;

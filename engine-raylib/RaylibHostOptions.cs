@@ -18,7 +18,7 @@ public sealed class RaylibHostOptions
     /// </summary>
     public bool RememberWindow { get; set; }
 
-    /// <summary>With <see cref="RememberWindow"/>: open at the remembered size; false keeps <see cref="Width"/> x <see cref="Height"/> (a size asked for on the command line).</summary>
+    /// <summary>With <see cref="RememberWindow"/>: open at the remembered size; false keeps <see cref="Width"/> x <see cref="Height"/> in a window (a size asked for on the command line).</summary>
     public bool UseRememberedSize { get; set; } = true;
 
     /// <summary>The TTF used for every text; the bundled font under content/fonts when unset.</summary>

@@ -85,7 +85,9 @@ public sealed class WindowConventionTests : IDisposable
             Assert.True(host.IsFullScreen);
             Assert.True(engine.Screen.FullScreen);
             Assert.Equal((monitor.Width, monitor.Height), (engine.Screen.WindowWidth, engine.Screen.WindowHeight));
+            host.Run(3);
             Quit(engine, host);
+            Assert.Equal(new WindowPlacement(100, 80, 900, 500, true), WindowMemory.Load(PreferenceStore.Open(PrefsPath)));
 
             // A placement on a monitor that is gone opens centred on the primary one.
             var prefs = PreferenceStore.Open(PrefsPath);
