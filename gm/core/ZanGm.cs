@@ -53,6 +53,8 @@ public static class ZanGm
 
     public static ZanGmConfig? Config { get; private set; }
 
+    /// <summary>The progress tracker, created by <see cref="SetUp"/>.</summary>
+    public static ZanGmPlayerProgress PlayerProgress { get; private set; } = null!;
     /// <summary>The live quality tuner, made by <see cref="SetUp"/>.</summary>
     public static ZanGmLiveTune? LiveTune { get; private set; }
 
@@ -89,6 +91,7 @@ public static class ZanGm
     public static void SetUp(ZanGmGameSettings gameSettings)
     {
         GameSettings = gameSettings;
+        PlayerProgress = new ZanGmPlayerProgress(gameSettings.PersistentProgressEnabled);
         LiveTune = new ZanGmLiveTune();
     }
 
@@ -337,6 +340,7 @@ public static class ZanGm
         PlayerId = 0;
         GameSettings = new ZanGmGameSettings();
         Config = null;
+        PlayerProgress = null!;
         LiveTune = null;
         ZanGmTrackerUrl = "";
         SimulatePlatform = 0;
