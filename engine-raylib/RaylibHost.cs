@@ -120,7 +120,7 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         Rl.SetWindowPosition(placement.X, placement.Y);
         _windowed = placement with { FullScreen = false };
         RestoredPlacement = true;
-        // What was stored stays as it is until the window really moves.
+        // Written again only once the placement differs from what was stored (a clamped one does at once).
         _remembered = stored;
         if (placement.FullScreen) _engine.Screen.FullScreen = true;
     }
