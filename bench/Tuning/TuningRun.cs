@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Game.Scripts.Content;
 using Game.Scripts.Scene;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;

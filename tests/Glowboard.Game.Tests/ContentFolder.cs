@@ -1,4 +1,4 @@
-using Game.Scripts.Scene;
+using Game.Scripts.Content;
 
 namespace Game.Tests;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Game.Scripts.Behaviours;
-using Game.Scripts.Scene;
+using Game.Scripts.Content;
 using Glowboard.Engine;
 using Glowboard.LevelMaker;
 using Glowboard.TestSupport;

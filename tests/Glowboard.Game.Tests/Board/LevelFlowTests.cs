@@ -247,7 +247,7 @@ public class LevelFlowTests
     [InlineData(24, "19.25")]
     public void At_every_indicator_distance_a_level_file_may_set_a_tap_fills_the_socket_under_it(int size, string distance)
     {
-        using var game = new GameScene(("square", Scene.LevelPlanTests.Square(size, distance)));
+        using var game = new GameScene(("square", Content.LevelPlanTests.Square(size, distance)));
         var level = game.StartLevel("square");
         game.Pick(LedColor.RED);
         var corners = new[] { (1, 1), (size, 1), (1, size), (size, size) }.Select(c => game.Socket(c.Item1, c.Item2)).ToList();

@@ -1,8 +1,8 @@
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.Transitions;
+using Game.Scripts.Bot;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
-using Game.Scripts.Scene;
 using Game.Scripts.Views;
 using Glowboard.Engine;
 using ZantoGM;

@@ -17,7 +17,7 @@ public class SocketNumberTests
     [InlineData(640, 360, 24, 9f)]
     public void Socket_numbers_are_drawn_as_large_as_their_socket_allows_and_no_larger(int width, int height, int size, float atLeast)
     {
-        using var game = new GameScene(("square", LevelPlanTests.Square(size, "18.75")));
+        using var game = new GameScene(("square", Content.LevelPlanTests.Square(size, "18.75")));
         game.Host.Engine.Screen.SetWindowSize(width, height);
         game.StartLevel("square");
         var camera = game.Scene.Camera;

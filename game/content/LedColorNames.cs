@@ -1,6 +1,6 @@
 using Game.Scripts.Behaviours;
 
-namespace Game.Scripts.Scene;
+namespace Game.Scripts.Content;
 
 /// <summary>LED colours as content files write them: exactly one enumerator name.</summary>
 internal static class LedColorNames

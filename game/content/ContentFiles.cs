@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Game.Scripts.Scene;
+namespace Game.Scripts.Content;
 
 /// <summary>Reads content files, turning a missing, unreadable or oversized file into a <see cref="ContentFormatException"/>.</summary>
 public static class ContentFiles

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Scripts.Behaviours;
+using Game.Scripts.Scene;
 
-namespace Game.Scripts.Scene;
+namespace Game.Scripts.Content;
 
 /// <summary>What a socket will need once it has sampled the picture: a colour, or nothing when it drops out over black.</summary>
 public readonly record struct PlannedSocket(int Column, int Row, LedColor? Need);

@@ -1,4 +1,4 @@
-namespace Game.Scripts.Scene;
+namespace Game.Scripts.Content;
 
 /// <summary>The level names in play order: one name per line of a text file, '#' starts a comment line.</summary>
 public static class LevelList

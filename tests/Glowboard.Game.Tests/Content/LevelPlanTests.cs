@@ -1,8 +1,8 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
-using Game.Scripts.Scene;
+using Game.Scripts.Content;
 
-namespace Game.Tests.Scene;
+namespace Game.Tests.Content;
 
 public class LevelPlanTests
 {

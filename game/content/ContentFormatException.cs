@@ -1,6 +1,6 @@
 using Glowboard.Engine;
 
-namespace Game.Scripts.Scene;
+namespace Game.Scripts.Content;
 
 /// <summary>
 /// A content file (level, level list, colour table) that cannot be used; the message names the file, the line (when

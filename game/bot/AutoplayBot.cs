@@ -8,7 +8,7 @@ using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.UI;
 
-namespace Game.Scripts.Scene;
+namespace Game.Scripts.Bot;
 
 /// <summary>
 /// Plays whatever level is on the board through the real pointer path: once the crossfade has uncovered it, it picks

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Game.Scripts.Behaviours;
+using Game.Scripts.Scene;
 using Glowboard.Engine;
 
-namespace Game.Scripts.Scene;
+namespace Game.Scripts.Content;
 
 /// <summary>
 /// Reads the text level format: "key: value" lines, and the sections "legend:", "picture:" and "manual:"

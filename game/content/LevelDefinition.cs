@@ -1,7 +1,8 @@
 using Game.Scripts.Behaviours;
+using Game.Scripts.Scene;
 using Glowboard.Engine;
 
-namespace Game.Scripts.Scene;
+namespace Game.Scripts.Content;
 
 /// <summary>A socket whose colour the designer fixed, whatever the picture shows under it.</summary>
 public readonly record struct ManualSocket(int Column, int Row, LedColor Color, int Line);

@@ -1,12 +1,14 @@
 using Game.Scripts.Behaviours;
+using Game.Scripts.Bot;
+using Game.Scripts.Content;
 using Game.Scripts.Scene;
 using Glowboard.Engine;
 
-namespace Game.Tests.Scene;
+namespace Game.Tests.Bot;
 
 public class PlaythroughTests
 {
-    public static TheoryData<string> LevelNames() => ShippedContentTests.LevelNames();
+    public static TheoryData<string> LevelNames() => Content.ShippedContentTests.LevelNames();
 
     [Theory]
     [MemberData(nameof(LevelNames))]

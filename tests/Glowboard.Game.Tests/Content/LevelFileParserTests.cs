@@ -1,7 +1,7 @@
 using Game.Scripts.Behaviours;
-using Game.Scripts.Scene;
+using Game.Scripts.Content;
 
-namespace Game.Tests.Scene;
+namespace Game.Tests.Content;
 
 public class LevelFileParserTests
 {

@@ -1,7 +1,7 @@
 using Game.Scripts.Behaviours;
 using Glowboard.Engine;
 
-namespace Game.Scripts.Scene;
+namespace Game.Scripts.Content;
 
 /// <summary>The look of one LED colour: its palette and socket tint, and the lit LED's emission.</summary>
 public readonly record struct LedLook(Color Display, Color Glow);

@@ -1,6 +1,7 @@
+using Game.Scripts.Scene;
 using Glowboard.Engine;
 
-namespace Game.Scripts.Scene;
+namespace Game.Scripts.Content;
 
 /// <summary>
 /// The levels and colour table of a content folder. Level templates are served through the platform's
