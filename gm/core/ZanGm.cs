@@ -53,6 +53,9 @@ public static class ZanGm
 
     public static ZanGmConfig? Config { get; private set; }
 
+    /// <summary>The reporting service (with the session reporter), created by <see cref="SetUp"/>.</summary>
+    public static ZanGmReporting Reporting { get; private set; } = null!;
+
     /// <summary>The progress tracker, created by <see cref="SetUp"/>.</summary>
     public static ZanGmPlayerProgress PlayerProgress { get; private set; } = null!;
 
@@ -89,6 +92,8 @@ public static class ZanGm
     public static void SetUp(ZanGmGameSettings gameSettings)
     {
         GameSettings = gameSettings;
+        // In this order: reporting, live tuning, progress.
+        Reporting = new ZanGmReporting();
         PlayerProgress = new ZanGmPlayerProgress(gameSettings.PersistentProgressEnabled);
     }
 
@@ -345,6 +350,8 @@ public static class ZanGm
         PlayerId = 0;
         GameSettings = new ZanGmGameSettings();
         Config = null;
+        Reporting?.SessionReporting.Destroy();
+        Reporting = null!;
         PlayerProgress = null!;
         ZanGmTrackerUrl = "";
         SimulatePlatform = 0;
@@ -353,5 +360,6 @@ public static class ZanGm
         ZanGmRemoteSettings.ResetStored();
         ZanGmControllerBase.ResetStatic();
         ZanGmConfig.ResetStatic();
+        ZanGmIDFAController.Reset();
     }
 }
