@@ -261,6 +261,9 @@ public sealed class ZanGmSessionReporting
             sessionJson = JsonSerializer.ToJson(container);
             SentSessionData = sessionJson;
             ClearImpressionData();
+            // On disk before it leaves: a process ended between the post and the frame's write would otherwise pack
+            // the same stored time again under a new key at the next launch.
+            PlayerPrefs.Save();
         }
 
         var keys = container.impressionDataList.Select(r => r.k).ToList();
