@@ -293,6 +293,23 @@ public class SessionReportingTests
     }
 
     [Fact]
+    public void A_new_record_is_on_disk_before_its_post_leaves()
+    {
+        using var folder = new TempDirectory();
+        using var r = new ReportingContext();
+        r.Host.Engine.Preferences = PreferenceStore.Open(folder.File("prefs.json"));
+        r.Start();
+        Time.TimeScale = 0;
+
+        // Outside a frame, so no end-of-frame write comes between the packing and the post.
+        Session.ReportSession(6, true);
+        var onDisk = PreferenceStore.Open(folder.File("prefs.json")).GetString(ZanGmSessionReporting._sentImpressionDataKey, "");
+
+        Assert.Contains("\"d\":6", onDisk, StringComparison.Ordinal);
+        Assert.Equal(onDisk, r.WaitForSessionSends(1)[0].FormValue("sessionData"));
+    }
+
+    [Fact]
     public void While_the_window_has_no_focus_the_interval_reports_no_time()
     {
         using var r = new ReportingContext();
