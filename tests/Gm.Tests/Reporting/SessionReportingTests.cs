@@ -96,13 +96,13 @@ public class SessionReportingTests
 
         for (var minute = 0; minute < 5; minute++)
         {
-            r.Host.RunSeconds(25);
+            r.Play(25);
             r.Gm.WaitFor(() => !Session.IsReportInProgress, "the interval's report");
-            r.Host.RunSeconds(25);
+            r.Play(25);
             foreground += 50;
             Pause(r, true);
             r.Gm.WaitFor(() => !Session.IsReportInProgress, "the pause's report");
-            r.Host.RunSeconds(10);
+            r.Play(10);
             Pause(r, false);
         }
         Pause(r, true);
@@ -114,7 +114,7 @@ public class SessionReportingTests
 
         r.Tracker.Answer(SessionDataEndpoint, null);
         var before = r.Tracker.To(SessionDataEndpoint).Count;
-        r.Host.RunSeconds(10.5);
+        r.Play(10.5);
         var last = r.WaitForSessionSends(before + 1)[^1];
         var confirmation = r.WaitForConfirmations(1)[^1];
 
@@ -315,11 +315,11 @@ public class SessionReportingTests
         using var r = new ReportingContext();
         r.Start();
         Session.RestartTimer();
-        r.Host.RunSeconds(10);
+        r.Play(10);
         r.Host.Engine.PostAppEvent(AppEventKind.Focus, false);
-        r.Host.RunSeconds(65);
+        r.Play(65);
         r.Host.Engine.PostAppEvent(AppEventKind.Focus, true);
-        r.Host.RunSeconds(5);
+        r.Play(5);
         r.Host.Engine.PostAppEvent(AppEventKind.Focus, false);
         r.Host.Step(0);
         r.Gm.WaitFor(() => !Session.IsReportInProgress, "the last report");
@@ -337,7 +337,7 @@ public class SessionReportingTests
 
         for (var i = 1; i <= 3; i++)
         {
-            r.Host.RunSeconds(30.1);
+            r.Play(30.1);
             r.WaitForSessionSends(i);
         }
 
@@ -373,10 +373,10 @@ public class SessionReportingTests
 
     private const string UpdateSession = "updateSession";
 
-    /// <summary>Lets the request reach the tracker, then runs the manual clock past its 10-s time-out.</summary>
+    /// <summary>Lets the first request reach the tracker, then runs the manual clock past its 10-s time-out.</summary>
     private static void RunOutTheClock(ReportingContext r, string endpoint)
     {
-        r.WaitForRequests(endpoint, r.Tracker.To(endpoint).Count + 1);
+        r.WaitForRequests(endpoint, 1);
         r.Host.RunSeconds(10.05);
     }
 }

@@ -51,6 +51,20 @@ internal sealed class ReportingContext : IDisposable
     public void WaitForProgressSends(int count) =>
         WaitForRequests(ProgressEndpoint, count, () => !ZanGm.PlayerProgress.IsSending);
 
+    /// <summary>
+    /// Runs the manual clock for the seconds, standing still while a request is on the wire, so that a loopback
+    /// answer is never overtaken by a simulated time-out. Not for a request that is meant to time out.
+    /// </summary>
+    public void Play(double seconds)
+    {
+        var end = Host.Time.RealtimeSinceStartupAsDouble + seconds - 1e-9;
+        while (Host.Time.RealtimeSinceStartupAsDouble < end)
+        {
+            Gm.WaitFor(() => Host.Engine.WebRequestsInFlight == 0, "the requests on the wire");
+            Host.Step();
+        }
+    }
+
     /// <summary>Waits until this many session posts have been answered and taken in.</summary>
     public IReadOnlyList<RecordedRequest> WaitForSessionSends(int count) =>
         WaitForRequests(SessionDataEndpoint, count, () => !Session.IsReportInProgress);
