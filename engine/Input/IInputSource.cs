@@ -14,35 +14,3 @@ public readonly record struct PointerEdge(int Button, bool Down, Vector2 Positio
 
 /// <summary>A key going down or up.</summary>
 public readonly record struct KeyEdge(Key Key, bool Down);
-
-/// <summary>One frame of raw input as a source reports it. Edges keep their order, so a press and release inside one frame is not lost.</summary>
-public sealed class InputFrame
-{
-    private readonly List<PointerEdge> _pointerEdges = new();
-    private readonly List<KeyEdge> _keyEdges = new();
-
-    /// <summary>Where the pointer is at the end of the frame; null when the source did not report it.</summary>
-    public Vector2? PointerPosition { get; private set; }
-
-    public IReadOnlyList<PointerEdge> PointerEdges => _pointerEdges;
-    public IReadOnlyList<KeyEdge> KeyEdges => _keyEdges;
-
-    public void MovePointer(Vector2 position) => PointerPosition = position;
-
-    /// <summary>A button edge at a point; the pointer is there from now on. Buttons beyond left, right and middle are ignored.</summary>
-    public void PointerButton(int button, bool down, Vector2 position)
-    {
-        PointerPosition = position;
-        if (button is < 0 or >= InputState.ButtonCount) return;
-        _pointerEdges.Add(new PointerEdge(button, down, position));
-    }
-
-    public void KeyChange(Key key, bool down) => _keyEdges.Add(new KeyEdge(key, down));
-
-    internal void Clear()
-    {
-        _pointerEdges.Clear();
-        _keyEdges.Clear();
-        PointerPosition = null;
-    }
-}
