@@ -10,7 +10,7 @@ namespace Game.Scripts.Scene;
 public sealed class BoardCameraFit : Behaviour
 {
     /// <summary>The width that must stay visible, in world units: the board and its frame.</summary>
-    public float VisibleWidth = LevelLayout.BoardSize + 1.5f;
+    internal float VisibleWidth = LevelLayout.BoardSize + 1.5f;
 
     private Camera? _camera;
 

@@ -7,12 +7,12 @@ namespace Game.Scripts.Behaviours.UI;
 public abstract class UILedData : Behaviour
 {
     /// <summary>The entry's position in its picker list; below 0 the entry ignores clicks.</summary>
-    public int _index = -1;
-    public Button? btnSwitcher;
-    public LedBehaviour? _ledBehaviour;
-    public Text? _numberText;
-    public LedColor _ledColor;
-    public Color _color = Color.White;
+    internal int _index = -1;
+    internal Button? btnSwitcher; // the design's name
+    internal LedBehaviour? _ledBehaviour;
+    internal Text? _numberText;
+    internal LedColor _ledColor;
+    internal Color _color = Color.White;
 
     public Color GetColor() => _color;
 
