@@ -1,4 +1,5 @@
 using Game.Scripts.Behaviours;
+using Game.Scripts.Content;
 using Game.Scripts.Controllers;
 using Game.Scripts.Views.Panels;
 using Glowboard.Engine;
