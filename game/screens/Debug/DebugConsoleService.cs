@@ -60,7 +60,7 @@ public static class DebugConsoleService
     private static void OnContainerPropertyChanged(object? sender, PropertyChangedEventArgs e) => OptionsChanged?.Invoke();
 
     /// <summary>
-    /// The options of an object's public instance members, in declaration order: an int property with a setter is a
+    /// The options of an object's public instance members, properties first, each kind in declaration order: an int property with a setter is a
     /// number (its <see cref="RangeAttribute"/> bounds it), a bool property with a setter a switch, any other
     /// readable property a read-only value, and a public method without parameters an action
     /// (<see cref="DebugConfirmAttribute"/> makes it ask first). <see cref="DisplayNameAttribute"/> names a member;
@@ -72,7 +72,8 @@ public static class DebugConsoleService
         var type = container.GetType();
         var options = new List<DebugOption>();
         const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-        foreach (var member in type.GetMembers(Public).OrderBy(m => m.MetadataToken))
+        // Properties, then methods, each in declaration order (metadata order within a kind).
+        foreach (var member in type.GetMembers(Public).OrderBy(m => m is MethodInfo).ThenBy(m => m.MetadataToken))
         {
             if (member.GetCustomAttribute<BrowsableAttribute>() is { Browsable: false }) continue;
             var option = member switch
