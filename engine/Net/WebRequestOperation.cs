@@ -161,12 +161,12 @@ public sealed class WebRequestOperation : CustomYieldInstruction
         SafeEvent.Raise(completed, this, $"Web request '{Url}' Completed");
         var continuations = _continuations;
         _continuations = null;
-        if (continuations is null) return;
-        foreach (var c in continuations)
+        foreach (var c in continuations ?? [])
         {
             try { c(); }
             catch (Exception ex) { Log.Exception(ex, $"Web request '{Url}' continuation"); }
         }
+        WebRequest.RaiseAnyCompleted(this);
     }
 
     private void OnCompleted(Action continuation)

@@ -45,7 +45,7 @@ public static class ZanGmIDFAController
         {
             if (_status == value) return;
             _status = value;
-            AuthorizationStatusChanged?.Invoke(value);
+            SafeEvent.Raise(AuthorizationStatusChanged, value, "ZanGmIDFAController.AuthorizationStatusChanged");
         }
     }
 
@@ -123,7 +123,7 @@ public static class ZanGmIDFAController
             RequestAuthorization(false, false);
             return;
         }
-        IDFACustomUiAuthorizationInitiated?.Invoke(atStart, isInitial);
+        SafeEvent.Raise(IDFACustomUiAuthorizationInitiated, atStart, isInitial, "ZanGmIDFAController.IDFACustomUiAuthorizationInitiated");
     }
 
     /// <summary>Shows the system prompt, at most once per installation and only while asking is enabled.</summary>
@@ -134,7 +134,7 @@ public static class ZanGmIDFAController
         if (!IsAuthorizationNeeded()) return;
         IsPromptShowing = true;
         // Announced before the platform is asked, so listeners hear of the prompt before an answer that comes at once.
-        IDFANativeUiAuthorizationInitiated?.Invoke(atStart, isInitial, IDFAAuthorizationTotalTryCount);
+        SafeEvent.Raise(IDFANativeUiAuthorizationInitiated, atStart, isInitial, IDFAAuthorizationTotalTryCount, "ZanGmIDFAController.IDFANativeUiAuthorizationInitiated");
         Platform.ShowPrompt(OnPromptAnswered);
     }
 

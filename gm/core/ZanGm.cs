@@ -53,6 +53,11 @@ public static class ZanGm
 
     public static ZanGmConfig? Config { get; private set; }
 
+    /// <summary>The progress tracker, created by <see cref="SetUp"/>.</summary>
+    public static ZanGmPlayerProgress PlayerProgress { get; private set; } = null!;
+    /// <summary>The live quality tuner, made by <see cref="SetUp"/>.</summary>
+    public static ZanGmLiveTune? LiveTune { get; private set; }
+
     /// <summary>Base address of the tracker server (an HTTPS address ending in "/tracker"); a build setting.</summary>
     public static string ZanGmTrackerUrl { get; internal set; } = "";
 
@@ -86,6 +91,8 @@ public static class ZanGm
     public static void SetUp(ZanGmGameSettings gameSettings)
     {
         GameSettings = gameSettings;
+        PlayerProgress = new ZanGmPlayerProgress(gameSettings.PersistentProgressEnabled);
+        LiveTune = new ZanGmLiveTune();
     }
 
     /// <summary>Starts registering the install; retries every 10 s until an answer is accepted.</summary>
@@ -333,6 +340,8 @@ public static class ZanGm
         PlayerId = 0;
         GameSettings = new ZanGmGameSettings();
         Config = null;
+        PlayerProgress = null!;
+        LiveTune = null;
         ZanGmTrackerUrl = "";
         SimulatePlatform = 0;
         GooglePlayStorePageUrl = DefaultGooglePlayStorePageUrl;
