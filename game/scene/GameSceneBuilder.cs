@@ -1,5 +1,9 @@
 using Game.Scripts.Behaviours;
 using Game.Scripts.Controllers;
+using Game.Scripts.Debugging;
+using Game.Scripts.Scenery;
+using Game.Scripts.Utility.Tutorials;
+using Game.Scripts.Views.Debug;
 using Game.Scripts.Views.Panels;
 using Glowboard.Engine;
 
@@ -26,7 +30,19 @@ public static class GameSceneBuilder
         session._levelList.AddRange(content.Names);
         sessionObject.SetActive(true);
 
+        BuildExtras();
         var bootstrap = new SceneObject(nameof(GameController)).AddComponent<GameController>();
         return new GameLoopScene { Level = level, Screens = screens, Session = session, Bootstrap = bootstrap };
+    }
+
+    /// <summary>The first-launch hints, the scenery and footage tools, and the debug console with its options.</summary>
+    private static void BuildExtras()
+    {
+        TutorialOverlayBuilder.Build();
+        new SceneObject(nameof(FirstLaunchHints)).AddComponent<FirstLaunchHints>();
+        SceneryBuilder.Build();
+        DebugConsoleBuilder.Build();
+        DebugOptions.OnStartup();
+        GameDebugOptions.Register();
     }
 }

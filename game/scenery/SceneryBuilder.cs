@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Scripts.Controllers;
 using Game.Scripts.Debugging;
 using Game.Scripts.Scene;
-using Game.Scripts.Views.Debug;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.UI;
@@ -34,8 +33,8 @@ public static class SceneryBuilder
         switcher._woodenBackgroundList.AddRange(tables);
         switcher._defaultBackground = defaultTable;
 
-        var canvas = OverlayUi.Canvas("CreativeCanvas", CanvasSortOrder);
-        var hand = OverlayUi.Rect("HandIndicator", canvas, Vector2.Zero, new Vector2(96, 96), Vector2.Zero, PointerArt.HandFingertip);
+        var canvas = UiParts.Canvas("CreativeCanvas", CanvasSortOrder);
+        var hand = UiParts.Rect("HandIndicator", canvas, Vector2.Zero, new Vector2(96, 96), Vector2.Zero, PointerArt.HandFingertip);
         Picture(hand, PointerArt.Hand);
         hand.AddComponent<PointerFollower>();
         hand.SetActive(false);
@@ -64,7 +63,7 @@ public static class SceneryBuilder
 
     private static FakeCursor BuildFakeCursor(SceneObject canvas)
     {
-        var holder = OverlayUi.Rect("FakeCursor", canvas, Vector2.Zero, Vector2.Zero);
+        var holder = UiParts.Rect("FakeCursor", canvas, Vector2.Zero, Vector2.Zero);
         holder.SetActive(false);
         var images = new[]
         {
@@ -81,12 +80,12 @@ public static class SceneryBuilder
 
     private static SceneObject CursorImage(string name, SceneObject holder, Texture2D texture, Vector2 tip, float size)
     {
-        var image = OverlayUi.Rect(name, holder, OverlayUi.Center, new Vector2(size, size), Vector2.Zero, tip);
+        var image = UiParts.Rect(name, holder, UiParts.Center, new Vector2(size, size), Vector2.Zero, tip);
         Picture(image, texture);
         image.SetActive(false);
         return image;
     }
 
     private static void Picture(SceneObject obj, Texture2D texture) =>
-        OverlayUi.Paint(obj, Color.White).Sprite = new Sprite(texture);
+        UiParts.Paint(obj, Color.White).Sprite = new Sprite(texture);
 }

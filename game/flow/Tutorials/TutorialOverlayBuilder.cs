@@ -1,7 +1,7 @@
+using Game.Scripts.Scene;
 using System.Numerics;
 using Game.Scripts.Models;
 using Game.Scripts.Scenery;
-using Game.Scripts.Views.Debug;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
 
@@ -23,13 +23,13 @@ public static class TutorialOverlayBuilder
 
     public static TutorialController Build()
     {
-        var canvas = OverlayUi.Canvas("TutorialCanvas", CanvasSortOrder, referenceWidth: 900);
+        var canvas = UiParts.Canvas("TutorialCanvas", CanvasSortOrder, referenceWidth: 900);
         var controller = canvas.AddComponent<TutorialController>();
 
         // The picker's entries sit on a bar about 104 units tall along the bottom; the hand comes from above.
         var tap = Hint<TapTutorial>("TapTutorial", canvas, new Vector2(0.5f, 0f), Vector2.Zero, PointerArt.HandDown,
             PointerArt.HandDownFingertip, handAt: new Vector2(0, 66), captionAt: new Vector2(0, 200), TapCaption);
-        var drag = Hint<DragTutorial>("DragTutorial", canvas, OverlayUi.Center, new Vector2(0, -20), PointerArt.Hand,
+        var drag = Hint<DragTutorial>("DragTutorial", canvas, UiParts.Center, new Vector2(0, -20), PointerArt.Hand,
             PointerArt.HandFingertip, handAt: Vector2.Zero, captionAt: new Vector2(0, 150), DragCaption);
         controller._tutorialDictionary[TutorialType.Tap] = tap;
         controller._tutorialDictionary[TutorialType.Drag] = drag;
@@ -39,19 +39,19 @@ public static class TutorialOverlayBuilder
     private static T Hint<T>(string name, SceneObject canvas, Vector2 anchor, Vector2 position, Glowboard.Engine.Rendering.Texture2D hand,
         Vector2 fingertip, Vector2 handAt, Vector2 captionAt, string caption) where T : TutorialBase, new()
     {
-        var overlay = OverlayUi.Rect(name, canvas, anchor, new Vector2(480, 300), position, OverlayUi.Center);
+        var overlay = UiParts.Rect(name, canvas, anchor, new Vector2(480, 300), position, UiParts.Center);
         overlay.SetActive(false);
         var hint = overlay.AddComponent<T>();
 
         // Pivoted on the fingertip, so the pulse shrinks toward the point it shows.
-        var handObject = OverlayUi.Rect("Hand", overlay, OverlayUi.Center, new Vector2(HandSize, HandSize), handAt, fingertip);
-        var image = OverlayUi.Paint(handObject, Color.White, shadow: null);
+        var handObject = UiParts.Rect("Hand", overlay, UiParts.Center, new Vector2(HandSize, HandSize), handAt, fingertip);
+        var image = UiParts.Paint(handObject, Color.White, shadow: null);
         image.Sprite = new Sprite(hand);
         hint.HandImage = (RectTransform)handObject.Transform;
 
-        var pill = OverlayUi.Rect("Caption", overlay, OverlayUi.Center, new Vector2(380, 56), captionAt);
-        OverlayUi.Paint(pill, CaptionBack, cornerRadius: 28, CaptionShadow);
-        hint.Text = OverlayUi.Label(OverlayUi.Fill("Text", pill), caption, 28, Color.White);
+        var pill = UiParts.Rect("Caption", overlay, UiParts.Center, new Vector2(380, 56), captionAt);
+        UiParts.Paint(pill, CaptionBack, cornerRadius: 28, CaptionShadow);
+        hint.Text = UiParts.Label(UiParts.Fill("Text", pill), caption, 28, Color.White);
         return hint;
     }
 }

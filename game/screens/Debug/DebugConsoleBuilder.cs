@@ -1,3 +1,4 @@
+using Game.Scripts.Scene;
 using System.Numerics;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
@@ -22,27 +23,27 @@ public static class DebugConsoleBuilder
 
     public static DebugConsole Build()
     {
-        var canvas = OverlayUi.Canvas("DebugConsoleCanvas", CanvasSortOrder);
+        var canvas = UiParts.Canvas("DebugConsoleCanvas", CanvasSortOrder);
         var console = canvas.AddComponent<DebugConsole>();
 
-        var panel = OverlayUi.Fill("Console", canvas);
+        var panel = UiParts.Fill("Console", canvas);
         // Everything under the console is out of reach while it is open.
-        OverlayUi.Paint(OverlayUi.Fill("Backdrop", panel), new Color(0, 0, 0, 0.35f), blocksPointer: true);
+        UiParts.Paint(UiParts.Fill("Backdrop", panel), new Color(0, 0, 0, 0.35f), blocksPointer: true);
 
         var height = Margin * 2 + RowHeight * (RowCount + 3);
-        var box = OverlayUi.Rect("Box", panel, new Vector2(0.5f, 1f), new Vector2(1100, height), new Vector2(0, -Margin));
-        OverlayUi.Paint(box, PanelColor, cornerRadius: 14, new Shadow(new Color(0, 0, 0, 0.4f), new Vector2(0, -6), 16f), blocksPointer: true);
+        var box = UiParts.Rect("Box", panel, new Vector2(0.5f, 1f), new Vector2(1100, height), new Vector2(0, -Margin));
+        UiParts.Paint(box, PanelColor, cornerRadius: 14, new Shadow(new Color(0, 0, 0, 0.4f), new Vector2(0, -6), 16f), blocksPointer: true);
 
         var top = -Margin;
-        var title = OverlayUi.Label(Line("Title", box, top), Title, 24, TextColor, TextAnchor.MiddleLeft);
-        OverlayUi.Label(Line("Keys", box, top), "Up/Down choose   Enter apply   ` close", 18, DimText, TextAnchor.MiddleRight, bold: false);
+        var title = UiParts.Label(Line("Title", box, top), Title, 24, TextColor, TextAnchor.MiddleLeft);
+        UiParts.Label(Line("Keys", box, top), "Up/Down choose   Enter apply   ` close", 18, DimText, TextAnchor.MiddleRight, bold: false);
         top -= RowHeight * 1.3f;
         for (var i = 0; i < RowCount; i++)
         {
             console._rows.Add(Row(box, i, top));
             top -= RowHeight;
         }
-        var message = OverlayUi.Label(Line("Message", box, top - RowHeight * 0.3f), "", 20, DoneColor, TextAnchor.MiddleLeft, bold: false);
+        var message = UiParts.Label(Line("Message", box, top - RowHeight * 0.3f), "", 20, DoneColor, TextAnchor.MiddleLeft, bold: false);
 
         console._panel = panel;
         console._title = title;
@@ -55,12 +56,12 @@ public static class DebugConsoleBuilder
     {
         var line = Line($"Row{index}", box, top);
         var row = line.AddComponent<DebugConsoleRow>();
-        row._highlight = OverlayUi.Paint(OverlayUi.Fill("Highlight", line), new Color(1f, 1f, 1f, 0.09f), cornerRadius: 6);
+        row._highlight = UiParts.Paint(UiParts.Fill("Highlight", line), new Color(1f, 1f, 1f, 0.09f), cornerRadius: 6);
         row._highlight.Enabled = false;
-        var name = OverlayUi.Rect("Name", line, new Vector2(0, 0.5f), new Vector2(320, RowHeight), new Vector2(10, 0));
-        row._name = OverlayUi.Label(name, "", 21, TextColor, TextAnchor.MiddleLeft);
-        var value = OverlayUi.Rect("Value", line, new Vector2(0, 0.5f), new Vector2(700, RowHeight), new Vector2(340, 0));
-        row._value = OverlayUi.Label(value, "", 21, DimText, TextAnchor.MiddleLeft, bold: false);
+        var name = UiParts.Rect("Name", line, new Vector2(0, 0.5f), new Vector2(320, RowHeight), new Vector2(10, 0));
+        row._name = UiParts.Label(name, "", 21, TextColor, TextAnchor.MiddleLeft);
+        var value = UiParts.Rect("Value", line, new Vector2(0, 0.5f), new Vector2(700, RowHeight), new Vector2(340, 0));
+        row._value = UiParts.Label(value, "", 21, DimText, TextAnchor.MiddleLeft, bold: false);
         return row;
     }
 
