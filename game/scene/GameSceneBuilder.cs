@@ -40,9 +40,9 @@ public static class GameSceneBuilder
     {
         TutorialOverlayBuilder.Build();
         new SceneObject(nameof(FirstLaunchHints)).AddComponent<FirstLaunchHints>();
-        SceneryBuilder.Build();
         DebugConsoleBuilder.Build();
         DebugOptions.OnStartup();
         GameDebugOptions.Register();
+        SceneryBuilder.Build();
     }
 }

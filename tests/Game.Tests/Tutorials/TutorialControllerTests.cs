@@ -2,13 +2,14 @@ using System.Numerics;
 using Game.Scripts.Models;
 using Game.Scripts.Utility.Tutorials;
 using Glowboard.Engine;
+using Glowboard.TestSupport;
 
 namespace Game.Tests.Tutorials;
 
 public sealed class TutorialControllerTests : IDisposable
 {
     private readonly HintScene _scene = new();
-    private readonly LogLines _log = new();
+    private readonly LogCapture _log = new();
     private int _completed;
 
     public void Dispose()
@@ -71,7 +72,7 @@ public sealed class TutorialControllerTests : IDisposable
         _scene.Controller.Play(TutorialType.Tap, Completed);
         _scene.Input.OnPointerDown(HintScene.Event(Vector2.One, Vector2.One));
         _scene.Controller.Play(TutorialType.Drag);
-        Assert.Contains("There is a tutorial which is currently running!", _log.Messages(LogLevel.Error));
+        Assert.Contains("There is a tutorial which is currently running!", _log.At(LogLevel.Error).Select(e => e.Message));
         Assert.False(_scene.Drag.SceneObject.ActiveSelf);
 
         _scene.Host.Step();
@@ -85,11 +86,11 @@ public sealed class TutorialControllerTests : IDisposable
     public void A_stop_ends_the_hint_within_a_frame_and_a_stop_or_an_unknown_type_without_a_hint_only_logs()
     {
         _scene.Controller.StopActiveTutorial();
-        Assert.Contains("There is not an active tutorial!", _log.Messages(LogLevel.Warning));
+        Assert.Contains("There is not an active tutorial!", _log.At(LogLevel.Warning).Select(e => e.Message));
 
         _scene.Controller._tutorialDictionary.Remove(TutorialType.Drag);
         _scene.Controller.Play(TutorialType.Drag);
-        Assert.Contains("There is not a tutorial with type: Drag", _log.Messages(LogLevel.Error));
+        Assert.Contains("There is not a tutorial with type: Drag", _log.At(LogLevel.Error).Select(e => e.Message));
         Assert.Null(_scene.Controller.ActiveTutorial);
 
         _scene.Controller.Play(TutorialType.Tap, Completed, text: "");
@@ -113,7 +114,7 @@ public sealed class TutorialControllerTests : IDisposable
         EngineObject.Destroy(_scene.Tap.SceneObject);
         _scene.Host.Step();
         _scene.Controller.Play(TutorialType.Tap);
-        Assert.Contains("There is not a tutorial with type: Tap", _log.Messages(LogLevel.Error));
+        Assert.Contains("There is not a tutorial with type: Tap", _log.At(LogLevel.Error).Select(e => e.Message));
     }
 
     [Theory]
