@@ -35,6 +35,8 @@ public static class ListExtensions
     /// <summary>The same, drawing only from the indices <paramref name="startIndex"/> up to <paramref name="endIndex"/> − 1.</summary>
     public static T GetRandomElement<T>(this IList<T> list, int startIndex, int endIndex, Func<T, bool>? predicate = null)
     {
+        if (startIndex < 0 || endIndex > list.Count || endIndex <= startIndex)
+            throw new ArgumentOutOfRangeException(nameof(endIndex), $"There is no element to pick between index {startIndex} and {endIndex} of a list of {list.Count}.");
         if (predicate is not null)
         {
             for (var tries = 0; tries < PredicateTries; tries++)

@@ -41,6 +41,8 @@ public sealed class ListExtensionsTests
         Assert.Equal(3, list.GetRandomElement(x => x == 3));
         var ranged = Enumerable.Range(0, 200).Select(_ => list.GetRandomElement(1, 3, null)).Distinct().Order().ToList();
         Assert.Equal([2, 3], ranged);
+        Assert.Contains("no element", Assert.Throws<ArgumentOutOfRangeException>(() => new List<int>().GetRandomElement()).Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => list.GetRandomElement(2, 2, null));
     }
 
     [Fact]
