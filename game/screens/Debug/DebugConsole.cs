@@ -27,6 +27,7 @@ public sealed class DebugConsole : Behaviour
     private int _firstShown;
     private string _typed = "";
     private DebugActionOption? _confirming;
+    private bool _closing;
 
     public bool IsOpen => _capture is not null;
     public int SelectedIndex => _selected;
@@ -47,8 +48,15 @@ public sealed class DebugConsole : Behaviour
             if (Input.GetKeyDown(ToggleKey)) Open();
             return;
         }
+        if (_closing) return;
         HandleKeys(_capture);
-        if (_capture is not null) Draw();
+        if (!_closing) Draw();
+    }
+
+    // The key that closed the console is still down this frame: the keyboard goes back only once every update has run.
+    protected override void LateUpdate()
+    {
+        if (_closing) Close();
     }
 
     public void Open()
@@ -64,6 +72,7 @@ public sealed class DebugConsole : Behaviour
 
     public void Close()
     {
+        _closing = false;
         if (_capture is null) return;
         _capture.Dispose();
         _capture = null;
@@ -72,12 +81,18 @@ public sealed class DebugConsole : Behaviour
         _panel?.SetActive(false);
     }
 
+    private void CloseAtEndOfFrame()
+    {
+        _closing = true;
+        _panel?.SetActive(false);
+    }
+
     private void HandleKeys(KeyboardCapture keys)
     {
         var options = DebugConsoleService.Options;
         if (keys.GetKeyDown(ToggleKey))
         {
-            Close();
+            CloseAtEndOfFrame();
             return;
         }
         if (keys.GetKeyDown(Key.Escape))
@@ -86,7 +101,7 @@ public sealed class DebugConsole : Behaviour
             else if (_typed.Length > 0) Say("");
             else
             {
-                Close();
+                CloseAtEndOfFrame();
                 return;
             }
             _confirming = null;

@@ -149,6 +149,31 @@ public sealed class DebugConsoleTests : IDisposable
         Assert.False(_console.IsOpen);
     }
 
+    private sealed class EscapeProbe : Behaviour
+    {
+        public int Seen;
+
+        protected override void Update()
+        {
+            if (Glowboard.Engine.Input.GetKeyDown(Key.Escape)) Seen++;
+        }
+    }
+
+    [Fact]
+    public void The_key_that_closes_the_console_does_not_reach_the_game_in_the_same_frame()
+    {
+        var probe = new SceneObject("Probe").AddComponent<EscapeProbe>();
+        Press(Key.Backquote);
+        Run();
+        Press(Key.Escape);
+        Run();
+        Assert.False(_console.IsOpen);
+        Assert.Equal(0, probe.Seen);
+        Press(Key.Escape);
+        Run();
+        Assert.Equal(1, probe.Seen);
+    }
+
     [Fact]
     public void Without_a_keyboard_it_never_opens()
     {
