@@ -30,15 +30,17 @@ public static class GameSceneBuilder
         session._levelList.AddRange(content.Names);
         sessionObject.SetActive(true);
 
-        BuildExtras();
+        BuildExtras(screens);
         var bootstrap = new SceneObject(nameof(GameController)).AddComponent<GameController>();
         return new GameLoopScene { Level = level, Screens = screens, Session = session, Bootstrap = bootstrap };
     }
 
     /// <summary>The first-launch hints, the scenery and footage tools, and the debug console with its options.</summary>
-    private static void BuildExtras()
+    private static void BuildExtras(GameScreens screens)
     {
-        TutorialOverlayBuilder.Build();
+        // Over the in-game panel's colour bar, under any popup or overlay.
+        var tutorials = TutorialOverlayBuilder.Build(screens.Canvas);
+        tutorials.Transform.SiblingIndex = screens.Panels.Transform.SiblingIndex + 1;
         new SceneObject(nameof(FirstLaunchHints)).AddComponent<FirstLaunchHints>();
         DebugConsoleBuilder.Build();
         DebugOptions.OnStartup();

@@ -8,8 +8,8 @@ using Glowboard.Engine.UI;
 namespace Game.Scripts.Utility.Tutorials;
 
 /// <summary>
-/// Places the tutorial controller and its two hint overlays on a canvas above the game: the tap hint over the
-/// colour picker at the bottom, the drag hint over the middle of the board. Both start hidden.
+/// Places the tutorial controller and its two hint overlays above the game: the tap hint over the colour picker
+/// at the bottom, the drag hint over the middle of the board. Both start hidden.
 /// </summary>
 public static class TutorialOverlayBuilder
 {
@@ -21,9 +21,13 @@ public static class TutorialOverlayBuilder
     private static readonly Color CaptionBack = new(0.1f, 0.11f, 0.16f, 0.78f);
     private static readonly Shadow CaptionShadow = new(new Color(0, 0, 0, 0.3f), new Vector2(0, -4), 10f);
 
-    public static TutorialController Build()
+    /// <summary>
+    /// On a canvas of their own, or inside <paramref name="screensCanvas"/> (the caller then orders them among the
+    /// screens: above the panels, below popups and overlays).
+    /// </summary>
+    public static TutorialController Build(SceneObject? screensCanvas = null)
     {
-        var canvas = UiParts.Canvas("TutorialCanvas", CanvasSortOrder, referenceWidth: 900);
+        var canvas = screensCanvas is null ? UiParts.Canvas("TutorialCanvas", CanvasSortOrder) : UiParts.Fill("Tutorials", screensCanvas);
         var controller = canvas.AddComponent<TutorialController>();
 
         // The picker's entries sit on a bar about 104 units tall along the bottom; the hand comes from above.
