@@ -1,8 +1,8 @@
 using System.Collections;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Models;
-using Game.Scripts.Views;
 using Game.Scripts.Utility.Tutorials;
+using Game.Scripts.Views;
 using Game.Scripts.Views.Panels;
 using Glowboard.Engine;
 using ZantoCoroutine;

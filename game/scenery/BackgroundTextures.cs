@@ -23,9 +23,9 @@ public static class BackgroundTextures
         Color light = new(0.96f, 0.9f, 0.8f), dark = new(0.83f, 0.74f, 0.62f), seam = new(0.55f, 0.45f, 0.36f);
         return Draw("BirchPlanks", width, height, (u, v) =>
         {
-            const int Planks = 6;
-            var plank = (int)(v * Planks);
-            var across = v * Planks - plank;
+            const int planks = 6;
+            var plank = (int)(v * planks);
+            var across = v * planks - plank;
             if (across < 0.035f) return seam;
             // Each plank's grain is shifted so the seams do not line up.
             var grain = MathF.Sin(u * 38f + plank * 2.3f + MathF.Sin(u * 4f + plank) * 1.5f) * 0.5f + 0.5f;
@@ -48,14 +48,14 @@ public static class BackgroundTextures
     {
         var texture = new Texture2D(width, height, name);
         for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
-        {
-            float u = x / (float)width, v = y / (float)height;
-            var c = shade(u, v);
-            // A soft vignette keeps the eye on the board.
-            var edge = 1f - Math.Clamp((Sq(u - 0.5f) * 1.1f + Sq(v - 0.5f) * 1.6f - 0.03f) * 1.4f, 0f, 0.45f);
-            texture.SetPixel(x, y, new Color(c.R * edge, c.G * edge, c.B * edge));
-        }
+            for (var x = 0; x < width; x++)
+            {
+                float u = x / (float)width, v = y / (float)height;
+                var c = shade(u, v);
+                // A soft vignette keeps the eye on the board.
+                var edge = 1f - Math.Clamp((Sq(u - 0.5f) * 1.1f + Sq(v - 0.5f) * 1.6f - 0.03f) * 1.4f, 0f, 0.45f);
+                texture.SetPixel(x, y, new Color(c.R * edge, c.G * edge, c.B * edge));
+            }
         texture.Apply();
         return texture;
     }

@@ -7,6 +7,7 @@ using Game.Scripts.Scenery;
 using Glowboard.Engine;
 using Plugins.KesStats;
 
+#pragma warning disable CA1050 // the design's name, which has no namespace
 /// <summary>
 /// What the game adds to the debug console: the saved player level, to jump to any level (the next level load
 /// plays it), and a wipe of every saved preference that quits, so the next launch is a first launch.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Glowboard.Engine;
 
+#pragma warning disable CA1050 // the design's name, which has no namespace
 /// <summary>
 /// A drawn cursor for footage: a UI image that follows the mouse in place of the system cursor. K and L step
 /// through the cursor images, Space shows or hides the drawn one.

@@ -40,14 +40,14 @@ public static class PointerArt
         var texture = new Texture2D(size, size, name);
         var pixel = 1f / size;
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var d = distance(new Vector2((x + 0.5f) * pixel, (y + 0.5f) * pixel));
-            var coverage = Math.Clamp(0.5f - d / pixel, 0f, 1f);
-            var fill = Math.Clamp(0.5f - (d + OutlineWidth) / pixel, 0f, 1f);
-            var color = Color.Lerp(Outline, Color.White, fill);
-            texture.SetPixel(x, y, color.WithAlpha(coverage));
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var d = distance(new Vector2((x + 0.5f) * pixel, (y + 0.5f) * pixel));
+                var coverage = Math.Clamp(0.5f - d / pixel, 0f, 1f);
+                var fill = Math.Clamp(0.5f - (d + OutlineWidth) / pixel, 0f, 1f);
+                var color = Color.Lerp(Outline, Color.White, fill);
+                texture.SetPixel(x, y, color.WithAlpha(coverage));
+            }
         texture.Apply();
         return texture;
     }

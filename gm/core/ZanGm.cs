@@ -24,7 +24,9 @@ public static class ZanGm
     public const string DefaultGooglePlayStorePageUrl = "https://play.google.com/store/apps/details?id=";
     public const string DefaultAppStorePageUrl = "https://apps.apple.com/app/id";
 
+#pragma warning disable IDE1006 // the design's constant name
     private const double _clientApiVersion = 1.2;
+#pragma warning restore IDE1006
     private const float FirstAttemptTimeoutSeconds = 5f;
     private const float RetryTimeoutSeconds = 10f;
     private const float AdvertisingIdWaitSeconds = 5f;

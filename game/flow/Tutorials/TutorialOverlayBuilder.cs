@@ -1,6 +1,6 @@
-using Game.Scripts.Scene;
 using System.Numerics;
 using Game.Scripts.Models;
+using Game.Scripts.Scene;
 using Game.Scripts.Scenery;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;

@@ -1,5 +1,5 @@
-using Game.Scripts.Scene;
 using System.Numerics;
+using Game.Scripts.Scene;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
 

@@ -12,26 +12,26 @@ namespace Game.Scripts.Debugging;
 /// </summary>
 public static class DebugConsoleService
 {
-    private static readonly List<DebugOption> _options = new();
+    private static readonly List<DebugOption> Registered = new();
 
     /// <summary>Raised when an option is added or removed, or an options object says a property changed.</summary>
     public static event Action? OptionsChanged;
 
-    public static IReadOnlyList<DebugOption> Options => _options;
+    public static IReadOnlyList<DebugOption> Options => Registered;
 
     /// <summary>Adds an option; one with the same name as an earlier one replaces it, in its place.</summary>
     public static void AddOption(DebugOption option)
     {
         ArgumentNullException.ThrowIfNull(option);
-        var at = _options.FindIndex(o => o.Name == option.Name);
-        if (at >= 0) _options[at] = option;
-        else _options.Add(option);
+        var at = Registered.FindIndex(o => o.Name == option.Name);
+        if (at >= 0) Registered[at] = option;
+        else Registered.Add(option);
         OptionsChanged?.Invoke();
     }
 
     public static bool RemoveOption(string name)
     {
-        var removed = _options.RemoveAll(o => o.Name == name) > 0;
+        var removed = Registered.RemoveAll(o => o.Name == name) > 0;
         if (removed) OptionsChanged?.Invoke();
         return removed;
     }
@@ -53,7 +53,7 @@ public static class DebugConsoleService
     /// <summary>Forgets every option, as a fresh start of the app has none.</summary>
     public static void Clear()
     {
-        _options.Clear();
+        Registered.Clear();
         OptionsChanged?.Invoke();
     }
 
@@ -71,9 +71,9 @@ public static class DebugConsoleService
         ArgumentNullException.ThrowIfNull(container);
         var type = container.GetType();
         var options = new List<DebugOption>();
-        const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        const BindingFlags publicMembers = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
         // Properties, then methods, each in declaration order (metadata order within a kind).
-        foreach (var member in type.GetMembers(Public).OrderBy(m => m is MethodInfo).ThenBy(m => m.MetadataToken))
+        foreach (var member in type.GetMembers(publicMembers).OrderBy(m => m is MethodInfo).ThenBy(m => m.MetadataToken))
         {
             if (member.GetCustomAttribute<BrowsableAttribute>() is { Browsable: false }) continue;
             var option = member switch
@@ -103,7 +103,7 @@ public static class DebugConsoleService
         return new DebugInfoOption(name, () => Convert.ToString(property.GetValue(container), System.Globalization.CultureInfo.InvariantCulture) ?? "");
     }
 
-    private static DebugOption MethodOption(object container, MethodInfo method) =>
+    private static DebugActionOption MethodOption(object container, MethodInfo method) =>
         new DebugActionOption(DisplayName(method), () => method.Invoke(container, null), method.GetCustomAttribute<DebugConfirmAttribute>()?.Question);
 
     private static string DisplayName(MemberInfo member)

@@ -21,7 +21,8 @@ public sealed class DebugConsoleWindowTests
         var shot = Path.Combine(Path.GetTempPath(), $"glowboard-console-{Guid.NewGuid():N}.png");
         try
         {
-            x = X11.OpenWithXTestOrSkip();
+            x = X11Client.OpenOrSkip();
+            X11Client.RequireXTest(x);
             var engine = new GameEngine();
             PlayerStats.Initialize(PlayerData.Stats);
             var console = DebugConsoleBuilder.Build();
@@ -32,25 +33,25 @@ public sealed class DebugConsoleWindowTests
             Assert.True(engine.Input.HasKeyboard);
             var window = Rl.GetWindowPosition();
             // Keys go to the window under the pointer when no window manager gives focus.
-            X11.XTestFakeMotionEvent(x, -1, (int)window.X + 640, (int)window.Y + 600, 0);
-            X11.XSync(x, 0);
+            _ = X11Client.XTestFakeMotionEvent(x, -1, (int)window.X + 640, (int)window.Y + 600, 0);
+            _ = X11Client.XSync(x, 0);
             host.Run(2);
 
-            X11.TapKey(x, Grave);
-            X11.RunUntil(host, () => console.IsOpen, "the console opening");
+            TapKey(x, Grave);
+            X11Client.RunUntil(host, () => console.IsOpen, "the console opening");
             Assert.Equal("Level", DebugConsoleOptionName(console));
 
-            X11.TapKey(x, Zero);
-            X11.RunUntil(host, () => console.TypedText == "0", "the typed 0");
-            X11.TapKey(x, Return);
-            X11.RunUntil(host, () => console.MessageText.Length > 0, "the refusal");
+            TapKey(x, Zero);
+            X11Client.RunUntil(host, () => console.TypedText == "0", "the typed 0");
+            TapKey(x, Return);
+            X11Client.RunUntil(host, () => console.MessageText.Length > 0, "the refusal");
             Assert.Equal("Level must be 1 or more.", console.MessageText);
             Assert.Equal(1, PlayerData.PlayerLevel);
 
-            X11.TapKey(x, Five);
-            X11.RunUntil(host, () => console.TypedText == "5", "the typed 5");
-            X11.TapKey(x, Return);
-            X11.RunUntil(host, () => PlayerData.PlayerLevel == 5, "the level being set");
+            TapKey(x, Five);
+            X11Client.RunUntil(host, () => console.TypedText == "5", "the typed 5");
+            TapKey(x, Return);
+            X11Client.RunUntil(host, () => PlayerData.PlayerLevel == 5, "the level being set");
             Assert.Equal("Level set to 5.", console.MessageText);
 
             host.RunFrame();
@@ -67,16 +68,24 @@ public sealed class DebugConsoleWindowTests
                 Rl.UnloadImage(image);
             }
 
-            X11.TapKey(x, Grave);
-            X11.RunUntil(host, () => !console.IsOpen, "the console closing");
+            TapKey(x, Grave);
+            X11Client.RunUntil(host, () => !console.IsOpen, "the console closing");
             Assert.False(engine.Input.IsKeyboardCaptured);
         }
         finally
         {
-            if (x != IntPtr.Zero) X11.XCloseDisplay(x);
+            if (x != IntPtr.Zero) _ = X11Client.XCloseDisplay(x);
             xvfb?.Dispose();
             File.Delete(shot);
         }
+    }
+
+    private static void TapKey(IntPtr x, ulong keysym)
+    {
+        var code = X11Client.XKeysymToKeycode(x, keysym);
+        _ = X11Client.XTestFakeKeyEvent(x, code, 1, 0);
+        _ = X11Client.XTestFakeKeyEvent(x, code, 0, 0);
+        _ = X11Client.XSync(x, 0);
     }
 
     private static string DebugConsoleOptionName(DebugConsole console) => console._rows[0].NameText.TrimStart('>', ' ');
