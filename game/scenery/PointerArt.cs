@@ -60,7 +60,7 @@ public static class PointerArt
         var ring = Capsule(p, new Vector2(0.66f, 0.48f), new Vector2(0.68f, 0.55f), 0.065f);
         var little = Capsule(p, new Vector2(0.74f, 0.44f), new Vector2(0.76f, 0.5f), 0.055f);
         var thumb = Capsule(p, new Vector2(0.42f, 0.33f), new Vector2(0.28f, 0.5f), 0.065f);
-        var cuff = RoundedBox(p, new Vector2(0.57f, 0.19f), new Vector2(0.16f, 0.07f), 0.03f);
+        var cuff = RoundedBox(p, new Vector2(0.57f, 0.22f), new Vector2(0.15f, 0.06f), 0.03f);
         return Min(palm, index, middle, ring, little, thumb, cuff);
     }
 
