@@ -101,6 +101,39 @@ public class InputTests
         Assert.Equal(1, host.Time.FrameCount);
     }
 
+    [Fact]
+    public void ACaptureTakesKeysAndTextFromEveryoneElseUntilItIsDisposed()
+    {
+        var (host, sim) = Make();
+        using var _ = host;
+        sim.KeyDown(Key.F1).Type("4\t2").NextFrame();
+        host.Step();
+        Assert.True(In.GetKeyDown(Key.F1));
+        Assert.Equal("42", In.InputString);
+
+        var outer = In.CaptureKeyboard();
+        Assert.False(In.GetKeyDown(Key.F1) || In.GetKey(Key.F1) || In.AnyKeyDown);
+        Assert.Equal("", In.InputString);
+        Assert.True(outer.GetKeyDown(Key.F1));
+        Assert.Equal("42", outer.InputString);
+
+        // A newer capture (a field inside a console) has the keyboard; the older one waits.
+        var inner = In.CaptureKeyboard();
+        Assert.False(outer.GetKey(Key.F1));
+        Assert.True(inner.GetKey(Key.F1));
+        inner.Dispose();
+        Assert.True(outer.GetKey(Key.F1));
+
+        outer.Dispose();
+        outer.Dispose();
+        Assert.False(outer.GetKey(Key.F1));
+        Assert.True(In.GetKey(Key.F1));
+        sim.KeyUp(Key.F1).NextFrame();
+        host.Step();
+        Assert.True(In.GetKeyUp(Key.F1));
+        Assert.Equal("", In.InputString);
+    }
+
     private sealed class ThrowingSource : IInputSource
     {
         public void ReadFrame(InputFrame frame) => throw new InvalidOperationException("device gone");
