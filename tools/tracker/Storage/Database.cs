@@ -20,8 +20,9 @@ public abstract class Database : IAsyncDisposable
     /// <summary>Runs the work in one write transaction: committed when it returns, rolled back when it throws.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellation)
     {
-        using var gate = await EnterWriteAsync(cancellation).ConfigureAwait(false);
+        // The connection is opened before the gate, so a queued writer holds the gate only for its statements.
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        using var gate = await EnterWriteAsync(cancellation).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
         await BeforeWriteAsync(connection, transaction, cancellation).ConfigureAwait(false);
         var result = await work(connection, transaction).ConfigureAwait(false);
