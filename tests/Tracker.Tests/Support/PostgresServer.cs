@@ -13,6 +13,7 @@ namespace Tracker.Tests.Support;
 internal sealed class PostgresServer
 {
     public const string Variable = "GLOWBOARD_TEST_POSTGRES";
+    private const string FolderPrefix = "glowboard-pg-";
 
     private static readonly Lazy<PostgresServer> Shared = new(Start);
 
@@ -57,7 +58,8 @@ internal sealed class PostgresServer
             : null;
         if (binaries is null) return new PostgresServer(null, $"PostgreSQL is not installed (.ci/run installs it) and {Variable} is not set");
 
-        var folder = Path.Combine(Path.GetTempPath(), "glowboard-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        RemoveStoppedClusters();
+        var folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
         var port = FreePort();
         try
@@ -90,6 +92,23 @@ internal sealed class PostgresServer
             // Already gone.
         }
         Directory.Delete(_folder!, recursive: true);
+    }
+
+    /// <summary>Folders of earlier runs whose cluster is stopped (a test process may be ended before it has cleaned up).</summary>
+    private static void RemoveStoppedClusters()
+    {
+        foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            if (File.Exists(Path.Combine(folder, "data", "postmaster.pid"))) continue;
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Another run's, still being set up or taken down.
+            }
+        }
     }
 
     private static string? Reachable(string connection)

@@ -39,8 +39,9 @@ public sealed class GameStore(Database database, TimeProvider clock)
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             if (existing is null)
             {
-                await connection.ExecuteAsync(transaction,
-                    "INSERT INTO games (game_id, name, secret_hash, game_settings, remote_settings, ab_test, updated_at) VALUES (@id, @name, @secret, @settings, @remote, @ab, @at)",
+                // Another server sharing the database may add the same game at the same moment; then this one updates it.
+                var added = await connection.ExecuteAsync(transaction,
+                    "INSERT INTO games (game_id, name, secret_hash, game_settings, remote_settings, ab_test, updated_at) VALUES (@id, @name, @secret, @settings, @remote, @ab, @at) ON CONFLICT (game_id) DO NOTHING",
                     cancellation,
                     ("id", gameId),
                     ("name", change.Name ?? $"Game {gameId}"),
@@ -49,20 +50,19 @@ public sealed class GameStore(Database database, TimeProvider clock)
                     ("remote", (change.RemoteSettings ?? RemoteSettingsDocument.Default).ToJson()),
                     ("ab", change.AbTest is { } ab ? ab.Test?.ToJson().ToJsonString() : null),
                     ("at", now)).ConfigureAwait(false);
+                if (added == 1) return true;
+                existing = (await connection.QueryAsync(transaction, $"SELECT {Columns} FROM games WHERE game_id = @id", Read, cancellation, ("id", gameId)).ConfigureAwait(false)).First();
             }
-            else
-            {
-                await connection.ExecuteAsync(transaction,
-                    "UPDATE games SET name = @name, secret_hash = @secret, game_settings = @settings, remote_settings = @remote, ab_test = @ab, updated_at = @at WHERE game_id = @id",
-                    cancellation,
-                    ("id", gameId),
-                    ("name", change.Name ?? existing.Name),
-                    ("secret", change.SecretHash ?? existing.SecretHash),
-                    ("settings", (change.GameSettings ?? existing.GameSettings).ToJson()),
-                    ("remote", (change.RemoteSettings ?? existing.RemoteSettings).ToJson()),
-                    ("ab", (change.AbTest is { } ab ? ab.Test : existing.AbTest)?.ToJson().ToJsonString()),
-                    ("at", now)).ConfigureAwait(false);
-            }
+            await connection.ExecuteAsync(transaction,
+                "UPDATE games SET name = @name, secret_hash = @secret, game_settings = @settings, remote_settings = @remote, ab_test = @ab, updated_at = @at WHERE game_id = @id",
+                cancellation,
+                ("id", gameId),
+                ("name", change.Name ?? existing.Name),
+                ("secret", change.SecretHash ?? existing.SecretHash),
+                ("settings", (change.GameSettings ?? existing.GameSettings).ToJson()),
+                ("remote", (change.RemoteSettings ?? existing.RemoteSettings).ToJson()),
+                ("ab", (change.AbTest is { } newTest ? newTest.Test : existing.AbTest)?.ToJson().ToJsonString()),
+                ("at", now)).ConfigureAwait(false);
             return true;
         }, cancellation).ConfigureAwait(false);
         _cache.TryRemove(gameId, out _);
