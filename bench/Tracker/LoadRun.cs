@@ -6,6 +6,7 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
 using Glowboard.Tracker;
+using Glowboard.Tracker.Hosting;
 using Glowboard.Tracker.Storage;
 
 namespace Glowboard.Bench.Tracker;
@@ -107,14 +108,7 @@ internal sealed class LoadRun(int installs, int rounds, TimeSpan pause)
     {
         var root = X509CertificateLoader.LoadCertificateFromFile(rootFile);
         var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
-        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, _) =>
-        {
-            using var chain = new X509Chain();
-            chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-            chain.ChainPolicy.CustomTrustStore.Add(root);
-            chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-            return certificate is not null && chain.Build(new X509Certificate2(certificate));
-        };
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, _) => CertificateAuthority.IsIssuedUnder(root, certificate);
         return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
     }
 

@@ -56,12 +56,7 @@ public class WholeLoopTests
     /// <summary>The game as built beside these tests, in the same configuration.</summary>
     private static string GameAssembly()
     {
-        var here = AppContext.BaseDirectory;
-        var root = new DirectoryInfo(here);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Glowboard.slnx"))) root = root.Parent;
-        Skip.If(root is null, "the repository folder is not above the test assembly");
-        var configuration = new DirectoryInfo(here).Parent!.Name;
-        var game = Path.Combine(root!.FullName, "app", "bin", configuration, "net10.0", "Glowboard.dll");
+        var game = Path.Combine(RepositoryPaths.Root, "app", "bin", RepositoryPaths.Configuration, "net10.0", "Glowboard.dll");
         Assert.True(File.Exists(game), $"the game is not built at {game}");
         return game;
     }

@@ -34,6 +34,9 @@ public sealed class TrackerOptions
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>The wait before a wrong dashboard password is answered; it doubles with each failure in a row.</summary>
+    public TimeSpan FailedLoginDelay { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Whether the first-start line with a new local game's key goes to the console.</summary>
     public bool AnnounceLocalGame { get; set; } = true;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Glowboard.Tracker.Dashboard;
 using Glowboard.Tracker.Games;
 using Glowboard.Tracker.Hosting;
 using Glowboard.Tracker.Protocol;
@@ -66,6 +67,7 @@ public sealed class TrackerServer : IAsyncDisposable
             kestrel.Listen(options.Listen, options.Port, listen => listen.UseHttps(certificates.ServerCertificate));
         });
         builder.Services.AddSingleton(database);
+        DashboardEndpoints.AddServices(builder.Services, options.DataDir);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Glowboard.Tracker");
@@ -79,6 +81,7 @@ public sealed class TrackerServer : IAsyncDisposable
             var localKey = await GameSetup.RunAsync(games, gamesFile, options.SecretKeys, log, cancellation).ConfigureAwait(false);
             gamesFile.Watch();
 
+            await DashboardEndpoints.MapAsync(app, games, new StatisticsQueries(database, options.Clock), options, log, cancellation).ConfigureAwait(false);
             var protocol = new TrackerProtocol(database, games, new SecretKeyVerifier(), options.Clock, log);
             app.Map(TrackerProtocol.BasePath + "/{endpoint}", (HttpContext context, string endpoint) => protocol.HandleAsync(context, endpoint));
             app.MapGet("/", () => Results.Text($"Glowboard tracker: the game posts to {TrackerProtocol.BasePath}/<endpoint>.\n"));

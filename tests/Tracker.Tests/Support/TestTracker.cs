@@ -4,6 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
 using Glowboard.Tracker;
+using Glowboard.Tracker.Hosting;
 using Glowboard.Tracker.Storage;
 
 namespace Tracker.Tests.Support;
@@ -67,22 +68,16 @@ internal sealed class TestTracker : IAsyncDisposable
     }
 
     /// <summary>An HTTPS client that accepts the tracker's certificate through the tracker's root only.</summary>
-    public static HttpClient TrustingClient(string rootFile)
+    public static HttpClient TrustingClient(string rootFile) => new(TrustingHandler(rootFile)) { Timeout = TimeSpan.FromSeconds(30) };
+
+    public static HttpClientHandler TrustingHandler(string rootFile)
     {
         var root = X509CertificateLoader.LoadCertificateFromFile(rootFile);
-        var handler = new HttpClientHandler
+        return new HttpClientHandler
         {
             ServerCertificateCustomValidationCallback = (_, certificate, _, errors) =>
-            {
-                if (certificate is null || (errors & ~System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors) != 0) return false;
-                using var chain = new X509Chain();
-                chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-                chain.ChainPolicy.CustomTrustStore.Add(root);
-                chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-                return chain.Build(certificate);
-            },
+                (errors & ~System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors) == 0 && CertificateAuthority.IsIssuedUnder(root, certificate),
         };
-        return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
     }
 
     public Uri Endpoint(string name) => new(Server.TrackerUrl + "/" + name);

@@ -50,6 +50,19 @@ public sealed class CertificateAuthority
         return new CertificateAuthority(rootFile, X509CertificateLoader.LoadPkcs12(server.Export(X509ContentType.Pkcs12), null));
     }
 
+    /// <summary>True when the certificate chains up to the given root (for clients that trust this tracker's root only).</summary>
+    public static bool IsIssuedUnder(X509Certificate2 root, X509Certificate? certificate)
+    {
+        if (certificate is null) return false;
+        using var leaf = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(root);
+        // A private root publishes no revocation lists.
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        return chain.Build(leaf);
+    }
+
     private static void CreateRoot(string rootFile, string rootKeyFile)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
