@@ -30,7 +30,7 @@ public sealed record AppOptions
           --fast                 with --headless: step 1/60 s frames as fast as possible
           --frames N             stop after N frames
           --screenshot FILE      write the last frame to a PNG (with a window)
-          --window WxH           open the window at this size (default 1280x720)
+          --window WxH           open the window at this size (default 1280x720, 640x360 to 16384x16384)
           --autoplay             a bot plays the levels through the pointer
           --tracker-url URL      the tracker server's base URL
           --tracker-root-ca FILE an extra trusted root certificate (PEM) for a private tracker
@@ -63,7 +63,7 @@ public sealed record AppOptions
                 o = arg switch
                 {
                     "--level" => o with { Level = Value() },
-                    "--data-dir" => o with { DataDir = Value() },
+                    "--data-dir" => o with { DataDir = Folder(arg, Value()) },
                     "--seed" => o with { Seed = Number() },
                     "--headless" => o with { Headless = true },
                     "--fast" => o with { Fast = true },
@@ -89,6 +89,9 @@ public sealed record AppOptions
         return o;
     }
 
+    private static string Folder(string arg, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new FormatException($"{arg} needs a folder, not an empty text") : text;
+
     private static AppOptions WithWindowSize(AppOptions o, string arg, string text)
     {
         var parts = text.Split('x', 'X');
@@ -98,6 +101,9 @@ public sealed record AppOptions
         {
             if (w < MinWindowWidth || h < MinWindowHeight)
                 throw new FormatException($"{arg} must be at least {MinWindowWidth}x{MinWindowHeight}");
+            // A window (and its frame buffers) beyond any display only costs memory, or the GL driver's patience.
+            if (w > MaxWindowSide || h > MaxWindowSide)
+                throw new FormatException($"{arg} must be at most {MaxWindowSide}x{MaxWindowSide}, not '{text}'");
             return o with { WindowWidth = w, WindowHeight = h };
         }
         throw new FormatException($"{arg} needs a size such as 1280x720, not '{text}'");
@@ -105,4 +111,5 @@ public sealed record AppOptions
 
     public const int MinWindowWidth = 640;
     public const int MinWindowHeight = 360;
+    public const int MaxWindowSide = 16384;
 }

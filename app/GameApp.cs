@@ -27,12 +27,13 @@ internal static class GameApp
         {
             var engine = new GameEngine();
             engine.Preferences = PreferenceStore.OpenInDataFolder();
+            using var signals = QuitSignals.Register(engine);
             var session = BuildSession(options, output);
             if (session is null) return 1;
 
             if (options.Headless)
             {
-                session.Start();
+                if (!session.Start()) return 1;
                 new HeadlessHost(engine, options.Fast, options.Frames).Run();
             }
             else
@@ -54,7 +55,8 @@ internal static class GameApp
                     Console.Error.WriteLine($"Glowboard: {ex.Message} Use --headless to run without one.");
                     return 1;
                 }
-                session.Start();
+                WindowFit.Apply(options.WindowWidth, options.WindowHeight);
+                if (!session.Start()) return 1;
                 window.Run(options.Frames ?? 0);
                 if (options.Screenshot is { } shot && window.IsOpen && !engine.HasQuit)
                 {

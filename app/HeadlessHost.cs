@@ -1,34 +1,38 @@
-using System.Diagnostics;
 using Glowboard.Engine;
 
 namespace Glowboard.App;
 
-/// <summary>Runs the engine's frames without a window: paced like a 60 Hz display, or as fast as the machine allows.</summary>
-internal sealed class HeadlessHost(GameEngine engine, bool fast, int? maxFrames)
+/// <summary>
+/// Runs the engine's frames without a window: paced like a 60 Hz display, or (fast) as quickly as the machine allows.
+/// A fast run still paces its frames in real time while a web request is in flight: the server answers on the wall
+/// clock, and simulated time racing ahead would time out an answer that is well on its way.
+/// </summary>
+internal sealed class HeadlessHost(GameEngine engine, bool fast, int? maxFrames, IHostClock? clock = null)
 {
     private const double FrameLength = 1.0 / 60.0;
+
+    private readonly IHostClock _clock = clock ?? new StopwatchClock();
 
     public int FramesRun { get; private set; }
 
     public void Run(Func<bool>? shouldStop = null)
     {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
+        var last = _clock.Now;
         while (!engine.HasQuit)
         {
             if (maxFrames is { } max && FramesRun >= max) break;
             if (shouldStop?.Invoke() == true) break;
             double delta;
-            if (fast)
+            if (fast && engine.WebRequestsInFlight == 0)
             {
                 delta = FrameLength;
+                last = _clock.Now;
             }
             else
             {
-                var target = last + FrameLength;
-                var wait = target - clock.Elapsed.TotalSeconds;
-                if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-                var now = clock.Elapsed.TotalSeconds;
+                var wait = last + FrameLength - _clock.Now;
+                if (wait > 0.001) _clock.Sleep(wait);
+                var now = _clock.Now;
                 delta = now - last;
                 last = now;
             }

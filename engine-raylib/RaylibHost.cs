@@ -54,6 +54,10 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     /// <summary>Size of the render target the last lowered frame drew its 3D view into; none while drawing at window size.</summary>
     internal (int Width, int Height)? LastTargetSize { get; private set; }
 
+    /// <summary>The frame-rate cap (0: none) and vertical sync the window runs with since the last frame began.</summary>
+    internal int AppliedFrameRate => _appliedFps;
+    internal bool AppliedVSync => _appliedVSync;
+
     /// <summary>Opens the window and makes the GPU resources; throws when there is no display.</summary>
     public void Open()
     {
@@ -214,16 +218,9 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         var w = Rl.GetScreenWidth();
         var h = Rl.GetScreenHeight();
         var screen = _engine.Screen;
-        if (w > 0 && h > 0 && (w != screen.WindowWidth || h != screen.WindowHeight))
-        {
-            // A lowered drawing resolution is a share of the window (quality tuning's multiplier): keep that
-            // share at the new size, or a bigger window would blow the old, small picture up further.
-            var lowered = screen.HasCustomResolution;
-            var sx = (double)screen.Width / screen.WindowWidth;
-            var sy = (double)screen.Height / screen.WindowHeight;
-            screen.SetWindowSize(w, h);
-            if (lowered) screen.SetResolution((int)Math.Round(w * sx), (int)Math.Round(h * sy));
-        }
+        // A minimised window may report 0 x 0; the screen keeps its last size then. A lowered drawing resolution
+        // keeps its share of the window (quality tuning's multiplier) at the new size.
+        if (w > 0 && h > 0 && (w != screen.WindowWidth || h != screen.WindowHeight)) screen.SetWindowSize(w, h);
         var minimized = Rl.IsWindowMinimized();
         if (minimized != _minimized)
         {

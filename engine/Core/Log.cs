@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Glowboard.Engine;
 
 public enum LogLevel
@@ -13,11 +11,19 @@ public enum LogLevel
 /// <summary>One line of the platform log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, string? StackTrace);
 
-/// <summary>The platform log: levels, the console and an optional file in the data folder.</summary>
+/// <summary>
+/// The platform log: levels, the console and an optional file in the data folder. Every line passes through here,
+/// and here registered secrets are masked, before any subscriber, the console or the file sees it.
+/// </summary>
 public static class Log
 {
+    private const string Withheld = "(a log line was withheld: it could not be checked for secrets)";
+
     private static readonly object Gate = new();
-    private static StreamWriter? _file;
+    private static LogFile? _file;
+
+    [ThreadStatic]
+    private static int _raisingDepth;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogEntry>? Written;
@@ -38,14 +44,26 @@ public static class Log
         Write(LogLevel.Exception, message, ex.StackTrace ?? Environment.StackTrace);
     }
 
-    /// <summary>Starts appending to a log file (the previous one is closed).</summary>
-    public static void OpenFile(string path)
+    /// <summary>Registers a secret (a key sent to a server): from now on no log line shows it in any encoding.</summary>
+    public static void AddSecret(string? secret) => LogRedaction.Add(secret);
+
+    /// <summary>Forgets the registered secrets, for a fresh start in the same process.</summary>
+    public static void ClearSecrets() => LogRedaction.Clear();
+
+    /// <summary>The text with every registered secret masked, for text shown outside the log.</summary>
+    public static string Redact(string? text) => string.IsNullOrEmpty(text) ? text ?? "" : LogRedaction.Apply(text) ?? Withheld;
+
+    /// <summary>
+    /// Starts appending to a log file (the previous one is closed). The file is moved aside to "name.1" once it
+    /// passes <paramref name="maxBytes"/>. A file that cannot be opened is said once on standard error; the game
+    /// goes on without it.
+    /// </summary>
+    public static void OpenFile(string path, long maxBytes = LogFile.DefaultMaxBytes)
     {
         lock (Gate)
         {
             _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            _file = LogFile.Open(path, maxBytes);
         }
     }
 
@@ -60,13 +78,26 @@ public static class Log
 
     private static void Write(LogLevel level, string message, string? stack)
     {
+        message = LogRedaction.Apply(message) ?? Withheld;
+        if (stack is not null) stack = LogRedaction.Apply(stack) ?? Withheld;
         var entry = new LogEntry(level, message, stack);
-        Written?.Invoke(entry);
+        // A subscriber that fails is logged, and that report is raised too; a report of a report is not, or a
+        // subscriber failing on every line would never let the raising end.
+        if (_raisingDepth < 2)
+        {
+            _raisingDepth++;
+            try { SafeEvent.Raise(Written, entry, "Log.Written"); }
+            finally { _raisingDepth--; }
+        }
         if (level < ConsoleLevel) return;
         var line = stack is null ? $"[{Label(level)}] {message}" : $"[{Label(level)}] {message}\n{stack}";
         lock (Gate)
         {
-            if (ToConsole) Console.Error.WriteLine(line);
+            if (ToConsole)
+            {
+                try { Console.Error.WriteLine(line); }
+                catch (IOException) { }
+            }
             _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
         }
     }

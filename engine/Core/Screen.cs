@@ -16,17 +16,28 @@ public sealed class ScreenState
     /// <summary>True once game code chose a drawing resolution of its own.</summary>
     public bool HasCustomResolution { get; private set; }
 
-    /// <summary>Called by the host when the window changes size; the drawing resolution follows unless it was set.</summary>
+    // The chosen resolution as a share of the window it was chosen for, kept when the window changes size.
+    private double _shareX = 1;
+    private double _shareY = 1;
+
+    /// <summary>
+    /// Called by the host when the window changes size. The drawing resolution follows: the window's size, or the
+    /// same share of the new size when one was set. A zero size (a minimised window) changes nothing.
+    /// </summary>
     public void SetWindowSize(int width, int height, float? dpi = null)
     {
-        WindowWidth = Math.Max(1, width);
-        WindowHeight = Math.Max(1, height);
         if (dpi is { } d && d > 0) Dpi = d;
+        if (width <= 0 || height <= 0) return;
+        WindowWidth = width;
+        WindowHeight = height;
         if (!HasCustomResolution)
         {
             Width = WindowWidth;
             Height = WindowHeight;
+            return;
         }
+        Width = Math.Max(1, (int)Math.Round(WindowWidth * _shareX));
+        Height = Math.Max(1, (int)Math.Round(WindowHeight * _shareY));
     }
 
     /// <summary>Sets the drawing resolution; the window draws the 3D view at this size and scales it up.</summary>
@@ -35,6 +46,8 @@ public sealed class ScreenState
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         HasCustomResolution = !(Width == WindowWidth && Height == WindowHeight);
+        _shareX = (double)Width / WindowWidth;
+        _shareY = (double)Height / WindowHeight;
     }
 }
 

@@ -10,18 +10,18 @@ public static class Json
     /// Parses one JSON value. Objects become <c>Dictionary&lt;string, object?&gt;</c> (a repeated member keeps its last value),
     /// arrays <c>List&lt;object?&gt;</c>, integers <c>long</c> (or <c>double</c> when they overflow it), other numbers <c>double</c>.
     /// </summary>
-    /// <exception cref="JsonParseException">The text is not strict JSON; the message gives the position.</exception>
+    /// <exception cref="JsonParseException">The text is not strict JSON, or holds a string with no text form (half of a
+    /// surrogate pair) or a number beyond a double; the message gives the position.</exception>
     public static object? Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var reader = new JsonReader(text, MaxDepth);
-        reader.SkipByteOrderMark();
-        var value = reader.ReadValue();
-        reader.ExpectEnd();
-        return value;
+        return JsonText.Read(text, JsonText.ReadDocument);
     }
 
-    /// <summary>Like <see cref="Parse"/>, but gives false and the failure instead of throwing.</summary>
+    /// <summary>Like <see cref="Parse(string)"/> for UTF-8 bytes as a file holds them; bytes that are not UTF-8 are refused.</summary>
+    public static object? Parse(ReadOnlySpan<byte> utf8) => JsonText.Read(utf8, JsonText.ReadDocument);
+
+    /// <summary>Like <see cref="Parse(string)"/>, but gives false and the failure instead of throwing.</summary>
     public static bool TryParse(string? text, out object? value, out JsonParseException? error)
     {
         value = null;

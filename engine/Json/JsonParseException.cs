@@ -40,6 +40,6 @@ public class JsonParseException : FormatException
 public sealed class JsonTypeMismatchException(string problem, string path, string text, int position)
     : JsonParseException($"{path}: {problem}", text, position)
 {
-    /// <summary>Where the value sits, as "$.member[index]".</summary>
+    /// <summary>Where the value sits, as "$.member[index]" (a member name with dots or brackets as "$.map['a.b']").</summary>
     public string Path { get; } = path;
 }

@@ -29,6 +29,8 @@ internal static class HttpClientPool
         var handler = new SocketsHttpHandler
         {
             UseCookies = false,
+            // A redirect would carry the form (and the key in it) to a host nobody configured.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };

@@ -15,6 +15,9 @@ public sealed class WebRequestOperation : CustomYieldInstruction
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
 
+    /// <summary>The largest answer body taken in; a larger one is refused without being read whole.</summary>
+    public const int MaxBodyBytes = 1024 * 1024;
+
     private readonly GameEngine _engine;
     private readonly double _deadline;
     // Never disposed: the transfer may still hold its token when the main thread gives up on it.
@@ -31,6 +34,7 @@ public sealed class WebRequestOperation : CustomYieldInstruction
         Url = url;
         _deadline = timeout > TimeSpan.Zero ? engine.Time.RealtimeSinceStartupAsDouble + timeout.TotalSeconds : double.PositiveInfinity;
         _poll = Poll;
+        engine.WebRequestStarted();
     }
 
     public string Url { get; }
@@ -100,20 +104,22 @@ public sealed class WebRequestOperation : CustomYieldInstruction
             content.Headers.ContentLength = body.Length;
             request.Content = content;
 
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            string text;
-            try
-            {
-                text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
-            }
-            catch (InvalidOperationException)
-            {
-                // A character set the runtime does not know: the answer still arrived, so read it as UTF-8.
-                text = Encoding.UTF8.GetString(await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false));
-            }
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
-            var error = status >= 400 ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd() : null;
-            outcome = new Outcome(status, error, text);
+            if (status is >= 300 and < 400)
+            {
+                outcome = new Outcome(status, $"Redirect refused: HTTP {status} to '{response.Headers.Location}'", "");
+            }
+            else if (await ResponseBody.ReadAsync(response.Content, MaxBodyBytes, token).ConfigureAwait(false) is { } text)
+            {
+                var error = status >= 400 ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd() : null;
+                outcome = new Outcome(status, error, text);
+            }
+            else
+            {
+                outcome = new Outcome(status, $"Response body larger than {MaxBodyBytes} bytes refused", "");
+                Log.Warning($"Web request '{uri.GetLeftPart(UriPartial.Path)}': the answer is larger than {MaxBodyBytes} bytes and was refused.");
+            }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -148,14 +154,11 @@ public sealed class WebRequestOperation : CustomYieldInstruction
         Error = outcome.Error;
         Text = outcome.Text;
         IsDone = true;
+        _engine.WebRequestEnded();
 
         var completed = _completed;
         _completed = null;
-        if (completed is not null)
-        {
-            try { completed(this); }
-            catch (Exception ex) { Log.Exception(ex, $"Web request '{Url}' completion handler"); }
-        }
+        SafeEvent.Raise(completed, this, $"Web request '{Url}' Completed");
         var continuations = _continuations;
         _continuations = null;
         if (continuations is null) return;

@@ -13,6 +13,7 @@ public sealed class PreferenceStore
     private readonly HashSet<(string Key, PreferenceKind Held, PreferenceKind Asked)> _warned = new();
     private bool _dirty;
     private bool _writeFailed;
+    private bool _writeFailureReported;
 
     private PreferenceStore(string? path, Dictionary<string, PreferenceValue> entries)
     {
@@ -25,8 +26,11 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Opens the store kept in the given file. A missing file gives an empty store. A damaged file is moved aside
-    /// (the error line names where) and the store starts empty. A temporary file left by a write that never finished
-    /// is removed unread: the file it would have replaced is still whole.
+    /// (the error line names where) and the store starts empty. Entries that cannot be read (an unknown type, a bad
+    /// value) are left out one by one, each logged, and the others kept; so are the entries a newer version wrote
+    /// that this one does not know. The file is then moved aside as it was and the kept entries written anew.
+    /// A temporary file left by a write that never finished is removed unread: the file it would have replaced is
+    /// still whole.
     /// </summary>
     public static PreferenceStore Open(string path)
     {
@@ -40,14 +44,14 @@ public sealed class PreferenceStore
         }
         if (!File.Exists(path)) return new PreferenceStore(path, new(StringComparer.Ordinal));
 
-        string reason;
+        PreferenceFileContent content;
         try
         {
-            return new PreferenceStore(path, PreferenceFile.Parse(File.ReadAllBytes(path)));
+            content = PreferenceFileReader.Parse(File.ReadAllBytes(path));
         }
         catch (InvalidDataException ex)
         {
-            reason = ex.Message;
+            return OpenDamaged(path, ex.Message);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -55,7 +59,11 @@ public sealed class PreferenceStore
             Log.Error($"Preferences file '{path}' could not be read ({ex.Message}); the preferences start empty and are kept in memory only.");
             return new PreferenceStore(null, new(StringComparer.Ordinal));
         }
+        return content.IsIncomplete ? OpenIncomplete(path, content) : new PreferenceStore(path, content.Entries);
+    }
 
+    private static PreferenceStore OpenDamaged(string path, string reason)
+    {
         var aside = PreferenceFile.MoveAside(path, DateTime.UtcNow);
         if (aside is null)
         {
@@ -64,6 +72,33 @@ public sealed class PreferenceStore
         }
         Log.Error($"Preferences file '{path}' is damaged ({reason}); it was moved to '{aside}' and the preferences start empty.");
         return new PreferenceStore(path, new(StringComparer.Ordinal));
+    }
+
+    private static PreferenceStore OpenIncomplete(string path, PreferenceFileContent content)
+    {
+        // What a newer version wrote is news to this one, not damage.
+        Action<string> log = content.IsNewer ? Log.Warning : Log.Error;
+        foreach (var problem in content.Dropped) log($"Preferences file '{path}': {problem}; the entry is left out.");
+        var kept = content.Entries.Count;
+        var what = content.IsNewer
+            ? $"Preferences file '{path}' was written by a newer version ({content.Version}); the {kept} entries this version reads are kept"
+            : $"Preferences file '{path}' has entries that cannot be read; the other {kept} entries are kept";
+        var aside = PreferenceFile.MoveAside(path, DateTime.UtcNow);
+        if (aside is null)
+        {
+            // Writing over the file would lose what was left out of it.
+            Log.Error($"{what} in memory only: the file could not be moved aside.");
+            return new PreferenceStore(null, content.Entries);
+        }
+        log($"{what}, and the file as it was moved to '{aside}'.");
+        var store = new PreferenceStore(path, content.Entries);
+        // The kept entries go back to disk at once, so the next start finds them where they belong.
+        if (kept > 0)
+        {
+            store.MarkDirty();
+            store.Flush();
+        }
+        return store;
     }
 
     /// <summary>Opens the store in the app's data folder.</summary>
@@ -149,13 +184,19 @@ public sealed class PreferenceStore
             PreferenceFile.WriteAtomically(FilePath, PreferenceFile.Serialize(_entries));
             WriteCount++;
             _dirty = false;
+            _writeFailureReported = false;
             return true;
         }
         catch (Exception ex)
         {
-            // Whatever went wrong, the frame loop carries on and the entries stay in memory.
+            // Whatever went wrong, the frame loop carries on and the entries stay in memory. A write that keeps
+            // failing (a full disk, a read-only folder) is reported once, until one succeeds again.
             _writeFailed = true;
-            Log.Error($"Preferences could not be written to '{FilePath}' ({ex.Message}); the changes are kept and written with the next change.");
+            if (!_writeFailureReported)
+            {
+                _writeFailureReported = true;
+                Log.Error($"Preferences could not be written to '{FilePath}': {ex.Message}; the changes are kept in memory and written with the next change that succeeds.");
+            }
             return false;
         }
     }

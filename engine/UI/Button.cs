@@ -63,8 +63,7 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
 
     private void RaiseClick()
     {
-        try { OnClick?.Invoke(); }
-        catch (Exception ex) { Log.Exception(ex, $"{this} OnClick"); }
+        SafeEvent.Raise(OnClick, $"{this} OnClick");
     }
 
     protected internal override void Awake() => TargetGraphic ??= GetComponent<Graphic>();

@@ -21,7 +21,7 @@ public static class InternetConnectionController
         {
             if (_hasConnection == value) return;
             _hasConnection = value;
-            StatusChanged?.Invoke(value);
+            SafeEvent.Raise(StatusChanged, value, "InternetConnectionController.StatusChanged");
         }
     }
 

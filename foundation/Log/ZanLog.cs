@@ -45,6 +45,17 @@ public class ZanLog
         if (IsEnabled(DebugLevels.Error)) ShowLog(log, DebugLevels.Error, prefix);
     }
 
+    // Lines quoting a server's answer: the text (possibly a large body) is built only when the line will be written.
+    public void Debug(Func<string> log, string prefix = "")
+    {
+        if (IsEnabled(DebugLevels.Debug)) ShowLog(log(), DebugLevels.Debug, prefix);
+    }
+
+    public void Error(Func<string> log, string prefix = "")
+    {
+        if (IsEnabled(DebugLevels.Error)) ShowLog(log(), DebugLevels.Error, prefix);
+    }
+
     /// <summary>Writes one line at the given level, whatever this logger's minimum.</summary>
     public void ShowLog(string log, DebugLevels debugLevel, string prefix = "")
     {

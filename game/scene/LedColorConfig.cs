@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Game.Scripts.Behaviours;
 using Glowboard.Engine;
 
@@ -23,79 +22,87 @@ public sealed class LedColorConfig
 
     public static LedColorConfig Load(string path)
     {
-        return Parse(ContentFiles.ReadText(path, "colour table"), Path.GetFileName(path));
+        var file = Path.GetFileName(path);
+        var bytes = ContentFiles.ReadBytes(path, "colour table");
+        return FromTree(file, Read(file, () => Json.Parse(bytes)));
     }
 
-    public static LedColorConfig Parse(string json, string file)
+    public static LedColorConfig Parse(string json, string file) => FromTree(file, Read(file, () => Json.Parse(json)));
+
+    // Every fault of the text, half a surrogate pair and bytes that are not UTF-8 included, is one line naming the file.
+    private static object? Read(string file, Func<object?> parse)
     {
-        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return parse();
         }
-        catch (JsonException ex)
+        catch (JsonParseException ex)
         {
-            throw new ContentFormatException(file, (int)(ex.LineNumber ?? -1) + 1, $"not valid JSON: {ex.Message}");
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new ContentFormatException(file, 0, "the colour table is a JSON object with \"ranges\" and \"leds\"");
-            return new LedColorConfig(ReadRanges(file, Member(file, root, "ranges", JsonValueKind.Array)), ReadLooks(file, Member(file, root, "leds", JsonValueKind.Object)));
+            throw new ContentFormatException(file, ex.Line, $"not valid JSON: {ex.Message}");
         }
     }
 
-    private static JsonElement Member(string file, JsonElement obj, string name, JsonValueKind kind, string where = "")
+    private static LedColorConfig FromTree(string file, object? tree)
     {
-        if (!obj.TryGetProperty(name, out var value)) throw new ContentFormatException(file, 0, $"missing \"{name}\"{where}");
-        if (value.ValueKind != kind) throw new ContentFormatException(file, 0, $"\"{name}\"{where} must be a JSON {kind.ToString().ToLowerInvariant()}");
-        return value;
+        if (tree is not Dictionary<string, object?> root) throw new ContentFormatException(file, 0, "the colour table is a JSON object with \"ranges\" and \"leds\"");
+        return new LedColorConfig(ReadRanges(file, Member<List<object?>>(file, root, "ranges", "array")), ReadLooks(file, Member<Dictionary<string, object?>>(file, root, "leds", "object")));
     }
 
-    private static List<ColorDetectorData> ReadRanges(string file, JsonElement array)
+    private static T Member<T>(string file, Dictionary<string, object?> obj, string name, string kind, string where = "")
+    {
+        if (!obj.TryGetValue(name, out var value)) throw new ContentFormatException(file, 0, $"missing \"{name}\"{where}");
+        return value is T typed ? typed : throw new ContentFormatException(file, 0, $"\"{name}\"{where} must be a JSON {kind}");
+    }
+
+    private static List<ColorDetectorData> ReadRanges(string file, List<object?> array)
     {
         var list = new List<ColorDetectorData>();
         var i = 0;
-        foreach (var item in array.EnumerateArray())
+        foreach (var item in array)
         {
             var where = $" in range {++i}";
-            if (item.ValueKind != JsonValueKind.Object) throw new ContentFormatException(file, 0, $"range {i} must be an object");
-            var color = ReadLedColor(file, Member(file, item, "color", JsonValueKind.String, where).GetString()!, where);
+            if (item is not Dictionary<string, object?> range) throw new ContentFormatException(file, 0, $"range {i} must be an object");
+            var color = ReadLedColor(file, Member<string>(file, range, "color", "string", where), where);
             list.Add(new ColorDetectorData(color,
-                ReadRange(file, item, "red", where), ReadRange(file, item, "green", where), ReadRange(file, item, "blue", where)));
+                ReadRange(file, range, "red", where), ReadRange(file, range, "green", where), ReadRange(file, range, "blue", where)));
         }
         return list;
     }
 
-    private static System.Numerics.Vector2 ReadRange(string file, JsonElement item, string channel, string where)
+    private static System.Numerics.Vector2 ReadRange(string file, Dictionary<string, object?> range, string channel, string where)
     {
-        var pair = Member(file, item, channel, JsonValueKind.Array, where);
-        if (pair.GetArrayLength() != 2 || pair[0].ValueKind != JsonValueKind.Number || pair[1].ValueKind != JsonValueKind.Number)
+        var pair = Member<List<object?>>(file, range, channel, "array", where);
+        if (pair.Count != 2 || Number(pair[0]) is not { } min || Number(pair[1]) is not { } max)
             throw new ContentFormatException(file, 0, $"\"{channel}\"{where} must be [minimum, maximum]");
-        var min = pair[0].GetSingle();
-        var max = pair[1].GetSingle();
         if (min < 0 || max > 255 || min > max) throw new ContentFormatException(file, 0, $"\"{channel}\"{where} must satisfy 0 <= minimum <= maximum <= 255");
         return new System.Numerics.Vector2(min, max);
     }
 
-    private static Dictionary<LedColor, LedLook> ReadLooks(string file, JsonElement leds)
+    private static float? Number(object? value) => value switch
+    {
+        long l => l,
+        double d => (float)d,
+        _ => null,
+    };
+
+    private static Dictionary<LedColor, LedLook> ReadLooks(string file, Dictionary<string, object?> leds)
     {
         var looks = new Dictionary<LedColor, LedLook>();
-        foreach (var prop in leds.EnumerateObject())
+        foreach (var (name, value) in leds)
         {
-            var where = $" for {prop.Name}";
-            var color = ReadLedColor(file, prop.Name, where);
-            if (prop.Value.ValueKind != JsonValueKind.Object) throw new ContentFormatException(file, 0, $"the look{where} must be an object with \"display\" and \"glow\"");
-            looks[color] = new LedLook(ReadHex(file, prop.Value, "display", where), ReadHex(file, prop.Value, "glow", where));
+            var where = $" for {name}";
+            var color = ReadLedColor(file, name, where);
+            if (value is not Dictionary<string, object?> look) throw new ContentFormatException(file, 0, $"the look{where} must be an object with \"display\" and \"glow\"");
+            looks[color] = new LedLook(ReadHex(file, look, "display", where), ReadHex(file, look, "glow", where));
         }
         foreach (var color in Enum.GetValues<LedColor>())
             if (!looks.ContainsKey(color)) throw new ContentFormatException(file, 0, $"\"leds\" has no entry for {color}");
         return looks;
     }
 
-    private static Color ReadHex(string file, JsonElement obj, string name, string where)
+    private static Color ReadHex(string file, Dictionary<string, object?> obj, string name, string where)
     {
-        var text = Member(file, obj, name, JsonValueKind.String, where).GetString();
+        var text = Member<string>(file, obj, name, "string", where);
         if (text is not { Length: 7 } || text[0] != '#' || !Color.TryParseHex(text, out var color))
             throw new ContentFormatException(file, 0, $"\"{name}\"{where} must be a colour of the form #RRGGBB");
         return color;

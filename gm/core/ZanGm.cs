@@ -53,6 +53,9 @@ public static class ZanGm
 
     public static ZanGmConfig? Config { get; private set; }
 
+    /// <summary>The live quality tuner, made by <see cref="SetUp"/>.</summary>
+    public static ZanGmLiveTune? LiveTune { get; private set; }
+
     /// <summary>Base address of the tracker server (an HTTPS address ending in "/tracker"); a build setting.</summary>
     public static string ZanGmTrackerUrl { get; internal set; } = "";
 
@@ -72,7 +75,7 @@ public static class ZanGm
         {
             if (_status == value) return;
             _status = value;
-            StatusChanged?.Invoke(value);
+            SafeEvent.Raise(StatusChanged, value, "ZanGm.StatusChanged");
         }
     }
 
@@ -86,6 +89,7 @@ public static class ZanGm
     public static void SetUp(ZanGmGameSettings gameSettings)
     {
         GameSettings = gameSettings;
+        LiveTune = new ZanGmLiveTune();
     }
 
     /// <summary>Starts registering the install; retries every 10 s until an answer is accepted.</summary>
@@ -160,19 +164,11 @@ public static class ZanGm
         Application.OpenUrl(page + Uri.EscapeDataString(id));
     }
 
-    /// <summary>A text with every occurrence of the secret key masked, for lines that quote server or transport text.</summary>
-    public static string Redact(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return text ?? "";
-        var secret = Config?.SecretKey;
-        if (string.IsNullOrEmpty(secret)) return text;
-        text = text.Replace(secret, "***", StringComparison.Ordinal);
-        // A server quoting the request back quotes the form body, where the key travels percent-encoded (hex in either case).
-        var encoded = FormEncoded(secret);
-        return encoded == secret ? text : text.Replace(encoded, "***", StringComparison.OrdinalIgnoreCase);
-    }
-
-    private static string FormEncoded(string value) => Encoding.ASCII.GetString(new WebForm().Add("k", value).Encode())["k=".Length..];
+    /// <summary>
+    /// A text with the secret key masked in every encoding, for text shown outside the log (every log line is masked
+    /// on its way out already).
+    /// </summary>
+    public static string Redact(string? text) => Glowboard.Engine.Log.Redact(text);
 
     private static IEnumerator InitializeRoutine()
     {
@@ -218,8 +214,8 @@ public static class ZanGm
         if (request.StatusCode == 200 && ZanGmHelper.GetServerResult(request.Text, out _parameters) && TryAccept(_parameters!, advertiserIdSent))
             yield break;
 
-        Log.Error(Redact(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-            request.StatusCode, request.Error, request.Text)));
+        Log.Error(() => string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+            request.StatusCode, request.Error, request.Text));
         OnInitializationFailed();
     }
 
@@ -274,10 +270,10 @@ public static class ZanGm
                 && milliseconds.FromUnixTimestamp() is var time && time != DateTime.MaxValue)
                 SetServerTime(time);
             else
-                Log.Error("Server returned MALFORMED serverTime: " + JsonValueText.Of(serverTime));
+                Log.Error(() => "Server returned MALFORMED serverTime: " + JsonValueText.Of(serverTime));
         }
 
-        Initialized?.Invoke(parameters, GameSettings);
+        SafeEvent.Raise(Initialized, parameters, GameSettings, "ZanGm.Initialized");
         Status = InitializationStatus.Initialized;
         Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
         return true;
@@ -307,7 +303,7 @@ public static class ZanGm
     private static int ToInt(object? value, string name)
     {
         if (JsonValueText.TryParseInt(value, out var result)) return result;
-        Log.Error("Server returned MALFORMED " + name + ": " + JsonValueText.Of(value));
+        Log.Error(() => "Server returned MALFORMED " + name + ": " + JsonValueText.Of(value));
         return 0;
     }
 
@@ -341,6 +337,7 @@ public static class ZanGm
         PlayerId = 0;
         GameSettings = new ZanGmGameSettings();
         Config = null;
+        LiveTune = null;
         ZanGmTrackerUrl = "";
         SimulatePlatform = 0;
         GooglePlayStorePageUrl = DefaultGooglePlayStorePageUrl;
@@ -348,5 +345,6 @@ public static class ZanGm
         ZanGmRemoteSettings.ResetStored();
         ZanGmControllerBase.ResetStatic();
         ZanGmConfig.ResetStatic();
+        Glowboard.Engine.Log.ClearSecrets();
     }
 }

@@ -30,6 +30,8 @@ public sealed class ZanGmConfig
     public ZanGmConfig(int gameId, string secretKey)
     {
         SecretKey = secretKey;
+        // Sent with every request and never to be seen in a log line, whatever quotes it back.
+        Glowboard.Engine.Log.AddSecret(secretKey);
         GameId = gameId;
 
         DeviceId = SavedDeviceId;
@@ -158,7 +160,7 @@ public sealed class ZanGmConfig
         }
 
         AdvertisingId = advertisingId;
-        AdvertisingIdReceived?.Invoke();
+        SafeEvent.Raise(AdvertisingIdReceived, "ZanGmConfig.AdvertisingIdReceived");
     }
 
     internal static string FormatDate(DateTime value) => value.ToString(DatePattern, CultureInfo.InvariantCulture);

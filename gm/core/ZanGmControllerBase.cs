@@ -53,7 +53,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
         {
             if (_isInitialized == value) return;
             _isInitialized = value;
-            Initialized?.Invoke();
+            SafeEvent.Raise(Initialized, "ZanGmControllerBase.Initialized");
         }
     }
 
@@ -104,6 +104,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
             _ => "",
         };
         ZanGm.SetUp(new ZanGmGameSettings(storeId, _gameSettings.LegacyMarketingEnabled, _gameSettings.SubscriptionEnabled, _gameSettings.PersistentProgressEnabled));
+        if (ZanGm.LiveTune is { } liveTune) liveTune.QualitySettingsApplied += OnQualitySettingsApplied;
     }
 
     protected override void Start()
@@ -124,7 +125,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
             Log.Debug("On first frame. Will not fire Pause event.");
             return;
         }
-        PauseStateChanged?.Invoke(paused);
+        SafeEvent.Raise(PauseStateChanged, paused, "ZanGmControllerBase.PauseStateChanged");
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -135,15 +136,19 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
             Log.Debug("On first frame. Will not fire Focus event.");
             return;
         }
-        FocusStateChanged?.Invoke(hasFocus);
+        SafeEvent.Raise(FocusStateChanged, hasFocus, "ZanGmControllerBase.FocusStateChanged");
     }
 
-    protected override void OnDestroy() => IdfaAuthenticationOnInitialize.Dispose();
+    protected override void OnDestroy()
+    {
+        IdfaAuthenticationOnInitialize.Dispose();
+        if (ZanGm.LiveTune is { } liveTune) liveTune.QualitySettingsApplied -= OnQualitySettingsApplied;
+    }
 
     protected override void OnApplicationQuit()
     {
         if (ZanGm.Config is { } config) config.LastActiveAt = DateTime.UtcNow;
-        ApplicationQuit?.Invoke();
+        SafeEvent.Raise(ApplicationQuit, "ZanGmControllerBase.ApplicationQuit");
     }
 
     /// <summary>Whether the server asks for a newer client; no value while no server answer was accepted.</summary>
@@ -163,8 +168,33 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
         return minClientVersion > clientVersion;
     }
 
-    /// <summary>Raises <see cref="ResolutionChanged"/> for the quality handler.</summary>
-    protected static void RaiseResolutionChanged(int width, int height) => ResolutionChanged?.Invoke(width, height);
+    /// <summary>
+    /// The quality handler: setting q draws the scene at (q + 8) / 18 of the drawing size tuning started with, so
+    /// 10 is full resolution and 1 half. The window keeps its size; the scene is scaled up to it.
+    /// </summary>
+    protected virtual void OnQualitySettingsApplied(int qualitySetting)
+    {
+        var liveTune = ZanGm.LiveTune;
+        var initialWidth = liveTune?.InitialWidth ?? 0;
+        var initialHeight = liveTune?.InitialHeight ?? 0;
+        var multiplier = (float)(qualitySetting + 8) / 18;
+        Log.Debug("QualitySetting: " + qualitySetting.ToString(CultureInfo.InvariantCulture) + "Multiplier: " + multiplier.ToString(CultureInfo.InvariantCulture), "ApplyQualitySettings");
+        if (initialWidth <= 0 || initialHeight <= 0)
+        {
+            // Before tuning recorded the starting size there is nothing to scale: a 0 x 0 picture would draw nothing.
+            Log.Error("Resolution is NOT set: the initial resolution is not recorded yet.", "ApplyQualitySettings");
+            return;
+        }
+
+        var width = (int)Math.Round(multiplier * initialWidth, MidpointRounding.ToEven);
+        var height = (int)Math.Round(multiplier * initialHeight, MidpointRounding.ToEven);
+        // "Full screen" on the desktop: the window stays as it is and the drawing fills it.
+        Screen.SetResolution(width, height);
+        Log.Debug("Resolution is set. W: " + width.ToString(CultureInfo.InvariantCulture) + ", H: " + height.ToString(CultureInfo.InvariantCulture));
+        if (width == initialWidth && height == initialHeight) return;
+        Log.Debug("Resolution is changed!");
+        SafeEvent.Raise(ResolutionChanged, width, height, "ZanGmControllerBase.ResolutionChanged");
+    }
 
     private void OnGmReady()
     {
@@ -173,7 +203,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
         if (IsUpdateRequired() == true)
         {
             Log.Error("Min Client Version requirement does NOT satisfied!");
-            UpdateRequired?.Invoke();
+            SafeEvent.Raise(UpdateRequired, "ZanGmControllerBase.UpdateRequired");
         }
     }
 

@@ -31,14 +31,13 @@ public static class ZanGmHelper
                 if (JsonValueText.TryParseInt(member, out code) && code == 0) return true;
             }
 
-            var line = "Server Error! ServerReturnCode: " + code;
-            if (hasMember) line += " result[\"ServerReturnCode\"] = " + JsonValueText.Of(member);
-            Log.Error(ZanGm.Redact(line));
+            Log.Error(() => "Server Error! ServerReturnCode: " + code
+                + (hasMember ? " result[\"ServerReturnCode\"] = " + JsonValueText.Of(member) : ""));
             return false;
         }
         catch (Exception ex) when (ex is JsonParseException or FormatException or InvalidCastException)
         {
-            Log.Error(ZanGm.Redact("Response CAN NOT be parsed: " + response));
+            Log.Error(() => "Response CAN NOT be parsed: " + response);
             result = null;
             return false;
         }

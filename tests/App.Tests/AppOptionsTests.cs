@@ -31,9 +31,34 @@ public class AppOptionsTests
     [InlineData(new[] { "--window", "800" }, "--window needs a size such as 1280x720, not '800'")]
     [InlineData(new[] { "--window", "-5x600" }, "--window needs a size such as 1280x720, not '-5x600'")]
     [InlineData(new[] { "--window", "320x200" }, "--window must be at least 640x360")]
+    [InlineData(new[] { "--window", "16385x720" }, "--window must be at most 16384x16384, not '16385x720'")]
+    [InlineData(new[] { "--window", "1280x99999999" }, "--window must be at most 16384x16384, not '1280x99999999'")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder, not an empty text")]
+    [InlineData(new[] { "--data-dir", "  " }, "--data-dir needs a folder, not an empty text")]
     public void RejectsMistakesWithAClearReason(string[] args, string expected)
     {
         Assert.Null(AppOptions.Parse(args, out var error));
         Assert.Equal(expected, error);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720, false)]
+    [InlineData(1920, 1080, 1920, 1080, 1920, 1080, false)]
+    [InlineData(4000, 720, 1920, 1080, 1920, 720, true)]
+    [InlineData(16384, 16384, 2560, 1440, 2560, 1440, true)]
+    public void The_window_is_kept_within_the_largest_display(int w, int h, int monitorW, int monitorH, int fittedW, int fittedH, bool said)
+    {
+        var (width, height, message) = WindowFit.Fit(w, h, [(800, 600), (monitorW, monitorH)]);
+
+        Assert.Equal((fittedW, fittedH), (width, height));
+        Assert.Equal(said, message is not null);
+        if (said) Assert.Equal($"--window {w}x{h} is larger than the largest display ({monitorW}x{monitorH}); the window is {fittedW}x{fittedH} instead.", message);
+    }
+
+    [Fact]
+    public void Without_reported_displays_the_asked_size_stays()
+    {
+        Assert.Equal((5000, 3000, (string?)null), WindowFit.Fit(5000, 3000, []));
+        Assert.Equal((5000, 3000, (string?)null), WindowFit.Fit(5000, 3000, [(0, 0)]));
     }
 }

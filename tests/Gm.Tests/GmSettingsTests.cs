@@ -66,16 +66,51 @@ public class GmSettingsTests
     }
 
     [Theory]
-    [InlineData("http://plain.example/tracker")]
-    [InlineData("tracker")]
-    public void A_tracker_address_that_is_not_https_is_refused_and_the_earlier_one_stays(string url)
+    [InlineData("https://env.example/tracker", "http://plain.example/tracker", "--tracker-url")]
+    [InlineData("https://env.example/tracker", "tracker", "--tracker-url")]
+    [InlineData("http://plain.example/tracker", null, GmSettings.TrackerUrlVariable)]
+    public void A_refused_tracker_address_leaves_the_client_offline_instead_of_falling_back(string environmentUrl, string? optionUrl, string source)
+    {
+        using var gm = new GmTestContext(startServer: false);
+        using var dir = new TempDirectory();
+        var config = Path.Combine(dir.Path, "config.json");
+        File.WriteAllText(config, ContentConfig);
+
+        var settings = GmSettings.Load(config, null, Env((GmSettings.TrackerUrlVariable, environmentUrl)), optionUrl, null);
+
+        Assert.Equal("", settings.TrackerUrl);
+        var error = Assert.Single(gm.Logs.Matching(LogLevel.Error, "is not an absolute https address"));
+        Assert.Contains(source, error.Message, StringComparison.Ordinal);
+        Assert.Contains("stays offline", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_good_command_line_address_wins_over_a_refused_one_in_the_environment()
     {
         using var gm = new GmTestContext(startServer: false);
 
-        var settings = GmSettings.Load(null, null, Env((GmSettings.TrackerUrlVariable, "https://env.example/tracker")), url, null);
+        var settings = GmSettings.Load(null, null, Env((GmSettings.TrackerUrlVariable, "http://plain.example/tracker")), "https://option.example/tracker/", null);
 
-        Assert.Equal("https://env.example/tracker", settings.TrackerUrl);
-        Assert.Single(gm.Logs.Matching(LogLevel.Error, "is not an absolute https address"));
+        Assert.Equal("https://option.example/tracker", settings.TrackerUrl);
+    }
+
+    [Theory]
+    [InlineData("missing.pem", "does not exist")]
+    [InlineData("", "is a folder, not a certificate file")]
+    [InlineData("garbage.pem", "can not be read")]
+    public void An_unusable_root_certificate_is_named_and_only_the_system_roots_are_trusted(string name, string problem)
+    {
+        using var gm = new GmTestContext(startServer: false);
+        using var dir = new TempDirectory();
+        File.WriteAllText(Path.Combine(dir.Path, "garbage.pem"), "not a certificate");
+        var path = Path.Combine(dir.Path, name);
+
+        var settings = GmSettings.Load(null, null, Env(), null, path);
+
+        Assert.Null(settings.TrackerRootCertificate);
+        var error = Assert.Single(gm.Logs.At(LogLevel.Error)).Message;
+        Assert.Contains($"'{Path.GetFullPath(path)}' {problem}", error, StringComparison.Ordinal);
+        Assert.Contains("only the system's trusted roots are used for this run", error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -92,6 +127,41 @@ public class GmSettingsTests
         Assert.Equal(0, settings.GameId);
         Assert.Null(settings.TrackerRootCertificate);
         Assert.Equal(4, gm.Logs.At(LogLevel.Error).Count);
+    }
+
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "half a surrogate pair", "{\"gameId\":9,\"secretKey\":\"k\\ud800\"}"u8.ToArray() },
+        { "not UTF-8", [.. "{\"gameId\":9,\"secretKey\":\"k"u8, 0xFF, .. "\"}"u8] },
+        { "a trailing comma", "{\"gameId\":9,}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void A_settings_file_the_reader_refuses_is_skipped_whole_with_one_error_naming_it(string _, byte[] content)
+    {
+        using var gm = new GmTestContext(startServer: false);
+        using var dir = new TempDirectory();
+        var path = Path.Combine(dir.Path, GmSettings.FileName);
+        File.WriteAllBytes(path, content);
+
+        var settings = GmSettings.Load(null, dir.Path, Env(), null, null);
+
+        Assert.Equal((0, ""), (settings.GameId, settings.SecretKey));
+        var error = Assert.Single(gm.Logs.At(LogLevel.Error));
+        Assert.Contains(path, error.Message);
+        Assert.Contains("(position ", error.Message);
+    }
+
+    [Fact]
+    public void A_settings_file_with_a_byte_order_mark_reads()
+    {
+        using var gm = new GmTestContext(startServer: false);
+        using var dir = new TempDirectory();
+        File.WriteAllBytes(Path.Combine(dir.Path, GmSettings.FileName), [0xEF, 0xBB, 0xBF, .. "{\"gameId\":9}"u8]);
+
+        Assert.Equal(9, GmSettings.Load(null, dir.Path, Env(), null, null).GameId);
+        Assert.Empty(gm.Logs.At(LogLevel.Error));
     }
 
     [Fact]
@@ -112,6 +182,20 @@ public class GmSettingsTests
 
         Assert.Equal(gm.Server.RootCertificate!.Thumbprint, settings.TrackerRootCertificate!.Thumbprint);
         Assert.True(ZanGm.IsInitialized);
+    }
+
+    [Fact]
+    public void With_a_refused_address_the_game_starts_offline_and_no_request_leaves()
+    {
+        using var gm = new GmTestContext();
+
+        gm.CreateController(trackerUrl: gm.TrackerUrl.Replace("https://", "http://", StringComparison.Ordinal));
+        gm.Host.RunSeconds(1);
+
+        Assert.True(ZanGmControllerBase.IsInitialized);
+        Assert.False(ZanGm.IsInitialized);
+        Assert.Equal(0, gm.Server!.ConnectionCount);
+        Assert.Equal("", ZanGm.ZanGmTrackerUrl);
     }
 
     [Fact]

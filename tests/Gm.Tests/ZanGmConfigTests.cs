@@ -1,5 +1,6 @@
 using System.Globalization;
 using Glowboard.Engine;
+using Glowboard.TestSupport;
 using Gm.Tests.Support;
 using ZantoGM;
 
@@ -12,21 +13,42 @@ public class ZanGmConfigTests
     {
         using var gm = new GmTestContext(startServer: false);
 
-        var first = new ZanGmConfig(1, "k");
+        var first = new ZanGmConfig(1, GmTestContext.Secret);
         Assert.True(first.IsFirstSession);
         Assert.Equal(0, PlayerPrefs.GetInt("gmIsFirstTime", -1));
         Assert.Equal(0, first.UserAge);
         Assert.Equal(DateTime.UtcNow.Date, first.InitialLaunchTime);
 
-        var second = new ZanGmConfig(1, "k");
+        var second = new ZanGmConfig(1, GmTestContext.Secret);
         Assert.False(second.IsFirstSession);
+    }
+
+    [Fact]
+    public void The_identity_survives_a_damaged_neighbour_in_the_preference_file()
+    {
+        using var gm = new GmTestContext(startServer: false);
+        using var dir = new TempDirectory();
+        var path = dir.File(PreferenceStore.DefaultFileName);
+        File.WriteAllText(path, "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{"
+            + "\"gmDeviceId\":{\"type\":\"text\",\"value\":\"device-from-last-run\"},"
+            + "\"gmIsFirstTime\":{\"type\":\"int\",\"value\":0},"
+            + "\"gmRawImpressionData\":{\"type\":\"text\",\"value\":\"{\\ud800\"},"
+            + "\"gmInitialLaunchTime\":{\"type\":\"text\",\"value\":\"" + DateTime.UtcNow.Date.AddDays(-2).ToString("dd MMMM yyyy", CultureInfo.InvariantCulture) + "\"}}}");
+        gm.Host.Engine.Preferences = PreferenceStore.Open(path);
+
+        var config = new ZanGmConfig(1, "k");
+
+        Assert.Equal("device-from-last-run", config.DeviceId);
+        Assert.False(config.IsFirstSession);
+        Assert.Equal(2, config.UserAge);
+        Assert.False(PlayerPrefs.HasKey("gmRawImpressionData"));
     }
 
     [Fact]
     public void User_age_counts_whole_days_since_the_install_date_whatever_the_hour()
     {
         using var gm = new GmTestContext(startServer: false);
-        var config = new ZanGmConfig(1, "k");
+        var config = new ZanGmConfig(1, GmTestContext.Secret);
 
         config.InitialLaunchTime = DateTime.UtcNow.Date.AddDays(-3).AddHours(23.9);
 
@@ -42,7 +64,7 @@ public class ZanGmConfigTests
         try
         {
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-            var config = new ZanGmConfig(1, "k");
+            var config = new ZanGmConfig(1, GmTestContext.Secret);
 
             config.LastActiveAt = new DateTime(2021, 3, 5, 17, 30, 0, DateTimeKind.Utc);
 
@@ -59,7 +81,7 @@ public class ZanGmConfigTests
     public void A_stored_date_that_does_not_parse_reads_as_now()
     {
         using var gm = new GmTestContext(startServer: false);
-        var config = new ZanGmConfig(1, "k");
+        var config = new ZanGmConfig(1, GmTestContext.Secret);
 
         PlayerPrefs.SetString("gmInitialLaunchTime", "5. März 2021");
 
@@ -73,7 +95,7 @@ public class ZanGmConfigTests
         using var gm = new GmTestContext(startServer: false);
         var raised = 0;
         ZanGmConfig.AdvertisingIdReceived += () => raised++;
-        var config = new ZanGmConfig(1, "k");
+        var config = new ZanGmConfig(1, GmTestContext.Secret);
         Assert.False(config.IsAdvertisingIdReceived);
 
         gm.Host.Step(0);
@@ -90,7 +112,7 @@ public class ZanGmConfigTests
         using var gm = new GmTestContext(startServer: false);
         var raised = 0;
         ZanGmConfig.AdvertisingIdReceived += () => raised++;
-        var config = new ZanGmConfig(1, "k");
+        var config = new ZanGmConfig(1, GmTestContext.Secret);
         Assert.Null(config.AdvertisingId);
 
         config.OnAdvertisingIdReceived("38400000-8cf0-11bd-b23e-10b96e40000d", true, null);
@@ -105,19 +127,19 @@ public class ZanGmConfigTests
         using var gm = new GmTestContext(startServer: false);
         PlayerPrefs.SetString("gmDeviceId", "stored-device");
 
-        Assert.Equal("stored-device", new ZanGmConfig(1, "k").DeviceId);
+        Assert.Equal("stored-device", new ZanGmConfig(1, GmTestContext.Secret).DeviceId);
 
         PlayerPrefs.DeleteKey("gmDeviceId");
-        var fresh = new ZanGmConfig(1, "k");
+        var fresh = new ZanGmConfig(1, GmTestContext.Secret);
         Assert.Equal(fresh.DeviceId, PlayerPrefs.GetString("gmDeviceId"));
-        Assert.Equal(fresh.DeviceId, new ZanGmConfig(1, "k").DeviceId);
+        Assert.Equal(fresh.DeviceId, new ZanGmConfig(1, GmTestContext.Secret).DeviceId);
     }
 
     [Fact]
     public void Flags_read_true_only_for_a_stored_one()
     {
         using var gm = new GmTestContext(startServer: false);
-        var config = new ZanGmConfig(1, "k");
+        var config = new ZanGmConfig(1, GmTestContext.Secret);
 
         PlayerPrefs.SetInt("gmIsPushTokenSent", 2);
         Assert.False(config.IsPushTokenSent);
@@ -143,7 +165,7 @@ public class ZanGmConfigTests
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
             Application.Version = version;
 
-            Assert.Equal(expected, new ZanGmConfig(1, "k").ClientVersion);
+            Assert.Equal(expected, new ZanGmConfig(1, GmTestContext.Secret).ClientVersion);
         }
         finally
         {
@@ -161,6 +183,6 @@ public class ZanGmConfigTests
         gm.Platform.Platform = platform;
         ZanGm.SimulatePlatform = 6;
 
-        Assert.Equal(expected, new ZanGmConfig(1, "k").PlatformId);
+        Assert.Equal(expected, new ZanGmConfig(1, GmTestContext.Secret).PlatformId);
     }
 }

@@ -206,6 +206,12 @@ public sealed class LoopbackHttpServer : IDisposable
             case ResponseKind.NeverAnswer:
                 await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false);
                 return false;
+            case ResponseKind.EndlessBody:
+                await SendEndlessBodyAsync(stream).ConfigureAwait(false);
+                return false;
+            case ResponseKind.StalledBody:
+                await SendStalledBodyAsync(stream, response.DeclaredLength).ConfigureAwait(false);
+                return false;
         }
 
         var keepAlive = !string.Equals(request.Header("Connection"), "close", StringComparison.OrdinalIgnoreCase);
@@ -223,10 +229,39 @@ public sealed class LoopbackHttpServer : IDisposable
         return keepAlive;
     }
 
+    /// <summary>Chunks of 64 KiB for as long as the client reads them.</summary>
+    private async Task SendEndlessBodyAsync(Stream stream)
+    {
+        var head = "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nTransfer-Encoding: chunked\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token).ConfigureAwait(false);
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'x');
+        var size = Encoding.ASCII.GetBytes($"{chunk.Length:X}\r\n");
+        var end = "\r\n"u8.ToArray();
+        while (!_stop.IsCancellationRequested)
+        {
+            await stream.WriteAsync(size, _stop.Token).ConfigureAwait(false);
+            await stream.WriteAsync(chunk, _stop.Token).ConfigureAwait(false);
+            await stream.WriteAsync(end, _stop.Token).ConfigureAwait(false);
+        }
+    }
+
+    private async Task SendStalledBodyAsync(Stream stream, long declaredLength)
+    {
+        var head = $"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: {declaredLength}\r\n\r\n{{";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token).ConfigureAwait(false);
+        await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
+        await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false);
+    }
+
     private static string ReasonPhrase(int status) => status switch
     {
         200 => "OK",
         201 => "Created",
+        301 => "Moved Permanently",
+        302 => "Found",
+        307 => "Temporary Redirect",
+        308 => "Permanent Redirect",
         204 => "No Content",
         400 => "Bad Request",
         401 => "Unauthorized",

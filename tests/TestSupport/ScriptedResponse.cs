@@ -11,6 +11,12 @@ public enum ResponseKind
 
     /// <summary>Keep the connection open and say nothing until the server is disposed.</summary>
     NeverAnswer,
+
+    /// <summary>Send the status and a chunked body that never ends, until the client hangs up.</summary>
+    EndlessBody,
+
+    /// <summary>Send the status and a <see cref="ScriptedResponse.DeclaredLength"/> header, a little of the body, then nothing more.</summary>
+    StalledBody,
 }
 
 /// <summary>A scripted answer: status, body, an optional hold before it, or a fault instead of it.</summary>
@@ -26,6 +32,9 @@ public sealed record ScriptedResponse
 
     /// <summary>Extra response headers.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Headers { get; init; } = [];
+
+    /// <summary>The body length a <see cref="ResponseKind.StalledBody"/> answer announces.</summary>
+    public long DeclaredLength { get; init; }
 
     /// <summary>Wall-clock wait before answering.</summary>
     public TimeSpan Delay { get; init; }
@@ -43,4 +52,14 @@ public sealed record ScriptedResponse
     public static ScriptedResponse Close() => new() { Kind = ResponseKind.CloseConnection };
 
     public static ScriptedResponse Never() => new() { Kind = ResponseKind.NeverAnswer };
+
+    /// <summary>A 200 answer whose body never ends.</summary>
+    public static ScriptedResponse Endless() => new() { Kind = ResponseKind.EndlessBody };
+
+    /// <summary>A 200 answer announcing a body of this length that never comes.</summary>
+    public static ScriptedResponse Stalled(long declaredLength) => new() { Kind = ResponseKind.StalledBody, DeclaredLength = declaredLength };
+
+    /// <summary>A redirect to the given address.</summary>
+    public static ScriptedResponse Redirect(string location, int status = 302) =>
+        new() { Status = status, Headers = [new("Location", location)] };
 }

@@ -21,7 +21,17 @@ public sealed class GmSettings
     public int GameId { get; private set; }
 
     /// <summary>Sent with every request; never written to a log or shown.</summary>
-    public string SecretKey { get; private set; } = "";
+    public string SecretKey
+    {
+        get => _secretKey;
+        private set
+        {
+            _secretKey = value;
+            Log.AddSecret(value);
+        }
+    }
+
+    private string _secretKey = "";
 
     public GameSettings Options { get; } = new();
     public int SimulatePlatform { get; private set; }
@@ -89,7 +99,7 @@ public sealed class GmSettings
         Dictionary<string, object?>? json;
         try
         {
-            json = Json.Parse(File.ReadAllText(path)) as Dictionary<string, object?>;
+            json = Json.Parse(File.ReadAllBytes(path)) as Dictionary<string, object?>;
         }
         catch (Exception ex) when (ex is JsonParseException or IOException or UnauthorizedAccessException)
         {
@@ -130,12 +140,17 @@ public sealed class GmSettings
         if (options.TryGetValue("legacyMarketingEnabled", out var lm) && lm is bool lmOn) Options.LegacyMarketingEnabled = lmOn;
     }
 
-    /// <summary>Takes a tracker address only when it is an absolute HTTPS address: the secret key must not travel in the clear.</summary>
+    /// <summary>
+    /// Takes a tracker address only when it is an absolute HTTPS address: the secret key must not travel in the clear.
+    /// A refused address leaves no address at all, so the client works offline: falling back to an address given
+    /// earlier would send the key to a server other than the one asked for.
+    /// </summary>
     private void SetTrackerUrl(string url, string source)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
         {
-            Log.Error($"Tracker URL from {source} is not an absolute https address: '{url}'; it stays '{TrackerUrl}'.");
+            TrackerUrl = "";
+            Log.Error($"Tracker URL from {source} is not an absolute https address: '{url}'; the GM client stays offline for this run.");
             return;
         }
         TrackerUrl = url.TrimEnd('/');
@@ -143,14 +158,21 @@ public sealed class GmSettings
 
     private static X509Certificate2? ReadRootCertificate(string file)
     {
-        try
+        string? problem = null;
+        if (Directory.Exists(file)) problem = "is a folder, not a certificate file";
+        else if (!File.Exists(file)) problem = "does not exist";
+        else
         {
-            return WebRequestSettings.LoadRootCertificate(file);
+            try
+            {
+                return WebRequestSettings.LoadRootCertificate(file);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or CryptographicException)
+            {
+                problem = $"can not be read ({ex.Message})";
+            }
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or CryptographicException)
-        {
-            Log.Error($"Tracker root certificate {file} can not be read ({ex.Message}); only the system's roots are trusted.");
-            return null;
-        }
+        Log.Error($"Tracker root certificate '{Path.GetFullPath(file)}' {problem}; only the system's trusted roots are used for this run.");
+        return null;
     }
 }

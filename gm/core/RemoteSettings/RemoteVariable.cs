@@ -1,3 +1,4 @@
+using Glowboard.Engine;
 using ZantoLog;
 
 namespace ZantoGM.RemoteSettings;
@@ -39,7 +40,7 @@ public abstract class RemoteVariable : IDisposable
 
         UpdateValue();
         IsUpdated = true;
-        ValueUpdated?.Invoke();
+        SafeEvent.Raise(ValueUpdated, "RemoteVariable(" + RemoteKey + ").ValueUpdated");
     }
 
     /// <summary>Called by each kind once its default is in place: takes a loaded value now and follows later sets.</summary>

@@ -1,3 +1,4 @@
+using Glowboard.Engine;
 using ZantoLog;
 
 namespace ZantoGM.RemoteSettings;
@@ -50,7 +51,7 @@ public abstract class ZanRemoteSettingsProvider
     protected void SetRemoteSettingsReceived(bool isSuccess)
     {
         IsRemoteSettingsReceived = isSuccess;
-        RemoteSettingsReceived?.Invoke(isSuccess);
+        SafeEvent.Raise(RemoteSettingsReceived, isSuccess, "RemoteSettingsReceived");
 
         // A ready step still waiting (scaled time may stand still) is replaced: the newer set is the one to announce.
         if (ZantoCoroutine.CoroutineController.IsCoroutineRunning(InitializationKey))
@@ -58,7 +59,7 @@ public abstract class ZanRemoteSettingsProvider
         ZantoCoroutine.CoroutineController.DoAfterFixedStep(() =>
         {
             IsInitialized = true;
-            Initialized?.Invoke(isSuccess);
+            SafeEvent.Raise(Initialized, isSuccess, "ZanRemoteSettingsProvider.Initialized");
         }, InitializationKey, ignoreTimeScale: false);
     }
 }

@@ -187,6 +187,31 @@ public class JsonSerializerTests
         Assert.Equal(new Pair { A = 1, B = 2 }, JsonSerializer.FromJson<Pair>(JsonSerializer.ToJson(new Pair { A = 1, B = 2 })));
     }
 
+    public sealed class Guarded
+    {
+        private Guarded() { }
+
+        public static Guarded Of(int level) => new() { Level = level };
+
+        public int Level { get; private set; }
+        public Dictionary<string, Guarded?> Children = new();
+    }
+
+    [Fact]
+    public void RecordsWithOnlyAPrivateConstructorAndPrivateSettersRoundTrip()
+    {
+        var g = Guarded.Of(3);
+        g.Children["a"] = Guarded.Of(4);
+        g.Children["none"] = null;
+
+        var json = JsonSerializer.ToJson(g);
+
+        Assert.Equal("{\"Children\":{\"a\":{\"Children\":{},\"Level\":4},\"none\":null},\"Level\":3}", json);
+        var back = JsonSerializer.FromJson<Guarded>(json);
+        Assert.Equal((3, 4), (back.Level, back.Children["a"]!.Level));
+        Assert.Null(back.Children["none"]);
+    }
+
     public sealed class Stamped
     {
         public DateTime At;

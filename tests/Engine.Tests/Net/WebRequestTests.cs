@@ -205,6 +205,89 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal((200L, (string?)null, "{\"name\":\"Zoë\"}"), (op.StatusCode, op.Error, op.Text));
     }
 
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_redirect_is_not_followed_so_the_form_goes_to_the_configured_host_only(int status)
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        using var elsewhere = LoopbackHttpServer.StartHttp();
+        server.Enqueue(ScriptedResponse.Redirect(elsewhere.Url("/steal"), status));
+
+        var op = PostAndWait(host, server.Url("/tracker/initialize"), Form(("secretKey", "s3cret")));
+
+        Assert.Equal(status, op.StatusCode);
+        Assert.StartsWith($"Redirect refused: HTTP {status} to '{elsewhere.Url("/steal")}'", op.Error, StringComparison.Ordinal);
+        Assert.Equal("", op.Text);
+        Assert.Equal(0, elsewhere.ConnectionCount);
+    }
+
+    public static TheoryData<string, ScriptedResponse> OversizedAnswers => new()
+    {
+        { "one byte over, with its length", ScriptedResponse.Ok(new string('a', WebRequestOperation.MaxBodyBytes + 1)) },
+        { "a length far over the limit whose body never comes", ScriptedResponse.Stalled(1L << 40) },
+        { "a chunked body that never ends", ScriptedResponse.Endless() },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedAnswers))]
+    public void An_answer_over_one_mebibyte_is_refused_with_a_log_line_without_being_read_whole(string what, ScriptedResponse answer)
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        server.Enqueue(answer);
+
+        var op = PostAndWait(host, server.Url("/tracker/initialize?key=hidden"), Form());
+
+        Assert.Equal(200, op.StatusCode);
+        Assert.Equal($"Response body larger than {WebRequestOperation.MaxBodyBytes} bytes refused", op.Error);
+        Assert.Equal("", op.Text);
+        var line = Assert.Single(_log.At(LogLevel.Warning)).Message;
+        Assert.Contains(server.Url("/tracker/initialize") + "'", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("hidden", line, StringComparison.Ordinal);
+        Assert.True(what.Length > 0);
+    }
+
+    [Fact]
+    public void An_answer_of_exactly_one_mebibyte_is_taken_in()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        var body = new string('a', WebRequestOperation.MaxBodyBytes);
+        server.Enqueue(ScriptedResponse.Ok(body));
+
+        var op = PostAndWait(host, server.Url("/x"), Form());
+
+        Assert.Null(op.Error);
+        Assert.Equal(body, op.Text);
+    }
+
+    [Fact]
+    public void A_completion_handler_that_throws_is_logged_and_the_later_handlers_and_continuations_still_run()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        var heard = new List<string>();
+        var op = WebRequest.PostForm(server.Url("/x"), Form(), Long);
+        op.Completed += _ => throw new InvalidOperationException("handler fault");
+        op.Completed += o => heard.Add("handler " + o.StatusCode);
+        async void Await()
+        {
+            await op;
+            heard.Add("continuation");
+        }
+        Await();
+
+        Assert.True(host.StepUntil(() => heard.Count == 2), "the request did not complete");
+
+        Assert.Equal(["handler 200", "continuation"], heard);
+        Assert.Contains("handler fault", Assert.Single(_log.At(LogLevel.Exception)).Message, StringComparison.Ordinal);
+        Assert.Equal(0, host.Engine.WebRequestsInFlight);
+    }
+
     private sealed class Caller : Behaviour
     {
         public readonly List<string> Events = new();

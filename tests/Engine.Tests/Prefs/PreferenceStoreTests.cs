@@ -115,15 +115,12 @@ public sealed class PreferenceStoreTests : PrefsTestBase
         { "empty file", "" },
         { "not an object", "[1,2,3]" },
         { "foreign format", "{\"version\":1,\"entries\":{}}" },
-        { "newer version", "{\"format\":\"glowboard-preferences\",\"version\":2,\"entries\":{}}" },
-        { "unknown type", "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{\"a\":{\"type\":\"date\",\"value\":1}}}" },
-        { "int out of range", "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":3000000000}}}" },
-        { "value of the wrong kind", "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{\"a\":{\"type\":\"bool\",\"value\":\"true\"}}}" },
+        { "no version", "{\"format\":\"glowboard-preferences\",\"entries\":{}}" },
+        { "version zero", "{\"format\":\"glowboard-preferences\",\"version\":0,\"entries\":{}}" },
+        { "no entries", "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":[]}" },
+        { "something after the document", "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{}} {}" },
         { "binary garbage", "\u0000\u0001\u00ff\u00fe" },
-        // Escapes of half a surrogate pair parse as JSON but have no text form.
-        { "broken surrogate in a value", "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{\"a\":{\"type\":\"text\",\"value\":\"x\\ud800\"}}}" },
-        { "broken surrogate in a key", "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{\"\\udc00\":{\"type\":\"int\",\"value\":1}}}" },
-        { "broken surrogate in a type", "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{\"a\":{\"type\":\"\\ud800\",\"value\":1}}}" },
+        // Half a surrogate pair has no text form; in the header the file as a whole cannot be trusted.
         { "broken surrogate in the format", "{\"format\":\"\\ud800\",\"version\":1,\"entries\":{}}" },
     };
 
@@ -177,6 +174,133 @@ public sealed class PreferenceStoreTests : PrefsTestBase
         Assert.Single(LogLines.Matching(LogLevel.Warning, "unfinished write"));
     }
 
+    private const string Header = "{\"format\":\"glowboard-preferences\",\"version\":1,\"entries\":{";
+
+    // Player data and the GM identity, as they sit around whatever entry is damaged.
+    private const string Neighbours =
+        "\"CurrencyAmount\":{\"type\":\"int\",\"value\":250},\"PlayerLevel\":{\"type\":\"int\",\"value\":7}," +
+        "\"gmDeviceId\":{\"type\":\"text\",\"value\":\"device-1\"},\"gmIsFirstTime\":{\"type\":\"int\",\"value\":0}," +
+        "\"gmInitialLaunchTime\":{\"type\":\"text\",\"value\":\"05 March 2021\"}";
+
+    public static TheoryData<string, string, string> DamagedEntries => new()
+    {
+        { "unknown type", "\"bad\":{\"type\":\"date\",\"value\":1}", "entry 'bad' has an unknown type 'date'" },
+        { "int out of range", "\"bad\":{\"type\":\"int\",\"value\":3000000000}", "entry 'bad' has a value that is not a valid int" },
+        { "value of the wrong kind", "\"bad\":{\"type\":\"bool\",\"value\":\"true\"}", "entry 'bad' has a value that is not a valid bool" },
+        { "float beyond a float", "\"bad\":{\"type\":\"float\",\"value\":1e39}", "entry 'bad' has a value that is not a valid float" },
+        { "number beyond a double", "\"bad\":{\"type\":\"float\",\"value\":1e400}", "entry 'bad' cannot be read (Number out of range)" },
+        { "not a typed value", "\"bad\":12", "entry 'bad' is not a typed value" },
+        { "no value", "\"bad\":{\"type\":\"int\"}", "entry 'bad' is not a typed value" },
+        { "broken surrogate in a value", "\"bad\":{\"type\":\"text\",\"value\":\"x\\ud800\"}", "entry 'bad' cannot be read (Unpaired surrogate escape '\\ud800' (half of a character))" },
+        { "broken surrogate in a key", "\"b\\udc00d\":{\"type\":\"int\",\"value\":1}", "entry 'b\\udc00d' cannot be read (Unpaired surrogate escape '\\udc00' (half of a character))" },
+        { "broken surrogate in a type", "\"bad\":{\"type\":\"\\ud800\",\"value\":1}", "entry 'bad' cannot be read (Unpaired surrogate escape '\\ud800' (half of a character))" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void A_damaged_entry_costs_that_entry_only_and_the_file_is_kept_aside_as_it_was(string _, string damaged, string problem)
+    {
+        // The damaged entry sits between its neighbours, not at an edge of the object.
+        var content = Header + Neighbours.Replace("\"gmDeviceId\"", damaged + ",\"gmDeviceId\"") + "}}";
+        File.WriteAllText(PrefsPath, content, new UTF8Encoding(false));
+
+        var store = PreferenceStore.Open(PrefsPath);
+
+        AssertNeighboursKept(store);
+        Assert.Equal(5, store.Count);
+        var aside = Assert.Single(Directory.GetFiles(Dir.Path, "prefs.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        var errors = LogLines.At(LogLevel.Error);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(problem, errors[0].Message);
+        Assert.Contains("the entry is left out", errors[0].Message);
+        Assert.Contains("the other 5 entries are kept", errors[1].Message);
+        Assert.Contains(aside, errors[1].Message);
+
+        // The kept entries are already back on disk: the next start reads them without a complaint.
+        LogLines.Clear();
+        AssertNeighboursKept(PreferenceStore.Open(PrefsPath));
+        Assert.Empty(LogLines.At(LogLevel.Warning));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void A_file_of_a_newer_version_keeps_the_entries_this_version_reads()
+    {
+        var content = "{\"format\":\"glowboard-preferences\",\"version\":2,\"written\":{\"by\":\"2.0\"},\"entries\":{"
+            + "\"lastSeen\":{\"type\":\"date\",\"value\":\"2026-12-24\"}," + Neighbours + "}}";
+        File.WriteAllText(PrefsPath, content);
+
+        var store = PreferenceStore.Open(PrefsPath);
+
+        AssertNeighboursKept(store);
+        Assert.False(store.HasKey("lastSeen"));
+        Assert.Empty(LogLines.At(LogLevel.Error));
+        var warnings = LogLines.At(LogLevel.Warning);
+        Assert.Contains("entry 'lastSeen' has an unknown type 'date'", warnings[0].Message);
+        Assert.Contains("written by a newer version (2); the 5 entries this version reads are kept", warnings[1].Message);
+        var aside = Assert.Single(Directory.GetFiles(Dir.Path, "prefs.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void A_leading_byte_order_mark_is_accepted()
+    {
+        File.WriteAllText(PrefsPath, Header + Neighbours + "}}", new UTF8Encoding(true));
+        Assert.Equal(0xEF, File.ReadAllBytes(PrefsPath)[0]);
+
+        var store = PreferenceStore.Open(PrefsPath);
+
+        AssertNeighboursKept(store);
+        Assert.Empty(LogLines.Entries);
+        Assert.Empty(Directory.GetFiles(Dir.Path, "prefs.json.damaged-*"));
+    }
+
+    [Fact]
+    public void A_repeated_key_keeps_its_last_value()
+    {
+        File.WriteAllText(PrefsPath, Header + "\"a\":{\"type\":\"int\",\"value\":1},\"a\":{\"type\":\"int\",\"value\":2}}}");
+        Assert.Equal(2, PreferenceStore.Open(PrefsPath).GetInt("a"));
+        Assert.Empty(LogLines.Entries);
+    }
+
+    private static void AssertNeighboursKept(PreferenceStore store)
+    {
+        Assert.Equal(250, store.GetInt("CurrencyAmount"));
+        Assert.Equal(7, store.GetInt("PlayerLevel"));
+        Assert.Equal("device-1", store.GetString("gmDeviceId"));
+        Assert.True(store.HasKey("gmIsFirstTime"));
+        Assert.Equal("05 March 2021", store.GetString("gmInitialLaunchTime"));
+    }
+
+    [SkippableFact]
+    public void A_write_that_keeps_failing_is_reported_once_with_the_file_and_the_reason()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "uses a directory where the temporary file should be");
+        var store = PreferenceStore.Open(PrefsPath);
+        // A directory where the temporary file goes makes every write fail, whatever the user's rights.
+        Directory.CreateDirectory(PrefsPath + ".tmp");
+
+        store.SetInt("a", 1);
+        Assert.False(store.Save());
+        store.SetInt("a", 2);
+        Assert.False(store.Save());
+        store.FlushPending();
+
+        var error = Assert.Single(LogLines.At(LogLevel.Error));
+        Assert.Contains($"cannot write the temporary file '{PrefsPath}.tmp'", error.Message);
+        Assert.Contains("could not be written", error.Message);
+
+        // Once a write succeeds, a later failure is news again.
+        Directory.Delete(PrefsPath + ".tmp");
+        Assert.True(store.Save());
+        Directory.CreateDirectory(PrefsPath + ".tmp");
+        store.SetInt("a", 3);
+        Assert.False(store.Save());
+        Assert.Equal(2, LogLines.At(LogLevel.Error).Count);
+        Assert.Equal(2, PreferenceStore.Open(PrefsPath).GetInt("a"));
+    }
+
     [SkippableFact]
     public void The_file_is_readable_and_writable_by_its_owner_only()
     {
@@ -203,7 +327,8 @@ public sealed class PreferenceStoreTests : PrefsTestBase
 
         Assert.False(store.Save());
         Assert.True(store.IsDirty);
-        Assert.Single(LogLines.Matching(LogLevel.Error, "could not be written"));
+        var error = Assert.Single(LogLines.Matching(LogLevel.Error, "could not be written"));
+        Assert.Contains($"cannot replace '{PrefsPath}' with the temporary file '{PrefsPath}.tmp'", error.Message);
         Assert.Equal(1, store.GetInt("a"));
 
         Directory.Delete(PrefsPath);

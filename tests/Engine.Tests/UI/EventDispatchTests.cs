@@ -246,6 +246,8 @@ public class EventDispatchTests
         using var ui = new UiFixture();
         var button = UiFixture.Panel("b", ui.Canvas().Transform, 0, 0, 100, 100).SceneObject.AddComponent<Button>();
         button.OnClick += () => throw new InvalidOperationException("boom");
+        var later = 0;
+        button.OnClick += () => later++;
         var lines = new List<string>();
         void Capture(LogEntry entry) => lines.Add(entry.Message);
         Log.Written += Capture;
@@ -256,6 +258,7 @@ public class EventDispatchTests
         finally { Log.Written -= Capture; }
 
         Assert.Contains(lines, l => l.Contains("boom", StringComparison.Ordinal));
+        Assert.Equal(1, later);
     }
 
     private sealed class FrameOrderRecorder : Behaviour, IPointerDownHandler

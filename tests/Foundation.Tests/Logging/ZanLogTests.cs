@@ -68,6 +68,28 @@ public class ZanLogTests
     }
 
     [Fact]
+    public void ALineBuiltFromServerTextIsBuiltOnlyWhenItWillBeWritten()
+    {
+        using var scene = new FoundationScene();
+        var built = 0;
+        string Build()
+        {
+            built++;
+            return "answer";
+        }
+        ZanLog.IsDebugModeOn = false;
+        new ZanLog("Comp", DebugLevels.Debug).Error(Build);
+        ZanLog.IsDebugModeOn = true;
+        new ZanLog("Comp", DebugLevels.Special).Error(Build);
+        new ZanLog("Comp", DebugLevels.Info).Debug(Build);
+        Assert.Equal(0, built);
+
+        new ZanLog("Comp", DebugLevels.Debug).Error(Build, "Init");
+        Assert.Equal(1, built);
+        Assert.Equal("[Comp] [Init]: answer", Assert.Single(scene.Lines).Message);
+    }
+
+    [Fact]
     public void DebugModeStartsOff()
     {
         // Every test that turns the switch on restores it, so this sees the process default.

@@ -33,6 +33,35 @@ public class SerializableDictionaryTests
         Assert.Null(StoredArray(back, "m_values"));
     }
 
+    public sealed class Progress
+    {
+        public string stepName = "";
+        public int stepCount;
+        public int stepDuration;
+        public int status;
+    }
+
+    public sealed class ProgressDictionary : SerializableDictionary<string, Progress> { }
+
+    [Fact]
+    public void MapsOfRecordsStoreEachValueAsAnObject()
+    {
+        var map = new ProgressDictionary
+        {
+            ["L0011"] = new() { stepName = "L001", stepCount = 2, stepDuration = 40, status = 1 },
+            ["GameStart1"] = new() { stepName = "GameStart", stepCount = 1, stepDuration = 3, status = 1 },
+        };
+
+        var json = JsonSerializer.ToJson(map);
+
+        Assert.Equal("{\"m_keys\":[\"L0011\",\"GameStart1\"],\"m_values\":[{\"stepName\":\"L001\",\"stepCount\":2,\"stepDuration\":40,\"status\":1},"
+            + "{\"stepName\":\"GameStart\",\"stepCount\":1,\"stepDuration\":3,\"status\":1}]}", json);
+        var back = JsonSerializer.FromJson<ProgressDictionary>(json);
+        Assert.Equal(["L0011", "GameStart1"], back.Keys);
+        Assert.Equal(40, back["L0011"].stepDuration);
+        Assert.Equal(json, JsonSerializer.ToJson(back));
+    }
+
     public static TheoryData<string, string> Damaged => new()
     {
         // stored form, live content after load
