@@ -30,6 +30,8 @@ public class DashboardBrowserTests
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = RepositoryPaths.Screenshot("login-refused") });
 
         await SignInAsync(page, tracker);
+        Assert.Equal(ScriptedPlay.Installs.ToString(System.Globalization.CultureInfo.InvariantCulture), await page.TextContentAsync("a.game-card .figure"));
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = RepositoryPaths.Screenshot("games") });
         await page.ClickAsync($"a.game-card[href='/dashboard/games/{TestTracker.GameId}']");
         await page.WaitForFunctionAsync("() => window.Chart && Chart.getChart('funnel-chart')");
 

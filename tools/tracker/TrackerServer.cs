@@ -81,7 +81,7 @@ public sealed class TrackerServer : IAsyncDisposable
             var localKey = await GameSetup.RunAsync(games, gamesFile, options.SecretKeys, log, cancellation).ConfigureAwait(false);
             gamesFile.Watch();
 
-            await DashboardEndpoints.MapAsync(app, games, new StatisticsQueries(database, options.Clock), options, log, cancellation).ConfigureAwait(false);
+            var dashboard = await DashboardEndpoints.MapAsync(app, games, new StatisticsQueries(database, options.Clock), options, log, cancellation).ConfigureAwait(false);
             var protocol = new TrackerProtocol(database, games, new SecretKeyVerifier(), options.Clock, log);
             app.Map(TrackerProtocol.BasePath + "/{endpoint}", (HttpContext context, string endpoint) => protocol.HandleAsync(context, endpoint));
             app.MapGet("/", () => Results.Text($"Glowboard tracker: the game posts to {TrackerProtocol.BasePath}/<endpoint>.\n"));
@@ -89,7 +89,7 @@ public sealed class TrackerServer : IAsyncDisposable
             await app.StartAsync(cancellation).ConfigureAwait(false);
             var server = new TrackerServer(app, database, games, gamesFile, certificates, BoundAddress(app, options.Listen));
             log.LogInformation("Serving {Url} on {Engine}.", server.TrackerUrl, database.EngineName);
-            server.Announce(console, localKey, options.AnnounceLocalGame);
+            server.Announce(console, localKey, options.AnnounceLocalGame, dashboard.Enabled);
             return server;
         }
         catch
@@ -116,8 +116,11 @@ public sealed class TrackerServer : IAsyncDisposable
     /// The console lines: the command that plays against this server. The local game's key is written only here and
     /// only on the start that made it (never to the log file); later starts name the variable instead.
     /// </summary>
-    private void Announce(TextWriter console, string? localKey, bool announceLocalGame)
+    private void Announce(TextWriter console, string? localKey, bool announceLocalGame, bool dashboardEnabled)
     {
+        console.WriteLine(dashboardEnabled
+            ? $"Dashboard at {new Uri(BaseAddress, DashboardEndpoints.BasePath)}"
+            : $"Dashboard off: start once with {TrackerOptions.AdminPasswordVariable} set to turn it on.");
         var play = $"dotnet run --project app -- --tracker-url {TrackerUrl} --tracker-root-ca {Certificates.RootFile}";
         if (localKey is not null && announceLocalGame)
         {

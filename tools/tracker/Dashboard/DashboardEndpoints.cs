@@ -29,7 +29,8 @@ public sealed class DashboardEndpoints
     private readonly AdminPassword _password;
     private readonly LoginThrottle _throttle;
     private readonly ILogger _log;
-    private bool _enabled;
+    /// <summary>Whether an administrator password is set (without one, every page says how to set it).</summary>
+    public bool Enabled { get; private set; }
 
     private DashboardEndpoints(GameStore games, StatisticsQueries statistics, AdminPassword password, LoginThrottle throttle, ILogger log)
     {
@@ -75,8 +76,8 @@ public sealed class DashboardEndpoints
     {
         var password = new AdminPassword(games);
         var dashboard = new DashboardEndpoints(games, statistics, password, new LoginThrottle(options.FailedLoginDelay, options.Clock), log);
-        dashboard._enabled = await password.SetUpAsync(options.AdminPassword, cancellation).ConfigureAwait(false);
-        if (!dashboard._enabled) log.LogWarning("The dashboard is off: set {Variable} to turn it on.", TrackerOptions.AdminPasswordVariable);
+        dashboard.Enabled = await password.SetUpAsync(options.AdminPassword, cancellation).ConfigureAwait(false);
+        if (!dashboard.Enabled) log.LogWarning("The dashboard is off: set {Variable} to turn it on.", TrackerOptions.AdminPasswordVariable);
 
         app.UseAuthentication();
         app.Use(async (context, next) =>
@@ -102,20 +103,20 @@ public sealed class DashboardEndpoints
         var games = await _games.ListAsync(context.RequestAborted).ConfigureAwait(false);
         var withInstalls = new List<(Game, long)>();
         foreach (var game in games)
-            withInstalls.Add((game, (await _statistics.ReadAsync(game.GameId, context.RequestAborted).ConfigureAwait(false)).Installs));
+            withInstalls.Add((game, await _statistics.InstallsAsync(game.GameId, context.RequestAborted).ConfigureAwait(false)));
         return Page(OverviewPage.Render(withInstalls, Token(context, antiforgery)));
     }
 
     private IResult LoginPageAsync(HttpContext context, IAntiforgery antiforgery)
     {
-        if (!_enabled) return Page(LoginPage.Disabled(), 503);
+        if (!Enabled) return Page(LoginPage.Disabled(), 503);
         if (IsSignedIn(context)) return Results.Redirect(BasePath);
         return Page(LoginPage.Render(Token(context, antiforgery), null));
     }
 
     private async Task<IResult> LoginAsync(HttpContext context, IAntiforgery antiforgery)
     {
-        if (!_enabled) return Page(LoginPage.Disabled(), 503);
+        if (!Enabled) return Page(LoginPage.Disabled(), 503);
         if (await Forged(context, antiforgery).ConfigureAwait(false) is { } forged) return forged;
         var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
         var given = form["password"].ToString();
@@ -217,7 +218,7 @@ public sealed class DashboardEndpoints
     /// <summary>A refusal for a page that needs a signed-in administrator, or null when there is one.</summary>
     private IResult? Gate(HttpContext context)
     {
-        if (!_enabled) return Page(LoginPage.Disabled(), 503);
+        if (!Enabled) return Page(LoginPage.Disabled(), 503);
         return IsSignedIn(context) ? null : Results.Redirect(BasePath + "/login");
     }
 

@@ -16,13 +16,15 @@ public sealed class LoginThrottle(TimeSpan firstDelay, TimeProvider clock)
     /// <summary>Runs one attempt for the address; a failed one returns only after its wait.</summary>
     public async Task<bool> AttemptAsync(IPAddress? address, Func<Task<bool>> check)
     {
-        var client = _clients.GetOrAdd(address ?? IPAddress.None, _ => new Client());
+        var key = address ?? IPAddress.None;
+        var client = _clients.GetOrAdd(key, _ => new Client());
         await client.Turn.WaitAsync().ConfigureAwait(false);
         try
         {
             if (await check().ConfigureAwait(false))
             {
-                client.Failures = 0;
+                // Only addresses with failures in a row are remembered.
+                _clients.TryRemove(key, out _);
                 return true;
             }
             var delay = firstDelay * (1 << Math.Min(client.Failures, MaxDoublings));

@@ -21,13 +21,18 @@ public sealed class StatisticsQueries(Database database, TimeProvider clock)
         ("10–20 min", 1200), ("20–30 min", 1800), ("30–60 min", 3600), ("≥ 1 h", int.MaxValue),
     ];
 
+    public Task<long> InstallsAsync(long gameId, CancellationToken cancellation) => database.ReadAsync(c => InstallsAsync(c, gameId, cancellation), cancellation);
+
+    private static async Task<long> InstallsAsync(System.Data.Common.DbConnection connection, long gameId, CancellationToken cancellation) =>
+        Convert.ToInt64(await connection.ScalarAsync(null, "SELECT COUNT(*) FROM players WHERE game_id = @game", cancellation, ("game", gameId)).ConfigureAwait(false), CultureInfo.InvariantCulture);
+
     public Task<GameStatistics> ReadAsync(long gameId, CancellationToken cancellation) => database.ReadAsync(async c =>
     {
         var today = clock.GetUtcNow().ToUnixTimeMilliseconds() / DayMs;
         var firstDay = today - Days + 1;
         (string, object?)[] game = [("game", gameId), ("since", firstDay * DayMs)];
 
-        var installs = Convert.ToInt64(await c.ScalarAsync(null, "SELECT COUNT(*) FROM players WHERE game_id = @game", cancellation, ("game", gameId)).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        var installs = await InstallsAsync(c, gameId, cancellation).ConfigureAwait(false);
         var installsPerDay = await c.QueryAsync(null,
             "SELECT first_seen / 86400000 AS day, COUNT(*) FROM players WHERE game_id = @game AND first_seen >= @since GROUP BY first_seen / 86400000",
             r => (r.Int64(0), r.Int64(1)), cancellation, game).ConfigureAwait(false);

@@ -17,6 +17,6 @@ public static class OverviewPage
                   <span class="muted">installs</span>
                 </a>
                 """));
-        return Layout.Page("Games", $"<h1>Games</h1><div class=\"grid\">{cards}</div>", token, games.Select(g => (g.Game.GameId, g.Game.Name)));
+        return Layout.Page("Games", $"<div class=\"title-row\"><h1>Games</h1></div><div class=\"grid\">{cards}</div>", token, games.Select(g => (g.Game.GameId, g.Game.Name)));
     }
 }
