@@ -28,7 +28,7 @@ internal sealed class LoadRun(int installs, int rounds, TimeSpan pause)
     {
         var folder = Path.Combine(Path.GetTempPath(), "glowboard-tracker-bench-" + Guid.NewGuid().ToString("N"));
         var database = postgres is null ? null : await FreshPostgresDatabaseAsync(postgres);
-        var options = new TrackerOptions { DataDir = folder, Port = 0, Database = database, AnnounceLocalGame = false };
+        var options = new TrackerOptions { DataDir = folder, Port = 0, Database = database, AnnounceLocalGame = false, ConsoleLogging = false };
         options.SecretKeys[GameId] = SecretKey;
         await using var server = await TrackerServer.StartAsync(options, TextWriter.Null);
         try

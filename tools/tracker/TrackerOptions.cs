@@ -37,6 +37,9 @@ public sealed class TrackerOptions
     /// <summary>The wait before a wrong dashboard password is answered; it doubles with each failure in a row.</summary>
     public TimeSpan FailedLoginDelay { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>Whether log lines also go to the console (they always go to the log file).</summary>
+    public bool ConsoleLogging { get; set; } = true;
+
     /// <summary>Whether the first-start line with a new local game's key goes to the console.</summary>
     public bool AnnounceLocalGame { get; set; } = true;
 

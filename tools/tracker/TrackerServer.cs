@@ -49,10 +49,12 @@ public sealed class TrackerServer : IAsyncDisposable
         Directory.CreateDirectory(options.DataDir);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
         builder.Logging.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDir, "logs", "tracker.log")));
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        // The key folder is readable by the tracker's user only; the framework's warning that keys are not encrypted at rest says nothing more.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
 
         var database = Database.Open(options.Database, options.DataDir);
         var certificates = CertificateAuthority.LoadOrCreate(options.DataDir, HostNames(options.Listen));

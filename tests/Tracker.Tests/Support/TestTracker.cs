@@ -59,7 +59,7 @@ internal sealed class TestTracker : IAsyncDisposable
         }
         var ownsFolder = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "glowboard-tracker-test-" + Guid.NewGuid().ToString("N"));
-        var options = new TrackerOptions { DataDir = dataDir, Port = 0, Database = database };
+        var options = new TrackerOptions { DataDir = dataDir, Port = 0, Database = database, ConsoleLogging = false };
         if (withGame) options.SecretKeys[GameId] = SecretKey;
         configure?.Invoke(options);
         var console = new StringWriter();

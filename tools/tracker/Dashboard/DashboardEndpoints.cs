@@ -256,7 +256,9 @@ public sealed class DashboardEndpoints
         headers.XContentTypeOptions = "nosniff";
         headers.XFrameOptions = "DENY";
         headers["Referrer-Policy"] = "no-referrer";
-        headers.CacheControl = "no-store";
+        // The values anti-forgery sets itself, so it has nothing to override.
+        headers.CacheControl = "no-cache, no-store";
+        headers.Pragma = "no-cache";
         headers.StrictTransportSecurity = "max-age=31536000";
     }
 }
