@@ -91,7 +91,8 @@ internal sealed class PostgresServer
         {
             // Already gone.
         }
-        Directory.Delete(_folder!, recursive: true);
+        // The test runner ends this process soon after it starts exiting, too soon to remove the cluster's files;
+        // the next run removes the folders of stopped clusters.
     }
 
     /// <summary>Folders of earlier runs whose cluster is stopped (a test process may be ended before it has cleaned up).</summary>
