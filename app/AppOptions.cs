@@ -13,6 +13,7 @@ public sealed record AppOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
+    public bool ShowConsent { get; init; }
     public string? TrackerUrl { get; init; }
     public string? TrackerRootCa { get; init; }
     public bool Help { get; init; }
@@ -32,6 +33,7 @@ public sealed record AppOptions
           --screenshot FILE      write the last frame to a PNG (with a window)
           --window WxH           open the window at this size (default 1280x720, 640x360 to 16384x16384)
           --autoplay             a bot plays the levels through the pointer
+          --show-consent         open the tracking consent screen once the game is ready
           --tracker-url URL      the tracker server's base URL
           --tracker-root-ca FILE an extra trusted root certificate (PEM) for a private tracker
           --help                 show this text
@@ -70,6 +72,7 @@ public sealed record AppOptions
                     "--frames" => o with { Frames = Number() },
                     "--screenshot" => o with { Screenshot = Value() },
                     "--autoplay" => o with { Autoplay = true },
+                    "--show-consent" => o with { ShowConsent = true },
                     "--window" => WithWindowSize(o, arg, Value()),
                     "--tracker-url" => o with { TrackerUrl = Value() },
                     "--tracker-root-ca" => o with { TrackerRootCa = Value() },

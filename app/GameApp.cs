@@ -28,7 +28,7 @@ internal static class GameApp
             var engine = new GameEngine();
             engine.Preferences = PreferenceStore.OpenInDataFolder();
             using var signals = QuitSignals.Register(engine);
-            var session = BuildSession(options, output);
+            using var session = BuildSession(options, output);
             if (session is null) return 1;
 
             if (options.Headless)
@@ -76,7 +76,7 @@ internal static class GameApp
         }
     }
 
-    /// <summary>The scene, the GM layer and the level loop; null (after saying why) when the content is unusable.</summary>
+    /// <summary>The GM layer and the game's scene; null (after saying why) when the content is unusable.</summary>
     private static GameSession? BuildSession(AppOptions options, TextWriter output)
     {
         LevelContent content;
@@ -89,14 +89,10 @@ internal static class GameApp
             Console.Error.WriteLine($"Glowboard: {ex.Message}");
             return null;
         }
-        if (options.Level is { } level && !content.Names.Contains(level))
-        {
-            Console.Error.WriteLine($"Glowboard: there is no level \"{level}\" in the level list ({string.Join(", ", content.Names)}).");
-            return null;
-        }
 
         GmControllerSetup.Create(GmSettings.Load(options.TrackerUrl, options.TrackerRootCa));
-        LevelSceneBuilder.Build(content);
-        return new GameSession(content, options, output);
+        var session = new GameSession(content, options, output);
+        session.Build();
+        return session;
     }
 }

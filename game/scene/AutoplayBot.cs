@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Game.Scripts.Behaviours;
+using Game.Scripts.Behaviours.Transitions;
 using Game.Scripts.Behaviours.UI;
+using Game.Scripts.Views.Panels;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.UI;
@@ -9,10 +11,11 @@ using Glowboard.Engine.UI;
 namespace Game.Scripts.Scene;
 
 /// <summary>
-/// Plays whatever level is on the board through the real pointer path: it picks each palette colour with a tap
-/// on its entry, then drags along every row that holds two or more empty sockets of that colour and taps the
-/// rest. Everything goes through a <see cref="SimulatedInput"/>, the platform's event system and the game's
-/// input controller, exactly as a player's mouse would.
+/// Plays whatever level is on the board through the real pointer path: once the crossfade has uncovered it, it picks
+/// each palette colour with a tap on its entry, then drags along every row that holds two or more empty sockets of
+/// that colour and taps the rest; when the game-over panel offers its claim (or retry) button, it presses it.
+/// Everything goes through a <see cref="SimulatedInput"/>, the platform's event system and the game's input
+/// controller, exactly as a player's mouse would.
 /// </summary>
 public sealed class AutoplayBot : Behaviour
 {
@@ -25,6 +28,9 @@ public sealed class AutoplayBot : Behaviour
 
     /// <summary>Levels the bot has finished placing LEDs in.</summary>
     public int LevelsPlayed { get; private set; }
+
+    /// <summary>Presses of the game-over panel's claim or retry button.</summary>
+    public int Claims { get; private set; }
 
     /// <summary>Makes the bot the input source and starts it; it plays every level that appears.</summary>
     public static AutoplayBot Start(SimulatedInput? input = null)
@@ -40,6 +46,17 @@ public sealed class AutoplayBot : Behaviour
     {
         while (true)
         {
+            if (Covered())
+            {
+                yield return null;
+                continue;
+            }
+            if (PayoutButton() is { } button)
+            {
+                yield return Tap(((RectTransform)button.Transform).ScreenRect.Center);
+                Claims++;
+                continue;
+            }
             var level = FindObjectOfType<LevelBehaviour>();
             if (level is null || level == _playing || !Exists(level) || level.IsDestroyPending)
             {
@@ -70,6 +87,19 @@ public sealed class AutoplayBot : Behaviour
                     yield return Tap(ScreenPoint(socket));
             }
         }
+    }
+
+    /// <summary>A level change is under way: taps would land on the cover.</summary>
+    private static bool Covered() => FindObjectOfType<CrossfadeBehaviour>() is { } cover && cover.SceneObject.ActiveInHierarchy;
+
+    /// <summary>The game-over panel's live claim or retry button, when the panel shows one.</summary>
+    private static Button? PayoutButton()
+    {
+        var panel = FindObjectOfType<GameOverPanel>();
+        if (panel is null) return null;
+        foreach (var button in new[] { panel._regularClaimButton, panel._regularRetryButton })
+            if (button is not null && button.SceneObject.ActiveInHierarchy && button.IsInteractable()) return button;
+        return null;
     }
 
     private IEnumerator PickColor(LedColor color)

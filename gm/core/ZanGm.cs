@@ -24,7 +24,9 @@ public static class ZanGm
     public const string DefaultGooglePlayStorePageUrl = "https://play.google.com/store/apps/details?id=";
     public const string DefaultAppStorePageUrl = "https://apps.apple.com/app/id";
 
+#pragma warning disable IDE1006 // the design's constant name
     private const double _clientApiVersion = 1.2;
+#pragma warning restore IDE1006
     private const float FirstAttemptTimeoutSeconds = 5f;
     private const float RetryTimeoutSeconds = 10f;
     private const float AdvertisingIdWaitSeconds = 5f;
@@ -53,6 +55,8 @@ public static class ZanGm
 
     public static ZanGmConfig? Config { get; private set; }
 
+    /// <summary>The progress tracker, created by <see cref="SetUp"/>.</summary>
+    public static ZanGmPlayerProgress PlayerProgress { get; private set; } = null!;
     /// <summary>The live quality tuner, made by <see cref="SetUp"/>.</summary>
     public static ZanGmLiveTune? LiveTune { get; private set; }
 
@@ -89,6 +93,7 @@ public static class ZanGm
     public static void SetUp(ZanGmGameSettings gameSettings)
     {
         GameSettings = gameSettings;
+        PlayerProgress = new ZanGmPlayerProgress(gameSettings.PersistentProgressEnabled);
         LiveTune = new ZanGmLiveTune();
     }
 
@@ -337,6 +342,7 @@ public static class ZanGm
         PlayerId = 0;
         GameSettings = new ZanGmGameSettings();
         Config = null;
+        PlayerProgress = null!;
         LiveTune = null;
         ZanGmTrackerUrl = "";
         SimulatePlatform = 0;

@@ -48,20 +48,23 @@ public sealed class AutoplayEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownLevelIsRefusedWithAClearMessage()
+    public void AnUnknownLevelIsReportedAndTheGameGoesOnAtTheSavedLevel()
     {
+        // As in a new process: an earlier run in this one left its player data in the game's statics.
+        Game.Scripts.Models.PlayerData.FillDefaults();
         var options = AppOptions.Parse(["--headless", "--fast", "--level", "no-such-level", "--frames", "5", "--data-dir", _dataDir], out _);
         var error = new StringWriter();
         var previous = Console.Error;
         Console.SetError(error);
         try
         {
-            Assert.Equal(1, GameApp.Run(options!, new StringWriter()));
+            Assert.Equal(0, GameApp.Run(options!, new StringWriter()));
         }
         finally
         {
             Console.SetError(previous);
         }
-        Assert.Contains("there is no level \"no-such-level\"", error.ToString());
+        Assert.True(error.ToString().Contains("There is no level \"no-such-level\" in the level list", StringComparison.Ordinal), error.ToString());
+        Assert.Contains("the game goes on at the saved level 1", error.ToString());
     }
 }

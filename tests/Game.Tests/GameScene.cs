@@ -10,39 +10,21 @@ using Glowboard.Engine.UI;
 
 namespace Game.Tests;
 
-/// <summary>
-/// The level's scene built as the game builds it, over a throw-away content folder holding the shipped colour
-/// table, the shipped levels and any small levels a test writes.
-/// </summary>
+/// <summary>The level's scene built as the game builds it, over a throw-away <see cref="ContentFolder"/>.</summary>
 internal sealed class GameScene : IDisposable
 {
-    private readonly string _root;
+    private readonly ContentFolder _content;
 
     public GameScene(params (string Name, string Text)[] levels)
     {
-        _root = Path.Combine(Path.GetTempPath(), "glowboard-game-tests-" + Guid.NewGuid().ToString("N"));
-        var levelsDir = Path.Combine(_root, "levels");
-        Directory.CreateDirectory(levelsDir);
-        Directory.CreateDirectory(Path.Combine(_root, "config"));
-        File.Copy(Path.Combine(TestContent.Config, LedColorConfig.FileName), Path.Combine(_root, "config", LedColorConfig.FileName));
-        var names = new List<string>();
-        foreach (var file in Directory.GetFiles(TestContent.Levels, "*" + LevelFileParser.Extension))
-            File.Copy(file, Path.Combine(levelsDir, Path.GetFileName(file)));
-        foreach (var (name, text) in levels)
-        {
-            File.WriteAllText(Path.Combine(levelsDir, name + LevelFileParser.Extension), text);
-            names.Add(name);
-        }
-        names.AddRange(LevelList.Load(Path.Combine(TestContent.Levels, LevelList.FileName)));
-        File.WriteAllLines(Path.Combine(levelsDir, LevelList.FileName), names);
-
+        _content = new ContentFolder(levels);
         SocketBehaviour.ResetLastSpawned();
         InputController.ResetStatics();
         Host = new TestHost();
         Host.Engine.Screen.SetWindowSize(1280, 720);
         Input = new SimulatedInput();
         Glowboard.Engine.Input.Source = Input;
-        Scene = LevelSceneBuilder.Build(new LevelContent(_root));
+        Scene = LevelSceneBuilder.Build(new LevelContent(_content.Root));
         LevelBehaviour.Completed += OnCompleted;
         Host.Step();
     }
@@ -111,6 +93,6 @@ internal sealed class GameScene : IDisposable
     {
         LevelBehaviour.Completed -= OnCompleted;
         Host.Dispose();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+        _content.Dispose();
     }
 }

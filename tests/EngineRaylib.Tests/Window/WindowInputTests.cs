@@ -38,33 +38,33 @@ public sealed class WindowInputTests
             var height = engine.Screen.WindowHeight;
 
             // Raylib's y runs down from the top; the engine's pointer has its origin at the bottom-left.
-            X11.XTestFakeMotionEvent(x, -1, (int)window.X + 300, (int)window.Y + 200, 0);
-            X11.XSync(x, 0);
+            _ = X11.XTestFakeMotionEvent(x, -1, (int)window.X + 300, (int)window.Y + 200, 0);
+            _ = X11.XSync(x, 0);
             RunUntil(host, () => engine.Input.MousePosition == new Vector2(300, height - 200), "pointer move");
 
             // A press and, in a later frame, its release: one down edge and one up edge, at the pointer.
-            X11.XTestFakeButtonEvent(x, 1, 1, 0);
-            X11.XSync(x, 0);
+            _ = X11.XTestFakeButtonEvent(x, 1, 1, 0);
+            _ = X11.XSync(x, 0);
             RunUntil(host, () => engine.Input.GetMouseButtonDown(0), "button down");
             Assert.Equal(new Vector2(300, height - 200), Assert.Single(engine.Input.PointerEdges).Position);
             Assert.True(engine.Input.GetMouseButton(0));
-            X11.XTestFakeButtonEvent(x, 1, 0, 0);
-            X11.XSync(x, 0);
+            _ = X11.XTestFakeButtonEvent(x, 1, 0, 0);
+            _ = X11.XSync(x, 0);
             RunUntil(host, () => engine.Input.GetMouseButtonUp(0), "button up");
             Assert.False(engine.Input.GetMouseButton(0));
 
             var f1 = X11.XKeysymToKeycode(x, 0xFFBE);
-            X11.XTestFakeKeyEvent(x, f1, 1, 0);
-            X11.XSync(x, 0);
+            _ = X11.XTestFakeKeyEvent(x, f1, 1, 0);
+            _ = X11.XSync(x, 0);
             RunUntil(host, () => engine.Input.GetKeyDown(Key.F1), "F1 down");
-            X11.XTestFakeKeyEvent(x, f1, 0, 0);
-            X11.XSync(x, 0);
+            _ = X11.XTestFakeKeyEvent(x, f1, 0, 0);
+            _ = X11.XSync(x, 0);
             RunUntil(host, () => engine.Input.GetKeyUp(Key.F1), "F1 up");
             Assert.False(engine.Input.GetKey(Key.F1));
         }
         finally
         {
-            if (x != IntPtr.Zero) X11.XCloseDisplay(x);
+            if (x != IntPtr.Zero) _ = X11.XCloseDisplay(x);
             xvfb?.Dispose();
         }
     }

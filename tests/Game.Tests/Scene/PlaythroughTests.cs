@@ -55,23 +55,6 @@ public class PlaythroughTests
     }
 
     [Fact]
-    public void The_level_loop_reports_each_completed_level_and_moves_on_to_the_next()
-    {
-        using var game = new GameScene(("row", Board.LevelFlowTests.Row));
-        var completed = new List<string>();
-        var loop = LevelPlay.Start(game.Scene, "row", autoplay: true);
-        loop.LevelCompleted += completed.Add;
-        Assert.True(game.Host.RunUntil(() => completed.Count > 0, 60 * 30));
-        Assert.Equal(["row"], completed);
-        // The finished picture stays a moment before the next level replaces it.
-        game.Host.RunSeconds(loop.PauseBeforeNext - 0.1);
-        Assert.Equal("row", loop.CurrentName);
-        game.Host.RunSeconds(0.2);
-        Assert.Equal(game.Scene.Content.Names[1], loop.CurrentName);
-        Assert.NotNull(loop.CurrentLevel);
-    }
-
-    [Fact]
     public void A_level_whose_picture_is_not_quite_its_board_is_played_with_a_warning_line_per_socket()
     {
         using var game = new GameScene(("repeat", "title: Repeat\ncolors: RED GREEN\nlegend:\n  R = #E53935\n  G = #43A047\npicture:\n  RG\nmanual:\n  2,1 = GREEN\n"));
@@ -93,7 +76,7 @@ public class PlaythroughTests
     }
 
     [Fact]
-    public void A_missing_or_broken_level_is_refused_in_one_line_naming_the_file_and_the_game_goes_on()
+    public void A_missing_or_broken_level_is_refused_in_one_line_naming_the_file()
     {
         using var game = new GameScene(("broken", "title: Broken\ncolors: RED\n"), ("wrong", "title: Wrong\ncolors: RED\nlegend:\n  R = #E53935\npicture:\n  R\nsockets: 0x0\n"));
         var lines = new List<LogEntry>();
@@ -117,10 +100,5 @@ public class PlaythroughTests
             ],
             lines.Select(l => l.Message));
         Assert.All(lines, l => Assert.True(l.Level == LogLevel.Error && l.StackTrace is null, l.ToString()));
-
-        // Both broken levels are passed over for the first that loads.
-        var loop = LevelLoop.Create(game.Scene.Content.Names, "broken");
-        Assert.True(loop.StartCurrent());
-        Assert.Equal(game.Scene.Content.Names[2], loop.CurrentName);
     }
 }

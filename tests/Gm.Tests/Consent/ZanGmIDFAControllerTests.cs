@@ -28,7 +28,7 @@ public class ZanGmIDFAControllerTests
     [Fact]
     public void The_system_prompt_is_asked_for_once_per_install_and_its_answer_is_announced()
     {
-        var platform = new AskingTrackingPlatform();
+        var platform = new SimulatedTrackingPlatform();
         using var consent = new ConsentTestContext(platform);
         Assert.Equal(IDFAAuthorizationStatus.NotDetermined, ZanGmIDFAController.IDFAAuthorizationStatus);
 
@@ -50,7 +50,7 @@ public class ZanGmIDFAControllerTests
     [Fact]
     public void With_asking_switched_off_nothing_is_asked_and_a_flow_ends_at_once()
     {
-        var platform = new AskingTrackingPlatform();
+        var platform = new SimulatedTrackingPlatform();
         using var consent = new ConsentTestContext(platform, "{\"idfaAuthorizationEnabled\":false}");
         var calls = 0;
 
@@ -68,7 +68,7 @@ public class ZanGmIDFAControllerTests
     [InlineData(CustomUiOn, true)]
     public void Triggering_goes_to_the_prompt_without_flags_or_to_the_consent_overlay(string? settings, bool customUi)
     {
-        var platform = new AskingTrackingPlatform();
+        var platform = new SimulatedTrackingPlatform();
         using var consent = new ConsentTestContext(platform, settings);
 
         ZanGmIDFAController.TriggerRequestAuthorization(true, true);
@@ -90,7 +90,7 @@ public class ZanGmIDFAControllerTests
     [Fact]
     public void A_flow_that_asks_ends_with_its_callback_after_the_answer_was_announced()
     {
-        var platform = new AskingTrackingPlatform();
+        var platform = new SimulatedTrackingPlatform();
         using var consent = new ConsentTestContext(platform);
         var order = new List<string>();
         ZanGmIDFAController.AuthorizationStatusChanged += s => order.Add("status " + s);
@@ -114,7 +114,7 @@ public class ZanGmIDFAControllerTests
     [InlineData(IDFAAuthorizationStatus.Restricted)]
     public void A_status_the_system_already_knows_asks_nothing(IDFAAuthorizationStatus known)
     {
-        var platform = new AskingTrackingPlatform { Status = known };
+        var platform = new SimulatedTrackingPlatform { Status = known };
         using var consent = new ConsentTestContext(platform);
         var calls = 0;
 
@@ -128,7 +128,7 @@ public class ZanGmIDFAControllerTests
     [Fact]
     public void In_the_game_the_first_ask_waits_for_the_threshold_and_later_ones_come_every_interval()
     {
-        var platform = new AskingTrackingPlatform();
+        var platform = new SimulatedTrackingPlatform();
         using var consent = new ConsentTestContext(platform,
             "{\"idfaAuthorizationWithCustomUi\":true,\"idfaAuthorizationInitialThreshold\":2,\"idfaAuthorizationInterval\":3}");
         var asked = new List<(int Try, bool IsInitial)>();
@@ -153,7 +153,7 @@ public class ZanGmIDFAControllerTests
     [Fact]
     public void The_gm_ready_step_starts_the_flow_at_start()
     {
-        var platform = new AskingTrackingPlatform();
+        var platform = new SimulatedTrackingPlatform();
         using var consent = new ConsentTestContext(platform);
         consent.Gm.Platform.Reachability = NetworkReachability.NotReachable;
         consent.Gm.CreateController(trackerUrl: "https://127.0.0.1:9/tracker");
