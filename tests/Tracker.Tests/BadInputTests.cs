@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Glowboard.Tracker.Protocol;
 using Tracker.Tests.Support;
@@ -89,7 +90,8 @@ public class BadInputTests
         await using var tracker = await TestTracker.StartAsync(TestTracker.Sqlite);
         using var slow = new TcpClient();
         await slow.ConnectAsync(IPAddress.Loopback, tracker.Server.BaseAddress.Port);
-        using var tls = new System.Net.Security.SslStream(slow.GetStream(), false, (_, _, _, _) => true);
+        using var root = X509CertificateLoader.LoadCertificateFromFile(tracker.Server.Certificates.RootFile);
+        using var tls = new System.Net.Security.SslStream(slow.GetStream(), false, (_, certificate, _, errors) => TestTracker.IsTrackerCertificate(root, certificate, errors));
         await tls.AuthenticateAsClientAsync("127.0.0.1");
         var head = $"POST /tracker/initialize HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: {Glowboard.Engine.WebForm.ContentType}\r\nContent-Length: {TrackerProtocol.MaxBodyBytes}\r\n\r\nclientApiVersion=1.2";
         await tls.WriteAsync(Encoding.ASCII.GetBytes(head));

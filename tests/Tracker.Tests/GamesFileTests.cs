@@ -85,7 +85,7 @@ public class GamesFileTests
 
             await using var second = await TestTracker.StartAsync(TestTracker.Sqlite, dataDir: folder, withGame: false);
             var game = await second.Server.Games.FindAsync(1, CancellationToken.None);
-            Assert.Contains(("level", RemoteSettingsDocument.ValueType.Int, "4"), game!.RemoteSettings.Entries);
+            Assert.Contains(("level", RemoteSettingsDocument.ValueType.WholeNumber, "4"), game!.RemoteSettings.Entries);
         }
         finally
         {

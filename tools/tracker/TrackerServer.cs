@@ -76,7 +76,7 @@ public sealed class TrackerServer : IAsyncDisposable
         try
         {
             var applied = await Migrations.ApplyAsync(database, cancellation).ConfigureAwait(false);
-            if (applied > 0) log.LogInformation("{Engine}: {Count} schema step(s) applied, now at version {Version}.", database.EngineName, applied, Migrations.LatestVersion);
+            if (applied > 0) log.SchemaApplied(database.EngineName, applied, Migrations.LatestVersion);
 
             var games = new GameStore(database, options.Clock);
             var gamesFile = new GamesFile(options.DataDir, games, log);
@@ -90,7 +90,7 @@ public sealed class TrackerServer : IAsyncDisposable
 
             await app.StartAsync(cancellation).ConfigureAwait(false);
             var server = new TrackerServer(app, database, games, gamesFile, certificates, BoundAddress(app, options.Listen));
-            log.LogInformation("Serving {Url} on {Engine}.", server.TrackerUrl, database.EngineName);
+            log.Serving(server.TrackerUrl, database.EngineName);
             server.Announce(console, localKey, options.AnnounceLocalGame, dashboard.Enabled);
             return server;
         }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Text.Json.Nodes;
 
 namespace Tracker.Tests.Support;
 
@@ -35,5 +37,5 @@ internal static class ScriptedPlay
         }
     }
 
-    private static Task Accept(TestTracker tracker, string endpoint, IEnumerable<KeyValuePair<string, string>> form) => ReportTests.AssertAccepted(tracker, endpoint, form);
+    private static Task<(HttpStatusCode, JsonObject)> Accept(TestTracker tracker, string endpoint, IEnumerable<KeyValuePair<string, string>> form) => ReportTests.AssertAccepted(tracker, endpoint, form);
 }

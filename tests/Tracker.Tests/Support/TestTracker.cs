@@ -75,10 +75,13 @@ internal sealed class TestTracker : IAsyncDisposable
         var root = X509CertificateLoader.LoadCertificateFromFile(rootFile);
         return new HttpClientHandler
         {
-            ServerCertificateCustomValidationCallback = (_, certificate, _, errors) =>
-                (errors & ~System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors) == 0 && CertificateAuthority.IsIssuedUnder(root, certificate),
+            ServerCertificateCustomValidationCallback = (_, certificate, _, errors) => IsTrackerCertificate(root, certificate, errors),
         };
     }
+
+    /// <summary>True for a certificate issued under the tracker's root and otherwise valid (the root itself is in no system store).</summary>
+    public static bool IsTrackerCertificate(X509Certificate2 root, X509Certificate? certificate, System.Net.Security.SslPolicyErrors errors) =>
+        (errors & ~System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors) == 0 && CertificateAuthority.IsIssuedUnder(root, certificate);
 
     public Uri Endpoint(string name) => new(Server.TrackerUrl + "/" + name);
 

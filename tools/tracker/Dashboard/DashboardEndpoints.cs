@@ -1,6 +1,7 @@
 using System.Security.Claims;
 using Glowboard.Tracker.Dashboard.Pages;
 using Glowboard.Tracker.Games;
+using Glowboard.Tracker.Hosting;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
@@ -77,7 +78,7 @@ public sealed class DashboardEndpoints
         var password = new AdminPassword(games);
         var dashboard = new DashboardEndpoints(games, statistics, password, new LoginThrottle(options.FailedLoginDelay, options.Clock), log);
         dashboard.Enabled = await password.SetUpAsync(options.AdminPassword, cancellation).ConfigureAwait(false);
-        if (!dashboard.Enabled) log.LogWarning("The dashboard is off: set {Variable} to turn it on.", TrackerOptions.AdminPasswordVariable);
+        if (!dashboard.Enabled) log.DashboardOff(TrackerOptions.AdminPasswordVariable);
 
         app.UseAuthentication();
         app.Use(async (context, next) =>
@@ -124,12 +125,12 @@ public sealed class DashboardEndpoints
             () => _password.VerifyAsync(given, context.RequestAborted)).ConfigureAwait(false);
         if (!right)
         {
-            _log.LogWarning("Dashboard: a wrong password from {Address}.", context.Connection.RemoteIpAddress);
+            _log.DashboardWrongPassword(context.Connection.RemoteIpAddress);
             return Page(LoginPage.Render(Token(context, antiforgery), "Wrong password."), 401);
         }
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, "admin")], CookieAuthenticationDefaults.AuthenticationScheme);
         await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity)).ConfigureAwait(false);
-        _log.LogInformation("Dashboard: signed in from {Address}.", context.Connection.RemoteIpAddress);
+        _log.DashboardSignedIn(context.Connection.RemoteIpAddress);
         return Results.Redirect(BasePath, preserveMethod: false);
     }
 
@@ -184,7 +185,7 @@ public sealed class DashboardEndpoints
         if (errors.Any) return await GamePageAsync(context, antiforgery, gameId, new EditorState(SubmittedSettings: submitted, SettingsErrors: errors), 400).ConfigureAwait(false);
 
         await _games.SaveAsync(gameId, new GameChange(GameSettings: GameSettingsRecord.FromMembers(members)), context.RequestAborted).ConfigureAwait(false);
-        _log.LogInformation("Dashboard: game settings of game {GameId} changed.", gameId);
+        _log.DashboardGameSettingsChanged(gameId);
         return Results.Redirect($"{BasePath}/games/{gameId}?saved=settings#game-settings");
     }
 
@@ -202,7 +203,7 @@ public sealed class DashboardEndpoints
         if (changed is null) return await GamePageAsync(context, antiforgery, gameId, new EditorState(SubmittedRemote: submitted, RemoteErrors: errors), 400).ConfigureAwait(false);
 
         await _games.SaveAsync(gameId, new GameChange(RemoteSettings: changed), context.RequestAborted).ConfigureAwait(false);
-        _log.LogInformation("Dashboard: remote setting '{Key}' of game {GameId} set.", submitted["key"].Trim(), gameId);
+        if (_log.IsEnabled(LogLevel.Information)) _log.DashboardRemoteSettingSet(submitted["key"].Trim(), gameId);
         return Results.Redirect($"{BasePath}/games/{gameId}?saved=remote#remote-settings");
     }
 
@@ -234,7 +235,7 @@ public sealed class DashboardEndpoints
         }
         catch (AntiforgeryValidationException)
         {
-            _log.LogWarning("Dashboard: a change to {Path} without a valid anti-forgery token was refused.", context.Request.Path);
+            _log.DashboardChangeWithoutToken(context.Request.Path);
             return Page(LoginPage.Message("Change refused", "The form did not carry this dashboard's token (it may have expired). Reload the page and try again."), 400);
         }
     }

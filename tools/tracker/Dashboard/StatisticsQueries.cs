@@ -35,35 +35,35 @@ public sealed class StatisticsQueries(Database database, TimeProvider clock)
         var installs = await InstallsAsync(c, gameId, cancellation).ConfigureAwait(false);
         var installsPerDay = await c.QueryAsync(null,
             "SELECT first_seen / 86400000 AS day, COUNT(*) FROM players WHERE game_id = @game AND first_seen >= @since GROUP BY first_seen / 86400000",
-            r => (r.Int64(0), r.Int64(1)), cancellation, game).ConfigureAwait(false);
+            r => (r.AsInt64(0), r.AsInt64(1)), cancellation, game).ConfigureAwait(false);
         var activePerDay = await c.QueryAsync(null,
             "SELECT received_at / 86400000 AS day, COUNT(DISTINCT player_id) FROM request_log WHERE game_id = @game AND received_at >= @since AND player_id IS NOT NULL AND return_code = 0 GROUP BY received_at / 86400000",
-            r => (r.Int64(0), r.Int64(1)), cancellation, game).ConfigureAwait(false);
+            r => (r.AsInt64(0), r.AsInt64(1)), cancellation, game).ConfigureAwait(false);
 
         var sessionRecords = await c.QueryAsync(null,
             "SELECT player_id, session_key, received_at, duration FROM sessions WHERE game_id = @game AND received_at >= @since",
-            r => (Player: r.Int64(0), Key: r.NullableString(1), ReceivedAt: r.Int64(2), Duration: r.Int64(3)), cancellation, game).ConfigureAwait(false);
+            r => (Player: r.AsInt64(0), Key: r.NullableString(1), ReceivedAt: r.AsInt64(2), Duration: r.AsInt64(3)), cancellation, game).ConfigureAwait(false);
         var sessions = PieceSessions(sessionRecords.Select(s => (s.Player, KeySeconds(s.Key) ?? s.ReceivedAt / 1000, s.Duration)));
 
         var progress = await c.QueryAsync(null,
             "SELECT step_name, player_id, status, step_count, step_duration FROM progress WHERE game_id = @game",
-            r => (Step: r.GetString(0), Player: r.Int64(1), Status: r.Int64(2), Count: r.Int64(3), Duration: r.Int64(4)), cancellation, ("game", gameId)).ConfigureAwait(false);
+            r => (Step: r.GetString(0), Player: r.AsInt64(1), Status: r.AsInt64(2), Count: r.AsInt64(3), Duration: r.AsInt64(4)), cancellation, ("game", gameId)).ConfigureAwait(false);
 
         var ads = await c.QueryAsync(null,
             "SELECT i.ad_unit_format, SUM(i.watch_count), SUM(i.ad_revenue) FROM impressions i JOIN sessions s ON s.session_id = i.session_id WHERE s.game_id = @game GROUP BY i.ad_unit_format ORDER BY i.ad_unit_format",
-            r => new AdFormatTotal(r.GetString(0), r.Int64(1), Convert.ToDouble(r.GetValue(2), CultureInfo.InvariantCulture)), cancellation, ("game", gameId)).ConfigureAwait(false);
+            r => new AdFormatTotal(r.GetString(0), r.AsInt64(1), Convert.ToDouble(r.GetValue(2), CultureInfo.InvariantCulture)), cancellation, ("game", gameId)).ConfigureAwait(false);
         var legacyAds = await c.QueryAsync(null,
             "SELECT COALESCE(SUM(rewarded_watched), 0), COALESCE(SUM(interstitial_watched), 0), COALESCE(SUM(banner_watched), 0) FROM sessions WHERE game_id = @game AND session_key IS NULL",
-            r => (Rewarded: r.Int64(0), Interstitial: r.Int64(1), Banner: r.Int64(2)), cancellation, ("game", gameId)).ConfigureAwait(false);
+            r => (Rewarded: r.AsInt64(0), Interstitial: r.AsInt64(1), Banner: r.AsInt64(2)), cancellation, ("game", gameId)).ConfigureAwait(false);
         var payments = await c.QueryAsync(null,
             "SELECT currency, price FROM payments WHERE game_id = @game",
             r => (Currency: r.NullableString(0) ?? "", Price: r.NullableString(1)), cancellation, ("game", gameId)).ConfigureAwait(false);
         var performance = await c.QueryAsync(null,
             "SELECT device_model, quality_setting, initial_fps, final_fps FROM performance WHERE game_id = @game",
-            r => (Model: r.GetString(0), Quality: (int)r.Int64(1), Initial: r.Int64(2), Final: r.Int64(3)), cancellation, ("game", gameId)).ConfigureAwait(false);
+            r => (Model: r.GetString(0), Quality: (int)r.AsInt64(1), Initial: r.AsInt64(2), Final: r.AsInt64(3)), cancellation, ("game", gameId)).ConfigureAwait(false);
         var requests = await c.QueryAsync(null,
             $"SELECT received_at, endpoint, player_id, http_status, return_code, message FROM request_log WHERE game_id = @game ORDER BY request_id DESC LIMIT {LatestRequestCount}",
-            r => new LoggedRequest(DateTimeOffset.FromUnixTimeMilliseconds(r.Int64(0)), r.GetString(1), r.NullableInt64(2), (int)r.Int64(3), (int)r.Int64(4), r.GetString(5)),
+            r => new LoggedRequest(DateTimeOffset.FromUnixTimeMilliseconds(r.AsInt64(0)), r.GetString(1), r.NullableInt64(2), (int)r.AsInt64(3), (int)r.AsInt64(4), r.GetString(5)),
             cancellation, ("game", gameId)).ConfigureAwait(false);
 
         return new GameStatistics(

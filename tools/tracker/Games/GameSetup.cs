@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Glowboard.Tracker.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Glowboard.Tracker.Games;
@@ -22,7 +23,7 @@ public static class GameSetup
             var game = await games.FindAsync(gameId, cancellation).ConfigureAwait(false);
             if (game is not null && SecretHash.Verify(key, game.SecretHash)) continue;
             await games.SaveAsync(gameId, new GameChange(SecretHash: SecretHash.Create(key)), cancellation).ConfigureAwait(false);
-            log.LogInformation("Game {GameId}: secret key taken from the environment.", gameId);
+            log.SecretKeyFromEnvironment(gameId);
         }
 
         if ((await games.ListAsync(cancellation).ConfigureAwait(false)).Count > 0) return null;
@@ -30,7 +31,7 @@ public static class GameSetup
         var localKey = Base64Url(RandomNumberGenerator.GetBytes(32));
         await games.SaveAsync(LocalGameId, new GameChange(LocalGameName, SecretHash.Create(localKey), GameSettingsRecord.Default, RemoteSettingsDocument.Default), cancellation).ConfigureAwait(false);
         await file.WriteAsync(await games.ListAsync(cancellation).ConfigureAwait(false), cancellation).ConfigureAwait(false);
-        log.LogInformation("No game was configured: made the local game {GameId} with a new secret key (shown once, on the console).", LocalGameId);
+        log.LocalGameMade(LocalGameId);
         return localKey;
     }
 

@@ -83,7 +83,7 @@ public sealed class GameStore(Database database, TimeProvider clock)
         var remote = RemoteSettingsDocument.Parse(reader.GetString(4), errors) ?? RemoteSettingsDocument.Default;
         var abText = reader.NullableString(5);
         var ab = abText is null ? null : AbTest.From(JsonNode.Parse(abText), errors);
-        return new Game(reader.Int64(0), reader.GetString(1), reader.GetString(2), settings, remote, ab, reader.Int64(6));
+        return new Game(reader.AsInt64(0), reader.GetString(1), reader.GetString(2), settings, remote, ab, reader.AsInt64(6));
     }
 }
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Glowboard.Tracker.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Glowboard.Tracker.Games;
@@ -47,7 +48,7 @@ public sealed class GamesFile : IDisposable
             }
             catch (IOException ex)
             {
-                _log.LogWarning("{File} could not be read ({Reason}); it is read again on its next change.", Path, ex.Message);
+                _log.GamesFileUnreadable(Path, ex.Message);
                 return 0;
             }
             if (Sha256(text) == await _games.GetMetaAsync(ImportedHashMeta, cancellation).ConfigureAwait(false)) return 0;
@@ -59,12 +60,12 @@ public sealed class GamesFile : IDisposable
             }
             catch (JsonException ex)
             {
-                _log.LogError("{File} is not JSON ({Reason}); nothing was imported.", Path, ex.Message);
+                _log.GamesFileNotJson(Path, ex.Message);
                 return 0;
             }
             if (root?["games"] is not JsonArray list)
             {
-                _log.LogError("{File} must hold an object with a \"games\" list; nothing was imported.", Path);
+                _log.GamesFileWithoutList(Path);
                 return 0;
             }
 
@@ -74,19 +75,18 @@ public sealed class GamesFile : IDisposable
             {
                 if (entry is not JsonObject game)
                 {
-                    _log.LogError("{File}: every entry of \"games\" must be an object; one was skipped.", Path);
+                    _log.GamesFileEntryNotObject(Path);
                     continue;
                 }
                 var (gameId, change, errors) = await ReadGameAsync(game, cancellation).ConfigureAwait(false);
                 if (errors.Any)
                 {
-                    _log.LogError("{File}: game {GameId} was not imported: {Errors}", Path, gameId?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?", errors.ToString());
+                    _log.GamesFileGameRefused(Path, gameId?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?", errors.ToString());
                     continue;
                 }
-                if (game.ContainsKey("secretKey"))
+                // The clear key leaves the file; only its hash stays.
+                if (game.Remove("secretKey"))
                 {
-                    // The clear key leaves the file; only its hash stays.
-                    game.Remove("secretKey");
                     game["secretKeyHash"] = change!.SecretHash;
                     rewritten = true;
                 }
@@ -98,10 +98,10 @@ public sealed class GamesFile : IDisposable
             {
                 text = root.ToJsonString(Indented) + "\n";
                 await WriteAtomicallyAsync(text, cancellation).ConfigureAwait(false);
-                _log.LogInformation("{File}: clear secret keys were replaced by their hashes.", Path);
+                _log.GamesFileKeysHashed(Path);
             }
             await _games.SetMetaAsync(ImportedHashMeta, Sha256(text), cancellation).ConfigureAwait(false);
-            _log.LogInformation("{File}: {Count} game(s) imported.", Path, imported);
+            _log.GamesFileImported(Path, imported);
             return imported;
         }
         finally
@@ -158,7 +158,7 @@ public sealed class GamesFile : IDisposable
         }
         catch (Exception ex)
         {
-            _log.LogError("{File} could not be imported: {Reason}", Path, ex.Message);
+            _log.GamesFileNotImported(Path, ex.Message);
         }
     }
 

@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace Glowboard.Tracker.Games;
 
@@ -10,10 +12,21 @@ namespace Glowboard.Tracker.Games;
 /// </summary>
 public sealed class RemoteSettingsDocument
 {
-    public enum ValueType { Int, Float, Bool, String, Json }
+    /// <summary>The types an entry can be declared as; the form and the page name each by its attribute.</summary>
+    public enum ValueType
+    {
+        [JsonStringEnumMemberName("int")] WholeNumber,
+        [JsonStringEnumMemberName("float")] Number,
+        [JsonStringEnumMemberName("bool")] Bool,
+        [JsonStringEnumMemberName("string")] Text,
+        [JsonStringEnumMemberName("json")] Json,
+    }
 
     public const int MaxKeyLength = 128;
     public const int MaxTextBytes = 64 * 1024;
+
+    private static readonly (ValueType Type, string Name)[] TypeTable = [.. Enum.GetValues<ValueType>().Select(t => (t,
+        typeof(ValueType).GetField(t.ToString())!.GetCustomAttribute<JsonStringEnumMemberNameAttribute>()!.Name))];
 
     private readonly JsonObject _values;
 
@@ -33,6 +46,23 @@ public sealed class RemoteSettingsDocument
         _values.Select(e => (e.Key, TypeOf(e.Value), TextOf(e.Value)));
 
     public string ToJson() => _values.ToJsonString();
+
+    /// <summary>The type names the editor offers, in order ("int", "float", "bool", "string", "json").</summary>
+    public static IEnumerable<string> TypeNames => TypeTable.Select(t => t.Name);
+
+    public static string NameOf(ValueType type) => TypeTable.First(t => t.Type == type).Name;
+
+    private static bool TryParseType(string name, out ValueType type)
+    {
+        foreach (var (candidate, candidateName) in TypeTable)
+        {
+            if (!string.Equals(name, candidateName, StringComparison.OrdinalIgnoreCase)) continue;
+            type = candidate;
+            return true;
+        }
+        type = default;
+        return false;
+    }
 
     public static RemoteSettingsDocument? Parse(string json, FieldErrors errors, string field = "remoteSettings")
     {
@@ -69,7 +99,7 @@ public sealed class RemoteSettingsDocument
     {
         key = key.Trim();
         if (CheckKey(key) is { } keyMessage) errors.Add("key", keyMessage);
-        if (!Enum.TryParse<ValueType>(typeName, ignoreCase: true, out var type)) errors.Add("type", "must be int, float, bool, string or json");
+        if (!TryParseType(typeName, out var type)) errors.Add("type", "must be int, float, bool, string or json");
         JsonNode? value = null;
         if (!errors.Any) value = ReadValue(type, text, errors);
         if (errors.Any) return null;
@@ -96,12 +126,12 @@ public sealed class RemoteSettingsDocument
     {
         switch (type)
         {
-            case ValueType.Int:
+            case ValueType.WholeNumber:
                 if (long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole) && whole is >= int.MinValue and <= int.MaxValue)
                     return JsonValue.Create(whole);
                 errors.Add("value", "must be a whole number between -2147483648 and 2147483647");
                 return null;
-            case ValueType.Float:
+            case ValueType.Number:
                 if (double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var real) && double.IsFinite(real) && Math.Abs(real) <= float.MaxValue)
                     return JsonValue.Create(real);
                 errors.Add("value", "must be a number such as 0.5");
@@ -110,7 +140,7 @@ public sealed class RemoteSettingsDocument
                 if (bool.TryParse(text.Trim(), out var flag)) return JsonValue.Create(flag);
                 errors.Add("value", "must be true or false");
                 return null;
-            case ValueType.String:
+            case ValueType.Text:
                 return JsonValue.Create(text);
             default:
                 try
@@ -134,9 +164,9 @@ public sealed class RemoteSettingsDocument
 
     private static ValueType TypeOf(JsonNode? value) => value?.GetValueKind() switch
     {
-        JsonValueKind.Number => value.ToJsonString().Any(c => c is '.' or 'e' or 'E') ? ValueType.Float : ValueType.Int,
+        JsonValueKind.Number => value.ToJsonString().Any(c => c is '.' or 'e' or 'E') ? ValueType.Number : ValueType.WholeNumber,
         JsonValueKind.True or JsonValueKind.False => ValueType.Bool,
-        JsonValueKind.String => ValueType.String,
+        JsonValueKind.String => ValueType.Text,
         _ => ValueType.Json,
     };
 

@@ -22,7 +22,7 @@ public abstract class TrackerEndpoint
     public abstract Task<TrackerAnswer> StoreAsync(object request, Game game, ReportWriter writer);
 
     /// <summary>Reads the "playerId" field that every report but "performance" carries.</summary>
-    protected static long ReadPlayerId(TrackerForm form) => form.Int64("playerId", 1);
+    protected static long ReadPlayerId(TrackerForm form) => form.WholeNumber("playerId", 1);
 }
 
 /// <summary>A request about one player.</summary>

@@ -43,7 +43,7 @@ public sealed class TrackerForm
     /// <summary>An optional text: null when the field is absent.</summary>
     public string? OptionalText(string name, int maxLength = DefaultMaxText) => Has(name) ? Text(name, maxLength) : null;
 
-    public long Int64(string name, long min = long.MinValue, long max = long.MaxValue)
+    public long WholeNumber(string name, long min = long.MinValue, long max = long.MaxValue)
     {
         var text = Text(name, 20);
         if (!IsValidFor(name)) return 0;
@@ -56,10 +56,11 @@ public sealed class TrackerForm
         return value;
     }
 
-    public int Int32(string name, int min = int.MinValue, int max = int.MaxValue) => (int)Int64(name, min, max);
+    /// <summary>A whole number within an int's range, for the fields the client sends as one.</summary>
+    public int SmallWholeNumber(string name, int min = int.MinValue, int max = int.MaxValue) => (int)WholeNumber(name, min, max);
 
     /// <summary>A 1 or 0 flag.</summary>
-    public bool Flag(string name) => Int64(name, 0, 1) == 1;
+    public bool Flag(string name) => WholeNumber(name, 0, 1) == 1;
 
     /// <summary>A decimal number with "." as separator, kept as the text it arrived in (normalized), or null when absent.</summary>
     public decimal? OptionalDecimal(string name, decimal min, decimal max)

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Text.Json.Nodes;
 using Glowboard.Tracker.Games;
+using Glowboard.Tracker.Hosting;
 using Glowboard.Tracker.Protocol.Endpoints;
 using Glowboard.Tracker.Storage;
 using Microsoft.AspNetCore.Http;
@@ -62,7 +63,7 @@ public sealed class TrackerProtocol
         }
         catch (Exception ex) when (ex is DbException or TimeoutException or InvalidOperationException)
         {
-            _log.LogError("{Endpoint}: the request could not be stored: {Reason}", logName, ex.Message);
+            _log.RequestNotStored(logName, ex.Message);
             answer = new TrackerAnswer(503, ReturnCode.TryAgain, "the tracker could not store the request now; send it again later");
         }
 
@@ -96,7 +97,7 @@ public sealed class TrackerProtocol
         var form = new TrackerForm(fields);
         attempt.Form = form;
         form.Number("clientApiVersion");
-        var gameId = form.Int64("gameId", 1, int.MaxValue);
+        var gameId = form.WholeNumber("gameId", 1, int.MaxValue);
         var secretKey = form.Text(TrackerForm.SecretKeyField, 256);
         if (!form.IsValid) return TrackerAnswer.Malformed(form.ErrorText);
         attempt.GameId = gameId;
@@ -145,7 +146,7 @@ public sealed class TrackerProtocol
         }
         catch (Exception ex) when (ex is DbException or TimeoutException or InvalidOperationException)
         {
-            _log.LogWarning("{Endpoint}: the refusal could not be logged: {Reason}", attempt.Endpoint, ex.Message);
+            _log.RefusalNotLogged(attempt.Endpoint, ex.Message);
         }
     }
 

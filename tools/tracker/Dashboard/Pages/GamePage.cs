@@ -23,7 +23,7 @@ public static class GamePage
             {Notice(editor.Saved)}
             <section class="figures">
               {Figure("Installs", stats.Installs)}
-              {Figure("Active today", stats.ActivePlayersPerDay.LastOrDefault()?.Count ?? 0)}
+              {Figure("Active today", stats.ActivePlayersPerDay is [.., var today] ? today.Count : 0)}
               {Figure("Sessions (30 days)", stats.Sessions)}
               {Figure("Payments", stats.Payments.Sum(p => p.Count))}
             </section>
@@ -159,14 +159,14 @@ public static class GamePage
     {
         var rows = string.Concat(game.RemoteSettings.Entries.Select(e => $"""
             <tr>
-              <td><code>{Html.Encode(e.Key)}</code></td><td>{e.Type.ToString().ToLowerInvariant()}</td><td><code>{Html.Encode(e.Text)}</code></td>
+              <td><code>{Html.Encode(e.Key)}</code></td><td>{RemoteSettingsDocument.NameOf(e.Type)}</td><td><code>{Html.Encode(e.Text)}</code></td>
               <td><form method="post" action="/dashboard/games/{game.GameId}/remote/delete">{Html.TokenField(token)}<input type="hidden" name="key" value="{Html.Encode(e.Key)}"><button type="submit" class="quiet danger" aria-label="Delete {Html.Encode(e.Key)}">Delete</button></form></td>
             </tr>
             """));
         if (rows.Length == 0) rows = "<tr><td colspan=\"4\" class=\"empty\">No remote settings: every remote variable keeps its built-in default.</td></tr>";
         var errors = editor.RemoteErrors;
         var submitted = editor.SubmittedRemote;
-        var types = string.Concat(Enum.GetNames<RemoteSettingsDocument.ValueType>().Select(n => n.ToLowerInvariant()).Select(n =>
+        var types = string.Concat(RemoteSettingsDocument.TypeNames.Select(n =>
             $"<option value=\"{n}\"{(submitted?.GetValueOrDefault("type") == n ? " selected" : "")}>{n}</option>"));
         return $"""
             <section class="card editor" id="remote-settings">

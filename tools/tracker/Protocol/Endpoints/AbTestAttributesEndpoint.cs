@@ -10,7 +10,7 @@ public sealed class AbTestAttributesEndpoint : TrackerEndpoint<AbTestAttributesE
 
     public override string Name => "updatePlayerAbTestAttributes";
 
-    protected override Request ReadRequest(TrackerForm form, Game game) => new(ReadPlayerId(form), form.Int32("abTestId"), form.Int32("abTestGroup"));
+    protected override Request ReadRequest(TrackerForm form, Game game) => new(ReadPlayerId(form), form.SmallWholeNumber("abTestId"), form.SmallWholeNumber("abTestGroup"));
 
     protected override async Task<TrackerAnswer> StoreAsync(Request request, Game game, ReportWriter writer)
     {

@@ -14,10 +14,10 @@ public sealed class InitializeEndpoint : TrackerEndpoint<InstallRecord>
 
     protected override InstallRecord ReadRequest(TrackerForm form, Game game)
     {
-        var platform = form.Int32("platform", 0, 1000);
-        var environment = form.Int32("environment", 0, 1000);
+        var platform = form.SmallWholeNumber("platform", 0, 1000);
+        var environment = form.SmallWholeNumber("environment", 0, 1000);
         var deviceId = form.Text("deviceId", 128);
-        var userAge = form.Int32("userAge", -100_000, 100_000);
+        var userAge = form.SmallWholeNumber("userAge", -100_000, 100_000);
         var language = form.Text("lang", 64);
         var model = form.Text("deviceModel", 128, allowEmpty: true);
         var os = form.Text("deviceOs", 128, allowEmpty: true);

@@ -14,10 +14,10 @@ public sealed class LegacySessionEndpoint : TrackerEndpoint<LegacySessionEndpoin
 
     protected override Request ReadRequest(TrackerForm form, Game game) => new(
         ReadPlayerId(form),
-        form.Int32("duration", 0),
-        form.Int32("rewardedWatched", 0, MaxCount),
-        form.Int32("interstitialWatched", 0, MaxCount),
-        form.Int32("bannerWatched", 0, MaxCount));
+        form.SmallWholeNumber("duration", 0),
+        form.SmallWholeNumber("rewardedWatched", 0, MaxCount),
+        form.SmallWholeNumber("interstitialWatched", 0, MaxCount),
+        form.SmallWholeNumber("bannerWatched", 0, MaxCount));
 
     protected override async Task<TrackerAnswer> StoreAsync(Request request, Game game, ReportWriter writer)
     {

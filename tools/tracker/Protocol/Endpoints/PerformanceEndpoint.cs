@@ -14,9 +14,9 @@ public sealed class PerformanceEndpoint : TrackerEndpoint<PerformanceRecord>
         game.GameId,
         form.Text("deviceModel", 128, allowEmpty: true),
         form.Text("deviceOs", 128, allowEmpty: true),
-        form.Int32("qualitySetting", 1, 10),
-        form.Int32("initialFps", -1, MaxFps),
-        form.Int32("finalFps", 0, MaxFps));
+        form.SmallWholeNumber("qualitySetting", 1, 10),
+        form.SmallWholeNumber("initialFps", -1, MaxFps),
+        form.SmallWholeNumber("finalFps", 0, MaxFps));
 
     protected override async Task<TrackerAnswer> StoreAsync(PerformanceRecord request, Game game, ReportWriter writer)
     {
