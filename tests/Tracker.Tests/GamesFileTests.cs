@@ -97,6 +97,7 @@ public class GamesFileTests
     [InlineData("int", "12", true, "12")]
     [InlineData("int", "12.5", false, null)]
     [InlineData("int", "99999999999", false, null)]
+    [InlineData(" INT ", "7", true, "7")]
     [InlineData("float", "0.5", true, "0.5")]
     [InlineData("float", "NaN", false, null)]
     [InlineData("bool", "TRUE", true, "true")]
@@ -114,6 +115,8 @@ public class GamesFileTests
         Assert.Equal(accepted, document is not null);
         Assert.Equal(!accepted, errors.Any);
         if (json is not null) Assert.Equal(json, JsonNode.Parse(document!.ToJson())!["entry"]!.ToJsonString());
+        // The editor shows the entry back under the name it was declared with.
+        if (accepted) Assert.Equal(type.Trim().ToLowerInvariant(), RemoteSettingsDocument.NameOf(document!.Entries.Single(e => e.Key == "entry").Type));
     }
 
     private static async Task ImportAsync(TestTracker tracker)

@@ -54,6 +54,7 @@ public sealed class RemoteSettingsDocument
 
     private static bool TryParseType(string name, out ValueType type)
     {
+        name = name.Trim();
         foreach (var (candidate, candidateName) in TypeTable)
         {
             if (!string.Equals(name, candidateName, StringComparison.OrdinalIgnoreCase)) continue;
