@@ -131,7 +131,16 @@ public class InGameController : SingletonBehaviour<InGameController>
         EndGameRoutine(success).StartCoroutine();
     }
 
-    private void OnLevelCompleted(bool isSuccess) => EndGame(isSuccess);
+    private void OnLevelCompleted(bool isSuccess)
+    {
+        if (!RunningScene.Holds(this))
+        {
+            // Another scene's level: this session is over, whatever it was waiting for.
+            UnRegisterEvents();
+            return;
+        }
+        EndGame(isSuccess);
+    }
 
     private void RegisterEvents()
     {
