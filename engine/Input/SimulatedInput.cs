@@ -74,7 +74,7 @@ public sealed class SimulatedInput : IInputSource
     /// <summary>Moves the pointer in even steps over several frames, one step per frame.</summary>
     public SimulatedInput DragTo(Vector2 target, int frames)
     {
-        if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         var start = _position;
         for (var i = 1; i <= frames; i++)
         {

@@ -10,6 +10,7 @@ namespace Glowboard.Engine;
 /// A request in flight. Yield it from a routine or await it; either resumes once <see cref="IsDone"/> is set, which
 /// only happens on the main thread inside a frame (with the main-thread continuations).
 /// </summary>
+#pragma warning disable CA1001 // its token source is never disposed, on purpose: see _cancel
 public sealed class WebRequestOperation : CustomYieldInstruction
 {
     public const string TimeoutError = "Request timeout";

@@ -48,8 +48,8 @@ public abstract class Tweener<T> : Tween where T : struct
         AlignAngles();
     }
 
-    protected override void Apply(int loop, float position) =>
-        Write(TweenValue.Lerp(_start, _end, Progress(loop, position), IsSnapping));
+    protected override void Apply(int loopIndex, float position) =>
+        Write(TweenValue.Lerp(_start, _end, Progress(loopIndex, position), IsSnapping));
 
     /// <summary>The animated value as it stands now.</summary>
     private protected abstract T Read();

@@ -123,9 +123,9 @@ public class GameController : SingletonBehaviour<GameController>
     }
 
     // On the desktop a window that loses focus may be closed or killed next, as a paused phone app may.
-    protected override void OnApplicationFocus(bool hasFocus)
+    protected override void OnApplicationFocus(bool focused)
     {
-        if (!hasFocus) PlayerStats.SaveDirtyStats();
+        if (!focused) PlayerStats.SaveDirtyStats();
     }
 
     protected override void OnApplicationQuit() => PlayerStats.SaveDirtyStats();

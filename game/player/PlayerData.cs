@@ -6,9 +6,7 @@ namespace Game.Scripts.Models;
 /// <summary>The game's saved player fields over the stat store: coins, level, the first-level flag and vibration.</summary>
 public sealed class PlayerData
 {
-    private static readonly PlayerData _instance = new();
-
-    public static PlayerData Instance => _instance;
+    public static PlayerData Instance { get; } = new();
 
     /// <summary>The four stats with their defaults, handed to <see cref="PlayerStats.Initialize"/> at start-up.</summary>
     public static readonly Dictionary<string, BaseStat> Stats = new();

@@ -151,7 +151,7 @@ public static class PlayerStats
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", value, statKey), "SaveToPreferences");
     }
 
-    private static BaseStat Loaded<T>(string statKey, RangedStat<T> stat) where T : struct, System.Numerics.INumber<T>
+    private static RangedStat<T> Loaded<T>(string statKey, RangedStat<T> stat) where T : struct, System.Numerics.INumber<T>
     {
         Log.Debug(string.Format(CultureInfo.InvariantCulture, stat is LongStat ? "Value {0} with key {1} Loaded" : "Value {0} with Key {1} Loaded", stat.Current, statKey), "PopulateFromPreferences");
         // Kept as stored, as the store promises; the next write brings it back into range.
@@ -160,7 +160,7 @@ public static class PlayerStats
         return stat;
     }
 
-    private static BaseStat Loaded<T>(string statKey, ValueStat<T> stat)
+    private static ValueStat<T> Loaded<T>(string statKey, ValueStat<T> stat)
     {
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", stat.Current, statKey), "PopulateFromPreferences");
         return stat;

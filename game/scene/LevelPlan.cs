@@ -30,12 +30,12 @@ public static class LevelPlan
     {
         var list = new List<PlannedSocket>(level.Columns * level.Rows);
         for (var row = 0; row < level.Rows; row++)
-        for (var column = 0; column < level.Columns; column++)
-        {
-            var (x, y) = PixelUnder(level, column, row);
-            var reading = Reading(level, ranges, x, y);
-            list.Add(new PlannedSocket(column, row, reading is null ? null : level.ManualColorAt(column, row) ?? reading));
-        }
+            for (var column = 0; column < level.Columns; column++)
+            {
+                var (x, y) = PixelUnder(level, column, row);
+                var reading = Reading(level, ranges, x, y);
+                list.Add(new PlannedSocket(column, row, reading is null ? null : level.ManualColorAt(column, row) ?? reading));
+            }
         return list;
     }
 
@@ -79,23 +79,23 @@ public static class LevelPlan
         var found = new List<LevelDisagreement>();
         var k = level.PixelsPerSocket;
         for (var row = 0; row < level.Rows; row++)
-        for (var column = 0; column < level.Columns; column++)
-        {
-            var (cx, cy) = PixelUnder(level, column, row);
-            var centre = Reading(level, ranges, cx, cy);
-            if (level.ManualAt(column, row) is { } manual)
+            for (var column = 0; column < level.Columns; column++)
             {
-                if (centre is null)
-                    found.Add(new(file, manual.Line, column, row, $"the manual {manual.Color} changes nothing: the picture is black there, so the socket drops out"));
-                else if (centre == manual.Color)
-                    found.Add(new(file, manual.Line, column, row, $"the manual {manual.Color} changes nothing: the picture gives {manual.Color} there already"));
-                continue;
+                var (cx, cy) = PixelUnder(level, column, row);
+                var centre = Reading(level, ranges, cx, cy);
+                if (level.ManualAt(column, row) is { } manual)
+                {
+                    if (centre is null)
+                        found.Add(new(file, manual.Line, column, row, $"the manual {manual.Color} changes nothing: the picture is black there, so the socket drops out"));
+                    else if (centre == manual.Color)
+                        found.Add(new(file, manual.Line, column, row, $"the manual {manual.Color} changes nothing: the picture gives {manual.Color} there already"));
+                    continue;
+                }
+                if (FirstOtherPixel(level, ranges, column * k, row * k, centre) is not { } pixel) continue;
+                var other = Reading(level, ranges, pixel.X, pixel.Y);
+                found.Add(new(file, level.PictureRowLines[pixel.Y], column, row,
+                    $"its cell of the picture is not one colour: pixel {pixel.X + 1},{pixel.Y + 1} is {Name(other)} but the socket reads {Name(centre)} at pixel {cx + 1},{cy + 1}"));
             }
-            if (FirstOtherPixel(level, ranges, column * k, row * k, centre) is not { } pixel) continue;
-            var other = Reading(level, ranges, pixel.X, pixel.Y);
-            found.Add(new(file, level.PictureRowLines[pixel.Y], column, row,
-                $"its cell of the picture is not one colour: pixel {pixel.X + 1},{pixel.Y + 1} is {Name(other)} but the socket reads {Name(centre)} at pixel {cx + 1},{cy + 1}"));
-        }
         return found;
     }
 
@@ -103,8 +103,8 @@ public static class LevelPlan
     {
         var k = level.PixelsPerSocket;
         for (var y = top; y < top + k; y++)
-        for (var x = left; x < left + k; x++)
-            if (Reading(level, ranges, x, y) != centre) return (x, y);
+            for (var x = left; x < left + k; x++)
+                if (Reading(level, ranges, x, y) != centre) return (x, y);
         return null;
     }
 

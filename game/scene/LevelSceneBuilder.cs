@@ -70,7 +70,7 @@ public static class LevelSceneBuilder
         cameraObject.Transform.LocalEulerAngles = LevelLayout.CameraEuler;
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = LevelLayout.CameraFieldOfView;
-        camera.ClearFlags = CameraClearFlags.Skybox;
+        camera.ClearFlags = CameraClear.Skybox;
         cameraObject.AddComponent<BoardCameraFit>();
         return camera;
     }

@@ -15,13 +15,16 @@ namespace ZantoGM;
 /// over a pulsing glow, with Allow and Later. It counts its showings and reports each decision as the app event
 /// "ATTCustomOverlay". Allow goes on to the system prompt and waits for its answer; Later closes and ends the flow.
 /// </summary>
+#pragma warning disable CA1001 // a component releases its remote settings in OnDestroy, its end of life
 public class IDFAAuthorizationOverlay : OverlayView
 {
     public const string DefaultHeader = "<b><color=#02CE55>Allow now</color></b>, so you will not be distracted by random ads later!";
     public const string DefaultDescription = "97% of users want to see tailored ads.";
     public const float GlowPulseSeconds = 0.6f;
 
+#pragma warning disable IDE1006 // the design's constant name
     private const string _totalShowCountKey = "attOverlayTotalShowCountKey";
+#pragma warning restore IDE1006
 
     protected Text? _headerText;
     protected Text? _descriptionText;

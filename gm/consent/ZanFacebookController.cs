@@ -11,10 +11,12 @@ namespace ZantoFacebook;
 /// </summary>
 public static class ZanFacebookController
 {
+#pragma warning disable IDE1006 // the design's constant names
     private const string _isFirstSessionKey = "gmFbIsFirstTime";
     private const string _firstLevelCompletedKey = "facebookFirstLevelCompleted";
+#pragma warning restore IDE1006
 
-    private static readonly ZanLog _log = new("ZanFacebookController", DebugLevels.Debug);
+    private static readonly ZanLog Log = new("ZanFacebookController", DebugLevels.Debug);
 
     private static bool _isActivated;
     private static bool _isFirstSession;
@@ -49,20 +51,20 @@ public static class ZanFacebookController
         if (Sdk.IsInitialized)
         {
             OnInitialize();
-            _log.Debug("Facebook SDK is already INITIALIZED!", "Initialize");
+            Log.Debug("Facebook SDK is already INITIALIZED!", "Initialize");
             return;
         }
         Sdk.Init(InitCallback, OnHideGame);
-        _log.Debug("Initializing Facebook SDK", "Initialize");
+        Log.Debug("Initializing Facebook SDK", "Initialize");
     }
 
     /// <summary>The SDK's init-complete callback.</summary>
     public static void InitCallback()
     {
         var initialized = Sdk.IsInitialized;
-        _log.Debug("Facebook initialize result: " + (initialized ? "True" : "False"));
+        Log.Debug("Facebook initialize result: " + (initialized ? "True" : "False"));
         if (initialized) OnInitialize();
-        else _log.Error("Failed to Initialize the Facebook SDK");
+        else Log.Error("Failed to Initialize the Facebook SDK");
     }
 
     /// <summary>The SDK hides the game behind its own screens (false) or shows it again (true).</summary>
@@ -76,12 +78,12 @@ public static class ZanFacebookController
             var status = ZanGmIDFAController.IDFAAuthorizationStatus;
             if (status == IDFAAuthorizationStatus.NotDetermined)
             {
-                _log.Debug("Wait for authorization!");
+                Log.Debug("Wait for authorization!");
                 ZanGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
                 return;
             }
             var enabled = status == IDFAAuthorizationStatus.Authorized;
-            _log.Debug("AdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
+            Log.Debug("AdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
             Sdk.SetAdvertiserTrackingEnabled(enabled);
             ActivateApp();
             return;
@@ -94,7 +96,7 @@ public static class ZanFacebookController
     {
         ZanGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
         var enabled = status == IDFAAuthorizationStatus.Authorized;
-        _log.Debug("FacebookAdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
+        Log.Debug("FacebookAdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
         Sdk.SetAdvertiserTrackingEnabled(enabled);
         ActivateApp();
     }
@@ -102,7 +104,7 @@ public static class ZanFacebookController
     public static void ActivateApp()
     {
         Sdk.ActivateApp();
-        _log.Info("Facebook activated");
+        Log.Info("Facebook activated");
         _isActivated = true;
         SafeEvent.Raise(Activated, "ZanFacebookController.Activated");
     }
@@ -129,7 +131,7 @@ public static class ZanFacebookController
     public static void Report(string eventName, float? valueToSum = null, IReadOnlyDictionary<string, object>? parameters = null) =>
         DoAfterActivated(() =>
         {
-            _log.Debug(eventName + " logged", "Report");
+            Log.Debug(eventName + " logged", "Report");
             Sdk.LogAppEvent(eventName, valueToSum, parameters);
         });
 

@@ -11,11 +11,13 @@ namespace ZantoGM;
 /// </summary>
 public static class ZanGmIDFAController
 {
+#pragma warning disable IDE1006 // the design's constant names
     private const string _idfaAuthorizationRequestedKey = "idfaAuthorizationRequested";
     private const string _idfaAuthorizationTotalTryCountKey = "idfaAuthorizationTotalTryCount";
     private const string _idfaAuthorizationInGameInitialShownKey = "idfaAuthorizationInGameInitialShown";
+#pragma warning restore IDE1006
 
-    private static readonly ZanLog _log = new("ZanGmIDFAController", DebugLevels.Debug);
+    private static readonly ZanLog Log = new("ZanGmIDFAController", DebugLevels.Debug);
 
     private static RemoteInt? _idfaAuthorizationInterval;
     private static RemoteInt? _idfaAuthorizationInitialThreshold;
@@ -109,7 +111,7 @@ public static class ZanGmIDFAController
     {
         if (!Platform.HasTrackingPrompt)
         {
-            _log.Debug("Request Authorization is ONLY avaliable in iOS");
+            Log.Debug("Request Authorization is ONLY avaliable in iOS");
             return false;
         }
         return Platform.RequiresAuthorization;

@@ -26,12 +26,12 @@ public sealed class ZanGmPlayerProgress
     private const float SendTimeoutSeconds = 10f;
     private const string ProgressListMember = "\"ProgressList\":";
 
-    private readonly ZanLog Log = new("ZanGm", DebugLevels.Debug);
+    private readonly ZanLog _log = new("ZanGm", DebugLevels.Debug);
     private readonly PlayerProgressCollection _playerProgressCollection = new();
     private readonly bool _isPersistent;
     private readonly List<PlayerProgress> _waitingToBeSentProgressList;
-    private SerializableDictionary<string, PlayerProgress> _nonFinalizedProgressDictionary;
-    private SerializableDictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary;
+    private readonly SerializableDictionary<string, PlayerProgress> _nonFinalizedProgressDictionary;
+    private readonly SerializableDictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary;
     private bool _isTrackProgressActive;
 
     public ZanGmPlayerProgress(bool persistentProgressEnabled)
@@ -80,7 +80,7 @@ public sealed class ZanGmPlayerProgress
     public void StartProgress(string stepName)
     {
         var progress = new PlayerProgress(stepName);
-        Log.Debug("Progress Started: " + stepName);
+        _log.Debug("Progress Started: " + stepName);
         AddProgressToNonFinalizedDictionary(progress);
     }
 
@@ -106,7 +106,7 @@ public sealed class ZanGmPlayerProgress
             return;
         }
 
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
         progress.Finalize(status);
         _nonFinalizedProgressDictionary.Remove(stepName);
         // The stored running steps must not bring a finished one back after a restart.
@@ -182,7 +182,7 @@ public sealed class ZanGmPlayerProgress
         _playerProgressCollection.ProgressList = GetPlayerProgressList();
         if (_playerProgressCollection.ProgressList.Count == 0)
         {
-            Log.Error("PlayerProgressCollection is EMPTY", "SendProgress");
+            _log.Error("PlayerProgressCollection is EMPTY", "SendProgress");
             return;
         }
         SendProgress(JsonSerializer.ToJson(_playerProgressCollection));
@@ -195,7 +195,7 @@ public sealed class ZanGmPlayerProgress
     {
         if (!ZanGm.IsInitialized)
         {
-            Log.Error("ZanGm is NOT Initialized yet!");
+            _log.Error("ZanGm is NOT Initialized yet!");
             ZanGm.DoAfterInitialized(SendProgress);
             SaveProgress();
             yield break;
@@ -203,7 +203,7 @@ public sealed class ZanGmPlayerProgress
 
         if (!_isTrackProgressActive)
         {
-            Log.Error("Player Progress is disabled in GM. Please enable it.");
+            _log.Error("Player Progress is disabled in GM. Please enable it.");
             _waitingToBeSentProgressList.Clear();
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
@@ -216,7 +216,7 @@ public sealed class ZanGmPlayerProgress
         form.Add("playerId", ZanGm.PlayerId.ToString(CultureInfo.InvariantCulture));
         form.Add("progress", payload);
         var request = WebRequest.PostForm(ZanGm.EndpointUrl(Endpoint), form, TimeSpan.FromSeconds(SendTimeoutSeconds));
-        Log.Debug("Sending UpdatePlayerProgress request");
+        _log.Debug("Sending UpdatePlayerProgress request");
         yield return request;
 
         ZanGmHelper.GetServerResult(request.Text, out var result);
@@ -235,7 +235,7 @@ public sealed class ZanGmPlayerProgress
 
         foreach (var waiting in _waitingToBeSentProgressList)
         {
-            Log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
+            _log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
             AddProgressToFinalizedDictionary(waiting);
         }
         _waitingToBeSentProgressList.Clear();
@@ -266,7 +266,7 @@ public sealed class ZanGmPlayerProgress
             return;
         }
 
-        Log.Error("Same progress with key: " + name + "is ALREADY being tracked!");
+        _log.Error("Same progress with key: " + name + "is ALREADY being tracked!");
     }
 
     /// <summary>Adds the record under its key, or adds its count and time to the record already there.</summary>
@@ -275,7 +275,7 @@ public sealed class ZanGmPlayerProgress
     public PlayerProgress? GetNonFinalizedProgress(string stepName)
     {
         if (_nonFinalizedProgressDictionary.TryGetValue(stepName, out var progress)) return progress;
-        Log.Error(MissingText(stepName), "GetNonFinalizedProgress");
+        _log.Error(MissingText(stepName), "GetNonFinalizedProgress");
         return null;
     }
 
@@ -329,17 +329,17 @@ public sealed class ZanGmPlayerProgress
     }
 
     private void LogRejected(WebRequestOperation request) =>
-        Log.Error(ZanGm.Redact(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}",
+        _log.Error(ZanGm.Redact(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}",
             request.StatusCode, request.Text)));
 
     private bool IsValidLevel(int level)
     {
         if (level > 0) return true;
-        Log.Error("Level can NOT be lower than 1!");
+        _log.Error("Level can NOT be lower than 1!");
         return false;
     }
 
-    private void LogMissing(string stepName, string prefix) => Log.Error(MissingText(stepName), prefix);
+    private void LogMissing(string stepName, string prefix) => _log.Error(MissingText(stepName), prefix);
 
     private static string MissingText(string stepName) => "Player progress with key " + stepName + " does NOT exist!";
 
@@ -357,7 +357,7 @@ public sealed class ZanGmPlayerProgress
         }
         catch (JsonParseException ex)
         {
-            Log.Error("Stored progress under " + key + " can NOT be read (" + ex.Message + "); it is ignored.");
+            _log.Error("Stored progress under " + key + " can NOT be read (" + ex.Message + "); it is ignored.");
             return [];
         }
     }

@@ -80,7 +80,7 @@ public class FaultySubscriberTests
     }
 
     /// <summary>Subscribes a faulty handler, then a sound one, to the named event.</summary>
-    private static IDisposable Subscribe(string eventName, Action fault, Action sound)
+    private static RemoteString Subscribe(string eventName, Action fault, Action sound)
     {
         switch (eventName)
         {

@@ -63,8 +63,10 @@ public class HostileServerTests
         };
     }
 
+    private static readonly JsonSerializerOptions RelaxedJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private static string JsonInner(string text, bool relaxed = false) =>
-        (relaxed ? JsonSerializer.Serialize(text, new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) : JsonSerializer.Serialize(text))[1..^1];
+        (relaxed ? JsonSerializer.Serialize(text, RelaxedJson) : JsonSerializer.Serialize(text))[1..^1];
 
     private static string FormEncoded(string value) =>
         System.Text.Encoding.ASCII.GetString(new WebForm().Add("k", value).Encode())["k=".Length..];

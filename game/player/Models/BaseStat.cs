@@ -22,10 +22,12 @@ public abstract class BaseStat
         }
     }
 
+#pragma warning disable CA1716 // the design's Get and Set
     public abstract T Get<T>();
 
     /// <summary>Stores a value; true when the stored value changed.</summary>
     public abstract bool Set<T>(T value);
+#pragma warning restore CA1716
 
     /// <summary>The value type the stat holds.</summary>
     public abstract Type GetStatType();

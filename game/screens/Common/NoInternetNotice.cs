@@ -1,3 +1,4 @@
+using Game.Scripts.Views;
 using Glowboard.Engine;
 using ZantoNavigation;
 using ZantoNavigation.Models;
@@ -13,9 +14,6 @@ namespace Game.Scripts.Views.Common;
 /// </summary>
 public sealed class NoInternetNotice : Behaviour
 {
-    /// <summary>The panel whose coin payout the notice must not cover.</summary>
-    public const string GameOverPanel = "GameOverPanel";
-
     private PanelManager? _panels;
     private bool _pending;
     private bool _shownWhileOffline;
@@ -54,7 +52,8 @@ public sealed class NoInternetNotice : Behaviour
     private void TryOpen()
     {
         if (!_pending || InternetConnectionController.HasConnection) return;
-        if (Nav.Panel?.ActiveParams?.ContentType == GameOverPanel)
+        // The game-over panel pays out its coins; the notice must not cover that.
+        if (Nav.Panel?.ActiveParams?.ContentType == GameContentTypes.GameOverPanel)
         {
             WatchPanels(true);
             return;

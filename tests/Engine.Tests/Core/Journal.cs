@@ -3,7 +3,7 @@ using Glowboard.Engine;
 namespace Engine.Tests.Core;
 
 /// <summary>A behaviour that writes every lifecycle hook it receives into a shared journal as "name.Hook".</summary>
-internal class Recorder : Behaviour
+internal sealed class Recorder : Behaviour
 {
     /// <summary>Where every recorder writes; static so that hooks running inside AddComponent or Instantiate land too.</summary>
     public static List<string> Journal = new();

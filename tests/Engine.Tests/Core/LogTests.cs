@@ -1,13 +1,15 @@
 using System.Text.Encodings.Web;
-using JsonSerializer = System.Text.Json.JsonSerializer;
-using JsonSerializerOptions = System.Text.Json.JsonSerializerOptions;
 using Glowboard.Engine;
 using Glowboard.TestSupport;
+using JsonSerializer = System.Text.Json.JsonSerializer;
+using JsonSerializerOptions = System.Text.Json.JsonSerializerOptions;
 
 namespace Engine.Tests.Core;
 
 public sealed class LogTests : IDisposable
 {
+    private static readonly JsonSerializerOptions RelaxedJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     // Characters that the form, JSON and percent-encoding each write in their own way.
     private const string Secret = "Zk9/secret+value=7731 kÿ\"\\";
 
@@ -36,7 +38,7 @@ public sealed class LogTests : IDisposable
         { "form-encoded, lower-case hex", LowerHex(FormEncoded(Secret)) },
         { "percent-encoded with %20", Uri.EscapeDataString(Secret) },
         { "JSON, default escaping (\\u002B, \\u00FF)", Inner(JsonSerializer.Serialize(Secret)) },
-        { "JSON, relaxed escaping with \\/", Inner(JsonSerializer.Serialize(Secret, new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping })).Replace("/", "\\/", StringComparison.Ordinal) },
+        { "JSON, relaxed escaping with \\/", Inner(JsonSerializer.Serialize(Secret, RelaxedJson)).Replace("/", "\\/", StringComparison.Ordinal) },
         { "JSON, every character as \\u", string.Concat(Secret.Select(c => $"\\u{(int)c:x4}")) },
         { "the form-encoded key echoed in a JSON string", Inner(JsonSerializer.Serialize(FormEncoded(Secret))) },
     };

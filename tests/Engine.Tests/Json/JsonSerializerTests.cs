@@ -31,7 +31,9 @@ public class JsonSerializerTests
         public string[] Tags = [];
         public Dictionary<string, int> Counts = new();
         [SerializeField] private int _secret;
+#pragma warning disable IDE0044 // a writable private field the serializer must leave out
         private int _hidden = 5;
+#pragma warning restore IDE0044
         [NonSerialized] public int Transient;
         [JsonIgnore] public int Ignored;
         public int Property { get; set; }

@@ -9,6 +9,7 @@ public class StoredRecordTests
     // An aggregated ad impression: a value type whose stored fields carry one-letter names.
     public struct Impression
     {
+#pragma warning disable IDE0044, IDE1006 // stored fields: the serializer writes them, under these names
         [SerializeField] private string n;
         [SerializeField] private string g;
         [SerializeField] private string f;
@@ -59,6 +60,7 @@ public class StoredRecordTests
         [NonSerialized] public Stopwatch _stopwatch = new();
     }
 
+#pragma warning disable CA1711 // mirrors the game's PlayerProgressCollection
     public sealed class ProgressCollection
     {
         public List<Progress> ProgressList = new();
@@ -67,7 +69,9 @@ public class StoredRecordTests
     // A list stat's text: one member "_list" with the elements.
     public sealed class ObservedList<T>
     {
+#pragma warning disable IDE0044 // a stored field: the serializer writes it
         [SerializeField] private List<T> _list = new();
+#pragma warning restore IDE0044
         public List<T> Items => _list;
     }
 

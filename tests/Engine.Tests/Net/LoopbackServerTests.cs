@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using Glowboard.TestSupport;
@@ -21,7 +22,7 @@ public class LoopbackServerTests
         while (!string.IsNullOrEmpty(line = reader.ReadLine()))
         {
             text.Append(line).Append('\n');
-            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) contentLength = int.Parse(line[15..].Trim());
+            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) contentLength = int.Parse(line[15..].Trim(), CultureInfo.InvariantCulture);
         }
         var body = new char[contentLength];
         reader.ReadBlock(body, 0, contentLength);

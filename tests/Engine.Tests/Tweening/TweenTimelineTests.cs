@@ -15,38 +15,38 @@ public class TweenTimelineTests
         public int Whole;
     }
 
-    public sealed record Case(string Name, float Initial, Func<Probe, Tween> Make, float[] Expected, bool Integer = false, Action<Probe, int>? BeforeFrame = null)
+    public sealed record TweenCase(string Name, float Initial, Func<Probe, Tween> Make, float[] Expected, bool WholeNumbers = false, Action<Probe, int>? BeforeFrame = null)
     {
         public override string ToString() => Name;
     }
 
     private static Tweener<float> Float(Probe p, float end, float duration = 1f) => Tweens.To(() => p.Value, v => p.Value = v, end, duration);
 
-    public static TheoryData<Case> Cases => new()
+    public static TheoryData<TweenCase> Cases => new()
     {
         // OutQuad by default: 1 - (1 - x)^2.
-        new Case("default ease", 0, p => Float(p, 10), [4.375f, 7.5f, 9.375f, 10f]),
-        new Case("linear", 0, p => Float(p, 10).SetEase(Ease.Linear), [2.5f, 5f, 7.5f, 10f]),
-        new Case("restart loops", 0, p => Float(p, 10).SetEase(Ease.Linear).SetLoops(2), [2.5f, 5f, 7.5f, 0f, 2.5f, 5f, 7.5f, 10f]),
-        new Case("yoyo goes there and back", 0, p => Float(p, 10).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo), [2.5f, 5f, 7.5f, 10f, 7.5f, 5f, 2.5f, 0f]),
+        new TweenCase("default ease", 0, p => Float(p, 10), [4.375f, 7.5f, 9.375f, 10f]),
+        new TweenCase("linear", 0, p => Float(p, 10).SetEase(Ease.Linear), [2.5f, 5f, 7.5f, 10f]),
+        new TweenCase("restart loops", 0, p => Float(p, 10).SetEase(Ease.Linear).SetLoops(2), [2.5f, 5f, 7.5f, 0f, 2.5f, 5f, 7.5f, 10f]),
+        new TweenCase("yoyo goes there and back", 0, p => Float(p, 10).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo), [2.5f, 5f, 7.5f, 10f, 7.5f, 5f, 2.5f, 0f]),
         // The return leg plays OutQuad backwards in time: at 0.25 into it the curve reads at 0.75.
-        new Case("yoyo plays the ease backwards", 0, p => Float(p, 10).SetLoops(2, LoopType.Yoyo), [4.375f, 7.5f, 9.375f, 10f, 9.375f, 7.5f, 4.375f, 0f]),
-        new Case("delay once before the loops", 0, p => Float(p, 10).SetEase(Ease.Linear).SetDelay(0.5f).SetLoops(2),
+        new TweenCase("yoyo plays the ease backwards", 0, p => Float(p, 10).SetLoops(2, LoopType.Yoyo), [4.375f, 7.5f, 9.375f, 10f, 9.375f, 7.5f, 4.375f, 0f]),
+        new TweenCase("delay once before the loops", 0, p => Float(p, 10).SetEase(Ease.Linear).SetDelay(0.5f).SetLoops(2),
             [0f, 0f, 2.5f, 5f, 7.5f, 0f, 2.5f, 5f, 7.5f, 10f]),
-        new Case("start read after the delay", 0, p => Float(p, 10).SetEase(Ease.Linear).SetDelay(0.5f),
+        new TweenCase("start read after the delay", 0, p => Float(p, 10).SetEase(Ease.Linear).SetDelay(0.5f),
             [3f, 2f, 4f, 6f, 8f, 10f], BeforeFrame: (p, frame) => { if (frame == 0) p.Value = 3f; if (frame == 1) p.Value = 2f; }),
-        new Case("from a value", 5, p => Float(p, 10).SetEase(Ease.Linear).From(2f), [4f, 6f, 8f, 10f]),
-        new Case("from the end value back to the current one", 5, p => Float(p, 9).SetEase(Ease.Linear).From(), [8f, 7f, 6f, 5f]),
-        new Case("snapping rounds half to even", 0, p => Float(p, 3).SetEase(Ease.Linear).SetSnapping(), [1f, 2f, 2f, 3f]),
-        new Case("integers round half to even", 0, p => Tweens.To(() => p.Whole, v => p.Whole = v, 4, 2f).SetEase(Ease.Linear),
-            [0f, 1f, 2f, 2f, 2f, 3f, 4f, 4f], Integer: true),
-        new Case("back overshoots", 0, p => Float(p, 1).SetEase(Ease.OutBack), [0.8174f, 1.0877f, 1.0641f, 1f]),
-        new Case("zero duration ends in its first frame", 0, p => Float(p, 7, 0f), [7f]),
+        new TweenCase("from a value", 5, p => Float(p, 10).SetEase(Ease.Linear).From(2f), [4f, 6f, 8f, 10f]),
+        new TweenCase("from the end value back to the current one", 5, p => Float(p, 9).SetEase(Ease.Linear).From(), [8f, 7f, 6f, 5f]),
+        new TweenCase("snapping rounds half to even", 0, p => Float(p, 3).SetEase(Ease.Linear).SetSnapping(), [1f, 2f, 2f, 3f]),
+        new TweenCase("integers round half to even", 0, p => Tweens.To(() => p.Whole, v => p.Whole = v, 4, 2f).SetEase(Ease.Linear),
+            [0f, 1f, 2f, 2f, 2f, 3f, 4f, 4f], WholeNumbers: true),
+        new TweenCase("back overshoots", 0, p => Float(p, 1).SetEase(Ease.OutBack), [0.8174f, 1.0877f, 1.0641f, 1f]),
+        new TweenCase("zero duration ends in its first frame", 0, p => Float(p, 7, 0f), [7f]),
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ValuesFollowTheTimeline(Case c)
+    public void ValuesFollowTheTimeline(TweenCase c)
     {
         using var host = new TestHost();
         var probe = new Probe { Value = c.Initial, Whole = (int)c.Initial };
@@ -55,7 +55,7 @@ public class TweenTimelineTests
         {
             c.BeforeFrame?.Invoke(probe, i);
             host.Step(Frame);
-            var actual = c.Integer ? probe.Whole : probe.Value;
+            var actual = c.WholeNumbers ? probe.Whole : probe.Value;
             Assert.True(MathF.Abs(c.Expected[i] - actual) < 1e-3f, $"{c.Name}: frame {i + 1} expected {c.Expected[i]}, got {actual}");
         }
         Assert.True(tween.IsComplete);

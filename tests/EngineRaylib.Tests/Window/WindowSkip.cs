@@ -12,7 +12,7 @@ namespace EngineRaylib.Tests.Window;
 internal static class WindowSkip
 {
     private static readonly Lock Gate = new();
-    private static Trial? s_trial;
+    private static Trial? _trial;
 
     private sealed record Trial(string? Failure);
 
@@ -41,8 +41,8 @@ internal static class WindowSkip
     {
         lock (Gate)
         {
-            s_trial ??= new Trial(RunTrial());
-            return s_trial.Failure;
+            _trial ??= new Trial(RunTrial());
+            return _trial.Failure;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text;
 using Glowboard.Engine;
 using ZantoCoroutine;
 using ZantoLog;
@@ -15,7 +16,7 @@ internal sealed class TopLevelRoutine : IEnumerator
 
 public class CoroutineControllerTests
 {
-    private const string Already = "[CoroutineController] : Coroutine ALREADY exists! Key: {0}\nHint: You can override it or if you want multiple instances then give this coroutine a key!";
+    private static readonly CompositeFormat Already = CompositeFormat.Parse("[CoroutineController] : Coroutine ALREADY exists! Key: {0}\nHint: You can override it or if you want multiple instances then give this coroutine a key!");
 
     private static IEnumerator Steps(List<string> journal, string name, float wait = 0)
     {
@@ -351,7 +352,7 @@ public class StartOrderKeysTests
     [Fact]
     public void KeepsStartOrder_RemovesTheFirstEqualKey()
     {
-        var keys = new StartOrderKeys();
+        var keys = new StartOrderKeyCollection();
         foreach (var k in new[] { "a", "b", "a", "c", "a" }) keys.Add(k);
         Assert.True(keys.Remove("a"));
         Assert.Equal(["b", "a", "c", "a"], keys);

@@ -20,9 +20,9 @@ public class DragPlacementTests
     {
         var data = new TheoryData<int, int, int>();
         foreach (var size in new[] { 12, 24 })
-        foreach (var speed in new[] { 480, 960, 1440, 2500, 5000 })
-        foreach (var fps in new[] { 30, 60, 144 })
-            data.Add(size, speed, fps);
+            foreach (var speed in new[] { 480, 960, 1440, 2500, 5000 })
+                foreach (var fps in new[] { 30, 60, 144 })
+                    data.Add(size, speed, fps);
         return data;
     }
 

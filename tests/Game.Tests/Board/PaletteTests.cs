@@ -1,6 +1,6 @@
+using System.Numerics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.UI;
-using System.Numerics;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;

@@ -1,6 +1,6 @@
 using Game.Scripts.Behaviours;
-using Game.Scripts.Helpers;
 using Game.Scripts.Controllers;
+using Game.Scripts.Helpers;
 using Game.Scripts.Models;
 using Game.Scripts.Scene;
 using Game.Scripts.Views;

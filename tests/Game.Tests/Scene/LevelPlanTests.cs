@@ -1,6 +1,6 @@
+using System.Numerics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Scene;
-using System.Numerics;
 
 namespace Game.Tests.Scene;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Scripts.Views;
 using Game.Scripts.Views.Common;
 using Glowboard.Engine;
 using Glowboard.Engine.Testing;
@@ -56,7 +57,7 @@ internal sealed class CommonUiScene : IDisposable
         Popups = Root(canvas, "Popups").AddComponent<PopupManager>();
         Overlays = Root(canvas, "Overlays").AddComponent<OverlayManager>();
         Panels.AddDefinition(InGame, View<InGamePanelView>(Panels, InGame));
-        Panels.AddDefinition(NoInternetNotice.GameOverPanel, View<GameOverPanelView>(Panels, NoInternetNotice.GameOverPanel));
+        Panels.AddDefinition(GameContentTypes.GameOverPanel, View<GameOverPanelView>(Panels, GameContentTypes.GameOverPanel));
         Async = View<PreparingPopup>(Popups, Preparing);
         Popups.AddDefinition(Preparing, Async);
         Views = CommonUiSetup.Install(showConsentWhenReady) ?? throw new InvalidOperationException("The common views were not placed.");

@@ -1,3 +1,4 @@
+using Game.Scripts.Views;
 using Game.Scripts.Views.Common;
 using Glowboard.Engine;
 using ZantoGM;
@@ -146,7 +147,7 @@ public class CommonUiTests
         Assert.Null(scene.ActiveOverlay);
 
         InternetConnectionController.HasConnection = true;
-        scene.Panels.ChangePanel(NoInternetNotice.GameOverPanel);
+        scene.Panels.ChangePanel(GameContentTypes.GameOverPanel);
         scene.Run(0.1);
         InternetConnectionController.HasConnection = false;
         FailRequest(scene);

@@ -6,7 +6,7 @@ namespace ZantoCoroutine;
 /// Keys in the order they were added; removing takes out the first equal key. Both are O(1), so a worker with
 /// thousands of routines does not scan a list each time one ends.
 /// </summary>
-public sealed class StartOrderKeys : IReadOnlyCollection<string>
+public sealed class StartOrderKeyCollection : IReadOnlyCollection<string>
 {
     private readonly LinkedList<string> _order = new();
     private readonly Dictionary<string, (LinkedListNode<string> First, int Count)> _byKey = new();
