@@ -1,4 +1,4 @@
-using Game.Scripts.Scene;
+using Game.Scripts.Content;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
 using Glowboard.Gm;

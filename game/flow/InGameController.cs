@@ -1,6 +1,7 @@
 using System.Collections;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Models;
+using Game.Scripts.Utility.Tutorials;
 using Game.Scripts.Views;
 using Game.Scripts.Views.Panels;
 using Glowboard.Engine;
@@ -140,6 +141,7 @@ public class InGameController : SingletonBehaviour<InGameController>
             return;
         }
         EndGame(isSuccess);
+        TutorialController.Instance?.StopActiveTutorial();
     }
 
     private void RegisterEvents()

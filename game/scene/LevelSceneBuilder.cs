@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
+using Game.Scripts.Content;
 using Game.Scripts.Helpers;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
