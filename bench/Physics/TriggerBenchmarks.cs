@@ -9,14 +9,12 @@ namespace Glowboard.Bench.Physics;
 /// across it, entering a socket every few steps as a dragged indicator does.
 /// </summary>
 [MemoryDiagnoser]
-public class TriggerBenchmarks
+public class TriggerBenchmarks : TriggerEntryBenchmark
 {
     private const int Side = 32;
     private const float Spacing = 1.5f;
     private GameEngine _engine = null!;
     private Transform _mover = null!;
-    private int _entries;
-    private int _entriesAfterSetup;
     private int _frame;
 
     [GlobalSetup]
@@ -39,16 +37,8 @@ public class TriggerBenchmarks
         for (var i = 0; i < 4096; i++) StepOnce();
         Check(_engine.Physics.ColliderCount == Side * Side + 1, $"{_engine.Physics.ColliderCount} colliders");
         // Over one pass the indicator enters every socket once (and leaves it again).
-        Check(_entries >= Side * Side, $"{_entries} trigger entries over a pass, at least {Side * Side} expected");
-        _entriesAfterSetup = _entries;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => Check(_entries > _entriesAfterSetup, "no trigger entries while measured");
-
-    private static void Check(bool condition, string message)
-    {
-        if (!condition) throw new InvalidOperationException("Benchmark set-up is wrong: " + message);
+        Check(Entries >= Side * Side, $"{Entries} trigger entries over a pass, at least {Side * Side} expected");
+        SetupDone();
     }
 
     [Benchmark]
@@ -63,14 +53,5 @@ public class TriggerBenchmarks
         var x = (row & 1) == 0 ? along : 1f - along;
         _mover.Position = new Vector3(x * (Side - 1) * Spacing, row * (Side - 1) * Spacing / 31f, 0);
         _engine.Physics.Step(0.02f);
-    }
-
-    internal void Count() => _entries++;
-
-    public sealed class EntryCounter : Behaviour
-    {
-        internal TriggerBenchmarks? Bench;
-
-        protected internal override void OnTriggerEnter(Collider other) => Bench?.Count();
     }
 }

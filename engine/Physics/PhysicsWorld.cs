@@ -12,6 +12,9 @@ public sealed class PhysicsWorld
     private readonly SlotList<Rigidbody> _bodies = new();
     private readonly TriggerGrid _grid = new();
     private readonly List<Collider> _changed = new();
+    private readonly List<(Collider Collider, SweepPath Path)> _swept = new();
+    private readonly List<Rigidbody> _sweeping = new();
+    private readonly List<(float At, int Order, Collider Other)> _pathEntries = new();
     private readonly List<Collider> _candidates = new();
     private readonly List<Collider> _overlaps = new();
     private readonly List<(Collider Self, Collider Other)> _entries = new();
@@ -65,6 +68,8 @@ public sealed class PhysicsWorld
                 break;
             case Rigidbody b:
                 _bodies.Remove(b);
+                if (b.Sweeping) _sweeping.Remove(b);
+                EndSweep(b);
                 break;
         }
         member.Registry = null;
@@ -107,14 +112,45 @@ public sealed class PhysicsWorld
             catch (Exception ex) { Log.Exception(ex, $"{b} physics"); }
         }
         DetectTriggers();
+        // Moves made by the handlers below belong to the next step.
+        foreach (var b in _sweeping) EndSweep(b);
+        _sweeping.Clear();
         DeliverEntries();
     }
+
+    /// <summary>A body moved along a path: the next step checks its colliders along the whole path.</summary>
+    internal void NoteSweep(Rigidbody body)
+    {
+        if (body.Sweeping) return;
+        body.Sweeping = true;
+        _sweeping.Add(body);
+    }
+
+    private static void EndSweep(Rigidbody body)
+    {
+        body.Sweeping = false;
+        body.Path?.Clear();
+    }
+
+    /// <summary>Ends each swept body's path where the body stands: moved by its transform after its last swept move, that last bit was a jump.</summary>
+    private void EndPaths()
+    {
+        foreach (var body in _sweeping)
+            if (body.Registry == this && body.Path is { Count: > 0 } path) path.Arrive(body.Transform.Position);
+    }
+
+    /// <summary>The path of the body this collider belongs to, when that body moved along one since the last step.</summary>
+    private SweepPath? PathOf(Collider c) =>
+        _sweeping.Count > 0 && c.AttachedRigidbody is { Sweeping: true, Path: { Count: > 0 } path } body && body.Registry == this ? path : null;
 
     private void DetectTriggers()
     {
         // Only colliders whose shape, trigger flag or enabled state changed can begin a new overlap: pairs of
-        // two unchanged colliders keep the state they had.
+        // two unchanged colliders keep the state they had. Swept colliders go first, so that the others meet
+        // them where their path ended.
         _changed.Clear();
+        _swept.Clear();
+        EndPaths();
         var count = _colliders.Count;
         for (var i = 0; i < count; i++)
         {
@@ -126,40 +162,57 @@ public sealed class PhysicsWorld
                 continue;
             }
             var reshaped = c.RefreshShape();
-            if (c.Tracked && !reshaped && c.TrackedTrigger == c.IsTrigger && c.InGrid) continue;
+            var path = PathOf(c);
+            if (path is null && c.Tracked && !reshaped && c.TrackedTrigger == c.IsTrigger && c.InGrid) continue;
             c.Tracked = true;
             c.TrackedTrigger = c.IsTrigger;
             c.Contacts ??= new List<Collider>(4);
             _grid.Place(c);
-            _changed.Add(c);
+            if (path is null) _changed.Add(c);
+            else _swept.Add((c, path));
         }
-        foreach (var c in _changed) UpdateContacts(c);
+        foreach (var (c, path) in _swept) UpdateContacts(c, path);
+        foreach (var c in _changed) UpdateContacts(c, null);
     }
 
-    private void UpdateContacts(Collider c)
+    private void UpdateContacts(Collider c, SweepPath? path)
     {
         _candidates.Clear();
         _overlaps.Clear();
+        _pathEntries.Clear();
         var stamp = ++_stamp;
-        if (TriggerGrid.IsOversized(c))
+        var (min, max) = (c.Shape.Min, c.Shape.Max);
+        if (path is not null)
+        {
+            for (var k = 0; k < path.Count; k++)
+            {
+                var offset = path[k].Point - path.End;
+                min = Vector3.Min(min, c.Shape.Min + offset);
+                max = Vector3.Max(max, c.Shape.Max + offset);
+            }
+        }
+        var range = path is null ? c.Cells : _grid.RangeOf(min, max);
+        if (TriggerGrid.IsOversized(range))
         {
             for (var i = 0; i < _colliders.Count; i++)
                 if (_colliders[i] is { InGrid: true } other) _candidates.Add(other);
         }
         else
         {
-            _grid.Query(c, stamp, _candidates);
+            _grid.Query(c, range, stamp, _candidates);
         }
+        var contacts = c.Contacts!;
         foreach (var other in _candidates)
         {
             // Colliders of one object make up one body: they never trigger each other.
             if (ReferenceEquals(other.SceneObject, c.SceneObject) || !other.Tracked) continue;
             if (!c.IsTrigger && !other.IsTrigger) continue;
-            if (!c.Shape.BoundsOverlap(other.Shape) || !ShapeQueries.Overlap(c.Shape, other.Shape)) continue;
-            _overlaps.Add(other);
+            if (!WorldShape.BoundsOverlap(min, max, other.Shape)) continue;
+            if (path is not null && EnteredOnPath(c.Shape, path, other.Shape, contacts.Contains(other)) is { } at)
+                _pathEntries.Add((at, _pathEntries.Count, other));
+            if (ShapeQueries.Overlap(c.Shape, other.Shape)) _overlaps.Add(other);
         }
 
-        var contacts = c.Contacts!;
         for (var i = contacts.Count - 1; i >= 0; i--)
         {
             var other = contacts[i];
@@ -172,8 +225,38 @@ public sealed class PhysicsWorld
             if (contacts.Contains(other)) continue;
             contacts.Add(other);
             other.Contacts!.Add(c);
-            _entries.Add((c, other));
+            if (path is null) _entries.Add((c, other));
         }
+        if (path is null) return;
+        // In the order the path met them.
+        _pathEntries.Sort(static (x, y) => x.At != y.At ? x.At.CompareTo(y.At) : x.Order.CompareTo(y.Order));
+        foreach (var (_, _, other) in _pathEntries) _entries.Add((c, other));
+    }
+
+    /// <summary>
+    /// Where along the path (point index plus the fraction of the way to the next) the shape, which stands at the
+    /// path's end, first went from outside the other shape to touching it; null when it never did.
+    /// </summary>
+    private static float? EnteredOnPath(in WorldShape shape, SweepPath path, in WorldShape other, bool wasInside)
+    {
+        const float continuing = 1e-4f;
+        var inside = wasInside;
+        var previous = default(WorldShape);
+        for (var k = 0; k < path.Count; k++)
+        {
+            var here = shape.Moved(path[k].Point - path.End);
+            var nowInside = ShapeQueries.Overlap(here, other);
+            if (path[k].Swept && k > 0)
+            {
+                float t0 = 0f, t1 = 1f;
+                if (ShapeQueries.Sweep(previous, here.Center - previous.Center, other, ref t0, ref t1) && (!inside || t0 > continuing))
+                    return k - 1 + t0;
+            }
+            if (nowInside && !inside) return k;
+            inside = nowInside;
+            previous = here;
+        }
+        return null;
     }
 
     private void Untrack(Collider c)

@@ -29,6 +29,10 @@ public sealed class Rigidbody : PhysicsComponent
     private Vector3 _force;
     private Vector3 _torque;
 
+    /// <summary>The moves made by <see cref="MovePosition"/> since the last fixed step; owned by the physics world.</summary>
+    internal SweepPath? Path;
+    internal bool Sweeping;
+
     public bool IsKinematic { get; set; }
 
     public bool UseGravity { get; set; } = true;
@@ -58,6 +62,21 @@ public sealed class Rigidbody : PhysicsComponent
     /// <summary>Angular damping per second.</summary>
     public float AngularDrag { get; set; } = 0.05f;
 
+    /// <summary>
+    /// Moves the body to a world position at once, and has the next fixed step look for trigger entries along the
+    /// whole straight way there, not only where it ends; several moves before one step make a path whose entries
+    /// come in the order it meets them. Setting the transform's position instead is a jump: nothing on the way is entered.
+    /// </summary>
+    public void MovePosition(Vector3 position)
+    {
+        var t = Transform;
+        var from = t.Position;
+        t.Position = position;
+        if (Registry is null) return;
+        (Path ??= new SweepPath()).AddMove(from, t.Position);
+        Registry.NoteSweep(this);
+    }
+
     /// <summary>Pushes the body; ignored while it is kinematic.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -82,6 +101,13 @@ public sealed class Rigidbody : PhysicsComponent
             case ForceMode.Impulse: AngularVelocity += torque / Inertia; break;
             case ForceMode.VelocityChange: AngularVelocity += torque; break;
         }
+    }
+
+    internal override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        Path = null;
+        Sweeping = false;
     }
 
     /// <summary>One fixed step of semi-implicit Euler integration.</summary>

@@ -102,25 +102,91 @@ internal static class ShapeQueries
     /// <summary>Whether two shapes touch or overlap.</summary>
     public static bool Overlap(in WorldShape a, in WorldShape b)
     {
-        if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Sphere)
-        {
-            var r = a.Radius + b.Radius;
-            return Vector3.DistanceSquared(a.Center, b.Center) <= r * r;
-        }
-        if (a.Kind == ShapeKind.Sphere) return SphereBox(a, b);
-        if (b.Kind == ShapeKind.Sphere) return SphereBox(b, a);
-        return BoxBox(a, b);
+        var t0 = 0f;
+        var t1 = 1f;
+        return Sweep(a, Vector3.Zero, b, ref t0, ref t1);
     }
 
-    private static bool SphereBox(in WorldShape sphere, in WorldShape box)
+    /// <summary>
+    /// Narrows [t0, t1] to the part of it during which <paramref name="a"/>, moved by t × <paramref name="motion"/>,
+    /// touches <paramref name="b"/>; false when it touches at no t of the range. Shapes are convex, so that part is
+    /// one interval. With no motion this is the plain overlap test.
+    /// </summary>
+    public static bool Sweep(in WorldShape a, Vector3 motion, in WorldShape b, ref float t0, ref float t1)
     {
-        var p = box.ToLocal(sphere.Center);
-        var closest = Vector3.Clamp(p, -box.Half, box.Half);
-        return Vector3.DistanceSquared(p, closest) <= sphere.Radius * sphere.Radius;
+        if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Sphere) return SphereSphere(a, motion, b, ref t0, ref t1);
+        if (a.Kind == ShapeKind.Sphere) return SphereBox(a, motion, b, ref t0, ref t1);
+        if (b.Kind == ShapeKind.Sphere) return SphereBox(b, -motion, a, ref t0, ref t1);
+        return BoxBox(a, motion, b, ref t0, ref t1);
     }
 
-    /// <summary>Separating-axis test of two oriented boxes (the three axes of each, and their nine cross products).</summary>
-    private static bool BoxBox(in WorldShape a, in WorldShape b)
+    private static bool SphereSphere(in WorldShape a, Vector3 motion, in WorldShape b, ref float t0, ref float t1)
+    {
+        var r = a.Radius + b.Radius;
+        var oc = a.Center - b.Center;
+        var c = oc.LengthSquared() - r * r;
+        var qa = motion.LengthSquared();
+        if (qa == 0f) return c <= 0f;
+        // |oc + t motion|² ≤ r²: a quadratic in t, opening upward.
+        var qb = Vector3.Dot(oc, motion);
+        var disc = qb * qb - qa * c;
+        if (disc < 0f) return false;
+        var root = MathF.Sqrt(disc);
+        return Narrow((-qb - root) / qa, (-qb + root) / qa, ref t0, ref t1);
+    }
+
+    private static bool SphereBox(in WorldShape sphere, Vector3 motion, in WorldShape box, ref float t0, ref float t1)
+    {
+        var path = new SpherePath(box.ToLocal(sphere.Center), box.DirectionToLocal(motion), box.Half, sphere.Radius * sphere.Radius);
+        if (motion == Vector3.Zero) return path.Gap(0f) <= 0f;
+        // The gap is convex along the path: a ternary search finds where it is least, and the part at or below
+        // zero is one interval around that point.
+        var lo = t0;
+        var hi = t1;
+        for (var i = 0; i < 48 && hi - lo > 1e-7f; i++)
+        {
+            var m1 = lo + (hi - lo) / 3f;
+            var m2 = hi - (hi - lo) / 3f;
+            if (path.Gap(m1) <= path.Gap(m2)) hi = m2;
+            else lo = m1;
+        }
+        var closest = (lo + hi) / 2f;
+        if (path.Gap(closest) > 0f) return false;
+        var entry = path.Gap(t0) <= 0f ? t0 : path.Boundary(t0, closest);
+        var exit = path.Gap(t1) <= 0f ? t1 : path.Boundary(t1, closest);
+        t0 = entry;
+        t1 = exit;
+        return true;
+    }
+
+    /// <summary>A sphere's centre moving along a line in a box's frame.</summary>
+    private readonly struct SpherePath(Vector3 start, Vector3 move, Vector3 half, float radiusSquared)
+    {
+        /// <summary>Squared distance from the box, less the squared radius: at or below zero, the sphere touches.</summary>
+        public float Gap(float t)
+        {
+            var p = start + move * t;
+            return Vector3.DistanceSquared(p, Vector3.Clamp(p, -half, half)) - radiusSquared;
+        }
+
+        /// <summary>Where the gap crosses zero between a point outside (positive) and one inside.</summary>
+        public float Boundary(float outside, float inside)
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                var mid = (outside + inside) / 2f;
+                if (Gap(mid) <= 0f) inside = mid;
+                else outside = mid;
+            }
+            return inside;
+        }
+    }
+
+    /// <summary>
+    /// Separating axes of two oriented boxes (the three axes of each and their nine cross products). Moving one
+    /// box along a line changes only where the two project on each axis, so each axis keeps a range of t.
+    /// </summary>
+    private static bool BoxBox(in WorldShape a, Vector3 motion, in WorldShape b, ref float t0, ref float t1)
     {
         Span<float> r = stackalloc float[9];
         Span<float> absR = stackalloc float[9];
@@ -135,21 +201,24 @@ internal static class ShapeQueries
                 absR[i * 3 + j] = MathF.Abs(v) + Epsilon;
             }
         }
+        // The centres' offset in a's frame at t is t + t × m.
         var tw = b.Center - a.Center;
         var t = new Vector3(Vector3.Dot(tw, a.AxisX), Vector3.Dot(tw, a.AxisY), Vector3.Dot(tw, a.AxisZ));
+        var m = -new Vector3(Vector3.Dot(motion, a.AxisX), Vector3.Dot(motion, a.AxisY), Vector3.Dot(motion, a.AxisZ));
         var ha = a.Half;
         var hb = b.Half;
 
         for (var i = 0; i < 3; i++)
         {
             var rb = hb.X * absR[i * 3] + hb.Y * absR[i * 3 + 1] + hb.Z * absR[i * 3 + 2];
-            if (MathF.Abs(t[i]) > ha[i] + rb) return false;
+            if (!Clip(t[i], m[i], ha[i] + rb, ref t0, ref t1)) return false;
         }
         for (var j = 0; j < 3; j++)
         {
             var ra = ha.X * absR[j] + ha.Y * absR[3 + j] + ha.Z * absR[6 + j];
             var proj = t.X * r[j] + t.Y * r[3 + j] + t.Z * r[6 + j];
-            if (MathF.Abs(proj) > ra + hb[j]) return false;
+            var moved = m.X * r[j] + m.Y * r[3 + j] + m.Z * r[6 + j];
+            if (!Clip(proj, moved, ra + hb[j], ref t0, ref t1)) return false;
         }
         for (var i = 0; i < 3; i++)
         {
@@ -162,10 +231,26 @@ internal static class ShapeQueries
                 var ra = ha[i1] * absR[i2 * 3 + j] + ha[i2] * absR[i1 * 3 + j];
                 var rb = hb[j1] * absR[i * 3 + j2] + hb[j2] * absR[i * 3 + j1];
                 var proj = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
-                if (MathF.Abs(proj) > ra + rb) return false;
+                var moved = m[i2] * r[i1 * 3 + j] - m[i1] * r[i2 * 3 + j];
+                if (!Clip(proj, moved, ra + rb, ref t0, ref t1)) return false;
             }
         }
         return true;
+    }
+
+    /// <summary>Narrows [t0, t1] to where |p + t dp| ≤ reach; false when nothing is left.</summary>
+    private static bool Clip(float p, float dp, float reach, ref float t0, ref float t1)
+    {
+        if (dp == 0f) return MathF.Abs(p) <= reach;
+        return Narrow((-reach - p) / dp, (reach - p) / dp, ref t0, ref t1);
+    }
+
+    private static bool Narrow(float a, float b, ref float t0, ref float t1)
+    {
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
     }
 
     private readonly ref struct AxisSet(in WorldShape s)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Glowboard.Engine;
 
 /// <summary>The cells of the uniform grid a collider's bounds cover (inclusive).</summary>
@@ -38,16 +40,16 @@ internal sealed class TriggerGrid
         _oversized.Clear();
     }
 
-    public CellRange RangeOf(in WorldShape shape) => new()
+    public CellRange RangeOf(Vector3 min, Vector3 max) => new()
     {
-        MinX = Cell(shape.Min.X), MinY = Cell(shape.Min.Y), MinZ = Cell(shape.Min.Z),
-        MaxX = Cell(shape.Max.X), MaxY = Cell(shape.Max.Y), MaxZ = Cell(shape.Max.Z),
+        MinX = Cell(min.X), MinY = Cell(min.Y), MinZ = Cell(min.Z),
+        MaxX = Cell(max.X), MaxY = Cell(max.Y), MaxZ = Cell(max.Z),
     };
 
     /// <summary>Files the collider under the cells of its current bounds.</summary>
     public void Place(Collider c)
     {
-        var range = RangeOf(c.Shape);
+        var range = RangeOf(c.Shape.Min, c.Shape.Max);
         if (c.InGrid && range.SameAs(c.Cells)) return;
         Remove(c);
         c.Cells = range;
@@ -87,13 +89,13 @@ internal sealed class TriggerGrid
                     if (_cells.TryGetValue(Key(x, y, z), out var list)) list.Remove(c);
     }
 
-    public static bool IsOversized(Collider c) => c.Cells.Count > MaxCellsPerCollider;
+    /// <summary>Whether a range covers too many cells to be filed or looked up cell by cell.</summary>
+    public static bool IsOversized(in CellRange range) => range.Count > MaxCellsPerCollider;
 
-    /// <summary>Adds to <paramref name="result"/> every filed collider sharing a cell with <paramref name="c"/>, each once.</summary>
-    public void Query(Collider c, int stamp, List<Collider> result)
+    /// <summary>Adds to <paramref name="result"/> every filed collider other than <paramref name="c"/> in a cell of the range, each once.</summary>
+    public void Query(Collider c, in CellRange range, int stamp, List<Collider> result)
     {
         c.QueryStamp = stamp;
-        var range = c.Cells;
         for (var x = range.MinX; x <= range.MaxX; x++)
             for (var y = range.MinY; y <= range.MaxY; y++)
                 for (var z = range.MinZ; z <= range.MaxZ; z++)

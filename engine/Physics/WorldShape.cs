@@ -59,10 +59,20 @@ internal struct WorldShape
     public readonly Vector3 DirectionToLocal(Vector3 world) =>
         new(Vector3.Dot(world, AxisX), Vector3.Dot(world, AxisY), Vector3.Dot(world, AxisZ));
 
-    public readonly bool BoundsOverlap(in WorldShape other) =>
-        Min.X <= other.Max.X && Max.X >= other.Min.X &&
-        Min.Y <= other.Max.Y && Max.Y >= other.Min.Y &&
-        Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
+    /// <summary>The same shape, moved by a world offset.</summary>
+    public readonly WorldShape Moved(Vector3 offset)
+    {
+        var moved = this;
+        moved.Center += offset;
+        moved.Min += offset;
+        moved.Max += offset;
+        return moved;
+    }
+
+    public static bool BoundsOverlap(Vector3 min, Vector3 max, in WorldShape other) =>
+        min.X <= other.Max.X && max.X >= other.Min.X &&
+        min.Y <= other.Max.Y && max.Y >= other.Min.Y &&
+        min.Z <= other.Max.Z && max.Z >= other.Min.Z;
 
     private static float Sign(float v) => v < 0 ? -1f : 1f;
 }

@@ -37,6 +37,11 @@ public sealed class ResourceLibrary
             {
                 loaded = loader(path[prefix.Length..]);
             }
+            catch (InvalidContentException ex)
+            {
+                Log.Error($"Resources: '{path}': {ex.Message}");
+                return null;
+            }
             catch (Exception ex)
             {
                 Log.Exception(ex, $"Resources: loading '{path}'");

@@ -39,16 +39,27 @@ public sealed class LedBehaviour : Behaviour
     }
 
     public void ChangeTailGravityLeftRight(float pVal, float fDuration, Action? onComplete) =>
-        TweenTailGravity(static g => g.X, static v => new Vector3(v, 0, 0), pVal, fDuration, onComplete);
+        TweenTailGravity(Vector3.UnitX, pVal, fDuration, onComplete);
 
+    /// <summary>
+    /// Along the screen's vertical: the camera's up axis. The board is seen from straight above, where the world's
+    /// up runs along the resting tail and would bend nothing.
+    /// </summary>
     public void ChangeTailGravityTopBottom(float pVal, float fDuration, Action? onComplete) =>
-        TweenTailGravity(static g => g.Y, static v => new Vector3(0, v, 0), pVal, fDuration, onComplete);
+        TweenTailGravity(ScreenAxes().Up, pVal, fDuration, onComplete);
 
-    private void TweenTailGravity(Func<Vector3, float> component, Func<float, Vector3> gravity, float end, float duration, Action? onComplete)
+    /// <summary>The screen's right and up in the world, as the main camera sees it; the world's x and y without one.</summary>
+    public static (Vector3 Right, Vector3 Up) ScreenAxes()
+    {
+        var camera = Camera.Main;
+        return Exists(camera) ? (camera!.Transform.Right, camera.Transform.Up) : (Vector3.UnitX, Vector3.UnitY);
+    }
+
+    private void TweenTailGravity(Vector3 axis, float end, float duration, Action? onComplete)
     {
         var tail = _tailAnimator;
         if (!Exists(tail)) return;
-        Tweens.To(() => component(tail!.Gravity), v => tail!.Gravity = gravity(v), end, duration)
+        Tweens.To(() => Vector3.Dot(tail!.Gravity, axis), v => tail!.Gravity = axis * v, end, duration)
             .SetTarget(tail)
             .OnComplete(onComplete);
     }

@@ -18,6 +18,7 @@ public sealed class LedIndicator : Behaviour
     public SceneObject? _ledModel;
     private LedBehaviour? _selectedLed;
     private Camera? _mainCam;
+    private Rigidbody? _body;
 
     public LedBehaviour? SelectedLed => _selectedLed;
 
@@ -25,6 +26,7 @@ public sealed class LedIndicator : Behaviour
     {
         // Taken before the first pointer event, which can arrive before this component's first update.
         _mainCam = Camera.Main;
+        _body = GetComponent<Rigidbody>();
         _ledModel?.SetActive(false);
     }
 
@@ -42,18 +44,28 @@ public sealed class LedIndicator : Behaviour
         InputController.Dragging -= UpdateIndicatorPos;
     }
 
-    /// <summary>Jumps to the world point under the screen point, at the indicator distance from the camera.</summary>
+    /// <summary>A touch: jumps to the world point under the screen point, at the indicator distance from the camera.</summary>
     public void UpdateIndicatorPos(Vector2 pos)
     {
-        if (!Exists(_mainCam)) _mainCam = Camera.Main;
-        if (_mainCam is null) return;
-        Transform.Position = _mainCam.ScreenToWorldPoint(new Vector3(pos.X, pos.Y, _indicatorDistance));
+        if (WorldPoint(pos) is { } point) Transform.Position = point;
     }
 
+    /// <summary>
+    /// A drag: jumps there as well, but through its body, so that its trigger enters every socket on the way from
+    /// the last pointer position and not only the one it lands on, however fast the finger moves.
+    /// </summary>
     public void UpdateIndicatorPos(Vector2 pos, Vector2 delta)
     {
         _ = delta;
-        UpdateIndicatorPos(pos);
+        if (WorldPoint(pos) is not { } point) return;
+        if (Exists(_body)) _body!.MovePosition(point);
+        else Transform.Position = point;
+    }
+
+    private Vector3? WorldPoint(Vector2 pos)
+    {
+        if (!Exists(_mainCam)) _mainCam = Camera.Main;
+        return _mainCam?.ScreenToWorldPoint(new Vector3(pos.X, pos.Y, _indicatorDistance));
     }
 
     public void OnCurrentColorChanged(LedBehaviour ledBehaviour)

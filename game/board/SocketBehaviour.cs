@@ -107,7 +107,8 @@ public sealed class SocketBehaviour : Behaviour
         var copy = Instantiate(ledBehaviourPref.SceneObject, spawnPosition, Quaternion.Identity, Transform);
         var led = copy.GetComponent<LedBehaviour>()!;
         _currentLed = led;
-        var leftToRight = WiggleLeftToRight(led.Transform.Position, Exists(_lastSpawnedLed) ? _lastSpawnedLed!.Transform.Position : null);
+        var (right, up) = LedBehaviour.ScreenAxes();
+        var leftToRight = WiggleLeftToRight(led.Transform.Position, Exists(_lastSpawnedLed) ? _lastSpawnedLed!.Transform.Position : null, right, up);
         _lastSpawnedLed = led;
         var rest = _ledTransform?.Position ?? Transform.Position;
         led.Transform.MoveTo(rest, FlightSeconds).OnComplete(() =>
@@ -128,14 +129,15 @@ public sealed class SocketBehaviour : Behaviour
 
     /// <summary>
     /// Sideways when there is no previous LED or the new one lies more to the side of it than above or below;
-    /// up and down otherwise (a diagonal or the same spot included).
+    /// up and down otherwise (a diagonal or the same spot included). Side and up are the screen's axes in the world,
+    /// <paramref name="right"/> and <paramref name="up"/>: the world's x and y unless given.
     /// </summary>
-    public static bool WiggleLeftToRight(Vector3 newPosition, Vector3? previous)
+    public static bool WiggleLeftToRight(Vector3 newPosition, Vector3? previous, Vector3? right = null, Vector3? up = null)
     {
         if (previous is not { } last) return true;
         var offset = newPosition - last;
         var direction = offset.LengthSquared() > 0 ? Vector3.Normalize(offset) : Vector3.Zero;
-        return MathF.Abs(direction.X) > MathF.Abs(direction.Y);
+        return MathF.Abs(Vector3.Dot(direction, right ?? Vector3.UnitX)) > MathF.Abs(Vector3.Dot(direction, up ?? Vector3.UnitY));
     }
 
     /// <summary>Forgets the previous LED, as a fresh start of the app would.</summary>

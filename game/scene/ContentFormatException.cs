@@ -1,7 +1,12 @@
+using Glowboard.Engine;
+
 namespace Game.Scripts.Scene;
 
-/// <summary>A content file (level, level list, colour table) that cannot be used; the message names the file, the line (when there is one) and the problem.</summary>
-public sealed class ContentFormatException : Exception
+/// <summary>
+/// A content file (level, level list, colour table) that cannot be used; the message names the file, the line (when
+/// there is one) and the problem, and is all that needs saying: the platform logs such a refusal as that one line.
+/// </summary>
+public sealed class ContentFormatException : InvalidContentException
 {
     public ContentFormatException(string file, int line, string problem)
         : base(line > 0 ? $"{file}:{line}: {problem}" : $"{file}: {problem}")

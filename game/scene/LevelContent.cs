@@ -24,12 +24,17 @@ public sealed class LevelContent
 
     public static LevelContent FromContentFolder() => new(ContentPaths.Root);
 
-    /// <summary>Reads and checks one level; a problem is a <see cref="ContentFormatException"/> naming the file.</summary>
+    /// <summary>
+    /// Reads and checks one level; a problem is a <see cref="ContentFormatException"/> naming the file. A picture that
+    /// is not quite the board costs a warning line per socket.
+    /// </summary>
     public LevelDefinition LoadLevel(string name)
     {
         if (!LevelList.IsValidName(name)) throw new ContentFormatException(name + LevelFileParser.Extension, 0, $"\"{name}\" is not a level name");
         var level = LevelFileParser.Load(Path.Combine(LevelsFolder, name + LevelFileParser.Extension));
         LevelPlan.Validate(level, Colors.Ranges);
+        // Playable, so it is played; the content tests refuse it.
+        foreach (var disagreement in LevelPlan.Disagreements(level, Colors.Ranges)) Log.Warning(disagreement.ToString());
         return level;
     }
 

@@ -38,6 +38,9 @@ public sealed class LevelDefinition
     public required int PictureWidth { get; init; }
     public required int PictureHeight { get; init; }
 
+    /// <summary>The file's line of each picture row, from the top.</summary>
+    public required IReadOnlyList<int> PictureRowLines { get; init; }
+
     /// <summary>Picture pixels, row by row from the top.</summary>
     public required Color[] Pixels { get; init; }
 
@@ -54,10 +57,12 @@ public sealed class LevelDefinition
     /// <summary>Pixels per socket along each axis.</summary>
     public int PixelsPerSocket => PictureWidth / Columns;
 
-    public LedColor? ManualColorAt(int column, int row)
+    public LedColor? ManualColorAt(int column, int row) => ManualAt(column, row)?.Color;
+
+    public ManualSocket? ManualAt(int column, int row)
     {
         foreach (var m in ManualSockets)
-            if (m.Column == column && m.Row == row) return m.Color;
+            if (m.Column == column && m.Row == row) return m;
         return null;
     }
 }

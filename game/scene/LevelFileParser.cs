@@ -15,6 +15,9 @@ public static class LevelFileParser
 
     private const int MaxSockets = 32;
 
+    /// <summary>The largest picture side in pixels: pixel art for 32 sockets, with room for cells of several pixels.</summary>
+    public const int MaxPictureSide = 256;
+
     private static readonly string[] Sections = ["legend", "picture", "manual"];
     private static readonly string[] Scalars = ["title", "colors", "sky", "indicator-distance", "sockets"];
 
@@ -105,6 +108,7 @@ public static class LevelFileParser
                 Rows = rows,
                 PictureWidth = width,
                 PictureHeight = height,
+                PictureRowLines = _sections["picture"].Entries.ConvertAll(e => e.Line),
                 Pixels = pixels,
                 PixelKeys = keys,
                 Legend = legend,
@@ -185,6 +189,10 @@ public static class LevelFileParser
         {
             var rows = RequiredSection("picture");
             var width = rows[0].Text.Length;
+            // Its size is known from the first row and the number of rows: a picture too large is refused before
+            // any of it is decoded.
+            if (width > MaxPictureSide || rows.Count > MaxPictureSide)
+                throw Error(rows[0].Line, $"the picture is {width}x{rows.Count} pixels, more than the {MaxPictureSide}x{MaxPictureSide} a level may have");
             var pixels = new Color[width * rows.Count];
             var keys = new char[width * rows.Count];
             for (var y = 0; y < rows.Count; y++)

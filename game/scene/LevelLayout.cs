@@ -34,6 +34,12 @@ public static class LevelLayout
     /// <summary>A socket's trigger box, in units of the socket spacing.</summary>
     public static readonly Vector3 SocketColliderSize = new(0.8f, 0.5f, 0.8f);
 
+    /// <summary>
+    /// Line height of a socket's number, in units of the socket spacing: its digits (about two thirds of the line)
+    /// nearly fill the socket's dark disc, as large as the board allows.
+    /// </summary>
+    public const float SocketNumberHeight = 0.9f;
+
     /// <summary>Width and depth of the indicator's trigger, in units of the socket spacing: narrow, so it enters one socket at a time.</summary>
     public const float IndicatorTriggerWidth = 0.3f;
 

@@ -109,7 +109,7 @@ public static class LevelTemplateBuilder
             socket._socketModel.Transform.LocalScale = new Vector3(0.9f, 1f, 0.9f);
             var number = SceneParts.Child("Number", socketObject, new Vector3(0, 0.12f, 0));
             var text = number.AddComponent<Text3D>();
-            text.FontSize = 0.5f;
+            text.FontSize = LevelLayout.SocketNumberHeight;
             text.Color = Color.White;
             text.Outline = true;
             socket._socketNumber = number;
@@ -148,6 +148,10 @@ public static class LevelTemplateBuilder
         var spacing = LevelLayout.SocketSpacing(level.Columns, level.Rows);
         var indicatorObject = SceneParts.Child("LedIndicator", root, new Vector3(0, LevelLayout.SocketHeight, -50));
         indicatorObject.Transform.LocalScale = new Vector3(spacing);
+        // Moved by its body during a drag, so its trigger sweeps the whole way between two pointer positions.
+        var body = indicatorObject.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
         var indicator = indicatorObject.AddComponent<LedIndicator>();
         indicator._indicatorDistance = level.IndicatorDistance;
         indicator._ledTransform = SceneParts.Child("LedPoint", indicatorObject, new Vector3(0, 0.9f, 0)).Transform;

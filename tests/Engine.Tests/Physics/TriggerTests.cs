@@ -9,19 +9,13 @@ public class TriggerTests
 {
     private const double Step = 0.02; // one fixed step per frame
 
-    private sealed class Recorder : Behaviour
-    {
-        public readonly List<string> Entered = new();
-        protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other.Name);
-    }
-
-    private static (T Collider, Recorder Recorder) Make<T>(string name, Vector3 position, bool trigger) where T : Collider, new()
+    private static (T Collider, TriggerRecorder Recorder) Make<T>(string name, Vector3 position, bool trigger) where T : Collider, new()
     {
         var obj = new SceneObject(name);
         obj.Transform.Position = position;
         var c = obj.AddComponent<T>();
         c.IsTrigger = trigger;
-        return (c, obj.AddComponent<Recorder>());
+        return (c, obj.AddComponent<TriggerRecorder>());
     }
 
     [Fact]
@@ -120,7 +114,7 @@ public class TriggerTests
     public void TriggerSweptAlongARow_EntersEachOnceInOrder()
     {
         using var host = new TestHost();
-        var sockets = new List<Recorder>();
+        var sockets = new List<TriggerRecorder>();
         for (var i = 0; i < 10; i++)
         {
             var (c, rec) = Make<BoxCollider>($"socket{i}", new Vector3(i * 1.5f, 0, 0), trigger: true);
@@ -152,7 +146,7 @@ public class TriggerTests
     {
         using var host = new TestHost();
         host.Engine.Physics.TriggerCellSize = cellSize;
-        var sockets = new List<Recorder>();
+        var sockets = new List<TriggerRecorder>();
         for (var i = 0; i < 10; i++)
         {
             var (c, rec) = Make<BoxCollider>($"socket{i}", new Vector3(i * 3f, 0, 0), trigger: true);

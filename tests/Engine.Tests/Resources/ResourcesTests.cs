@@ -74,13 +74,19 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_loader_is_logged_and_gives_null()
+    public void A_failing_loader_is_logged_with_its_stack_and_gives_null_but_a_refused_file_is_one_line()
     {
         var library = new ResourceLibrary();
-        library.RegisterLoader("Levels/", _ => throw new InvalidDataException("bad level file"));
+        library.RegisterLoader("Levels/", name => name == "bad" ? throw new InvalidContentException("bad.level:3: no picture") : throw new InvalidOperationException("loader broke"));
 
         Assert.Null(library.Load("Levels/x"));
-        Assert.Single(_log.Matching(LogLevel.Exception, "bad level file"));
+        Assert.NotNull(Assert.Single(_log.Matching(LogLevel.Exception, "loader broke")).StackTrace);
+
+        Assert.Null(library.Load("Levels/bad"));
+        var refused = Assert.Single(_log.Matching(LogLevel.Error, "bad.level:3: no picture"));
+        Assert.Equal("Resources: 'Levels/bad': bad.level:3: no picture", refused.Message);
+        Assert.Null(refused.StackTrace);
+        Assert.Single(_log.At(LogLevel.Error));
     }
 
     [Fact]

@@ -212,11 +212,12 @@ public class LevelFlowTests
         // The first LED wiggles sideways.
         Assert.True(tail.Gravity.X != 0 && tail.Gravity.Y == 0, $"gravity {tail.Gravity}");
 
-        // Straight above the previous LED: the next one wiggles up and down.
+        // Straight above the previous LED: the next one wiggles up and down the screen, which the camera
+        // looking down at the board sees along the world's z.
         last.SpawnLed(red, led.Transform.Position + new Vector3(0, 3, 0));
         var second = last.CurrentLed!.GetComponentInChildren<TailAnimator>()!;
         game.Host.RunSeconds(0.23);
-        Assert.True(second.Gravity.Y != 0 && second.Gravity.X == 0, $"gravity {second.Gravity}");
+        Assert.True(second.Gravity.Z != 0 && second.Gravity.X == 0 && second.Gravity.Y == 0, $"gravity {second.Gravity}");
         game.Host.RunSeconds(0.5);
         Assert.Equal(Vector3.Zero, second.Gravity);
         Assert.Equal(Vector3.Zero, tail.Gravity);
@@ -429,6 +430,18 @@ public class LevelFlowTests
     {
         var previous = new Vector3(2, 3, 4);
         Assert.Equal(leftToRight, SocketBehaviour.WiggleLeftToRight(previous + new Vector3(x, y, x == 0.3f ? 5 : 0), previous));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 0, true)]      // to the right on screen
+    [InlineData(0, 0, -1, false)]    // below on screen: the next row toward the player
+    [InlineData(1, 0, -2, false)]    // one column over, two rows down
+    [InlineData(2, 0.5f, 1, true)]   // height does not show from above
+    [InlineData(0, 0.5f, 0, false)]  // straight down the view: no offset on screen
+    public void Seen_from_above_the_wiggle_direction_follows_the_offset_on_screen(float x, float y, float z, bool leftToRight)
+    {
+        var previous = new Vector3(2, 3, 4);
+        Assert.Equal(leftToRight, SocketBehaviour.WiggleLeftToRight(previous + new Vector3(x, y, z), previous, Vector3.UnitX, Vector3.UnitZ));
     }
 
     [Fact]

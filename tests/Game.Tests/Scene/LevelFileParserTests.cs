@@ -90,6 +90,11 @@ public class LevelFileParserTests
         { "legend colour malformed", Good.Replace("#E53935", "red"), "tiny.level:10: \"red\" is not a colour" },
         { "empty legend", Good.Replace("  . = #000000\n  R = #E53935\n  G = #43A047\n", ""), "tiny.level:8: section \"legend\" is empty" },
         { "ragged picture", Good.Replace("  .GGGGG", "  .GGGG"), "tiny.level:19: picture row is 5 pixels wide but the first row is 6" },
+        // Read from the first row and the row count, the size is refused before any pixel, here some not in the legend.
+        { "picture too wide", Good.Replace("picture:\n  RRRGGG\n", "picture:\n  " + new string('R', 256) + "X\n"),
+            "tiny.level:14: the picture is 257x6 pixels, more than the 256x256 a level may have" },
+        { "picture too tall", Good.Replace("picture:\n", "picture:\n" + string.Concat(Enumerable.Repeat("  RRRGGX\n", 251))),
+            "tiny.level:14: the picture is 6x257 pixels, more than the 256x256 a level may have" },
         { "picture character not in legend", Good.Replace("  ..GGGG", "  .XGGGG"), "tiny.level:18: picture character 'X' at column 2" },
         { "manual malformed", Good.Replace("2,1 = RED", "2;1 = RED"), "tiny.level:22: a manual entry reads" },
         { "manual outside the board", Good.Replace("2,1 = RED", "3,1 = RED"), "tiny.level:22: socket 3,1 is outside the 2x2 board" },
@@ -111,6 +116,24 @@ public class LevelFileParserTests
         var path = Path.Combine(Path.GetTempPath(), "glowboard-no-such-dir", "ghost.level");
         var ex = Assert.Throws<ContentFormatException>(() => LevelFileParser.Load(path));
         Assert.StartsWith("ghost.level: level file not found at ", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_over_the_content_size_limit_is_refused_without_being_read_in_full()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"glowboard-huge-{Guid.NewGuid():N}.level");
+        try
+        {
+            using (var file = File.Create(path)) file.SetLength(ContentFiles.MaxBytes + 1);
+            var ex = Assert.Throws<ContentFormatException>(() => LevelFileParser.Load(path));
+            Assert.Equal($"{Path.GetFileName(path)}: the level file is larger than 1024 KiB, which no content file needs", ex.Message);
+            File.WriteAllText(path, Good);
+            Assert.Equal("Tiny", LevelFileParser.Load(path).Title);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

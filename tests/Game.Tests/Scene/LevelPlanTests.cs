@@ -12,8 +12,8 @@ public class LevelPlanTests
         new(LedColor.GREEN, new Vector2(0, 170), new Vector2(110, 255), new Vector2(0, 120)),
     ];
 
-    private static LevelDefinition Level(string colors, string picture, string manual = "") =>
-        LevelFileParser.Parse($"title: T\ncolors: {colors}\nlegend:\n  . = #000000\n  R = #E53935\n  G = #43A047\n  g = #101010\npicture:\n{picture}{manual}", "t", "t.level");
+    private static LevelDefinition Level(string colors, string picture, string manual = "", string header = "") =>
+        LevelFileParser.Parse($"title: T\ncolors: {colors}\n{header}legend:\n  . = #000000\n  R = #E53935\n  G = #43A047\n  g = #101010\npicture:\n{picture}{manual}", "t", "t.level");
 
     [Fact]
     public void Sockets_over_black_drop_out_and_manual_colours_win_over_the_picture()
@@ -46,6 +46,32 @@ public class LevelPlanTests
     {
         var ex = Assert.Throws<ContentFormatException>(() => LevelPlan.Validate(Level(colors, picture), Ranges));
         Assert.StartsWith(expectedStart, ex.Message, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string, string, string> Disagreeing => new()
+    {
+        // Lines: the picture's rows start at 10 with the sockets line, at 9 without; a manual entry follows them.
+        { "sockets: 1x1\n", "  RRR\n  RGR\n  RRR\n", "",
+            "t.level:10: socket 1,1: its cell of the picture is not one colour: pixel 1,1 is RED but the socket reads GREEN at pixel 2,2" },
+        { "sockets: 2x1\n", "  GRR...\n  RRR..R\n  RRR...\n", "",
+            "t.level:10: socket 1,1: its cell of the picture is not one colour: pixel 1,1 is GREEN but the socket reads RED at pixel 2,2|"
+            + "t.level:11: socket 2,1: its cell of the picture is not one colour: pixel 6,2 is RED but the socket reads black (no socket) at pixel 5,2" },
+        { "", "  RG\n  GR\n", "manual:\n  1,1 = RED\n",
+            "t.level:12: socket 1,1: the manual RED changes nothing: the picture gives RED there already" },
+        { "", "  RG\n  .R\n", "manual:\n  1,2 = GREEN\n",
+            "t.level:12: socket 1,2: the manual GREEN changes nothing: the picture is black there, so the socket drops out" },
+        // One colour per cell, and a manual entry that does change its socket: nothing to say.
+        { "sockets: 2x1\n", "  RRRGGG\n  RRRGGG\n  RRRGGG\n", "", "" },
+        { "", "  RG\n  GR\n", "manual:\n  2,2 = GREEN\n", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Disagreeing))]
+    public void A_picture_that_is_not_the_board_or_a_manual_entry_that_changes_nothing_is_named_by_file_line_and_socket(
+        string header, string picture, string manual, string expected)
+    {
+        var found = LevelPlan.Disagreements(Level("RED GREEN", picture, manual, header), Ranges);
+        Assert.Equal(expected.Length == 0 ? [] : expected.Split('|'), found.Select(d => d.ToString()));
     }
 
     internal static string Square(int size, string distance) =>

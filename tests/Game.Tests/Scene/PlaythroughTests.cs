@@ -72,26 +72,55 @@ public class PlaythroughTests
     }
 
     [Fact]
-    public void A_missing_or_broken_level_is_refused_with_the_file_named_and_the_game_goes_on()
+    public void A_level_whose_picture_is_not_quite_its_board_is_played_with_a_warning_line_per_socket()
     {
-        using var game = new GameScene(("broken", "title: Broken\ncolors: RED\n"));
-        var lines = new List<string>();
-        void OnLog(LogEntry e) => lines.Add(e.Message);
+        using var game = new GameScene(("repeat", "title: Repeat\ncolors: RED GREEN\nlegend:\n  R = #E53935\n  G = #43A047\npicture:\n  RG\nmanual:\n  2,1 = GREEN\n"));
+        var warnings = new List<string>();
+        void OnLog(LogEntry e)
+        {
+            if (e.Level == LogLevel.Warning) warnings.Add(e.Message);
+        }
+        Log.Written += OnLog;
+        try
+        {
+            Assert.NotNull(Resources.Load(LevelTemplateBuilder.ResourcePrefix + "repeat"));
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+        Assert.Equal(["repeat.level:9: socket 2,1: the manual GREEN changes nothing: the picture gives GREEN there already"], warnings);
+    }
+
+    [Fact]
+    public void A_missing_or_broken_level_is_refused_in_one_line_naming_the_file_and_the_game_goes_on()
+    {
+        using var game = new GameScene(("broken", "title: Broken\ncolors: RED\n"), ("wrong", "title: Wrong\ncolors: RED\nlegend:\n  R = #E53935\npicture:\n  R\nsockets: 0x0\n"));
+        var lines = new List<LogEntry>();
+        void OnLog(LogEntry e) => lines.Add(e);
         Log.Written += OnLog;
         try
         {
             Assert.Null(Resources.Load(LevelTemplateBuilder.ResourcePrefix + "broken"));
+            Assert.Null(Resources.Load(LevelTemplateBuilder.ResourcePrefix + "wrong"));
             Assert.Null(Resources.Load(LevelTemplateBuilder.ResourcePrefix + "ghost"));
         }
         finally
         {
             Log.Written -= OnLog;
         }
-        Assert.Contains(lines, l => l.Contains("broken.level: missing section \"legend:\"", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("ghost.level: level file not found", StringComparison.Ordinal));
+        Assert.Equal(
+            [
+                "Resources: 'Levels/Level_broken': broken.level: missing section \"legend:\"",
+                "Resources: 'Levels/Level_wrong': wrong.level:7: sockets must be between 1x1 and 32x32",
+                "Resources: 'Levels/Level_ghost': ghost.level: level file not found at " + Path.Combine(game.Scene.Content.LevelsFolder, "ghost.level"),
+            ],
+            lines.Select(l => l.Message));
+        Assert.All(lines, l => Assert.True(l.Level == LogLevel.Error && l.StackTrace is null, l.ToString()));
 
+        // Both broken levels are passed over for the first that loads.
         var loop = LevelLoop.Create(game.Scene.Content.Names, "broken");
         Assert.True(loop.StartCurrent());
-        Assert.Equal(game.Scene.Content.Names[1], loop.CurrentName);
+        Assert.Equal(game.Scene.Content.Names[2], loop.CurrentName);
     }
 }

@@ -27,6 +27,32 @@ public class ShippedContentTests
         Assert.InRange(Math.Max(level.Columns, level.Rows), 8, 24);
     }
 
+    [Theory]
+    [MemberData(nameof(LevelNames))]
+    public void Every_listed_level_reveals_the_board_the_player_lit_and_sets_no_socket_by_hand_for_nothing(string name)
+    {
+        var level = LevelFileParser.Load(Path.Combine(TestContent.Levels, name + LevelFileParser.Extension));
+        Assert.Empty(LevelPlan.Disagreements(level, Colors.Ranges));
+    }
+
+    [Fact]
+    public void The_example_in_the_format_notes_loads_as_written_and_its_board_comes_up()
+    {
+        var notes = File.ReadAllText(Path.Combine(TestContent.Levels, "README.md"));
+        var start = notes.IndexOf("```\n", StringComparison.Ordinal) + 4;
+        var example = notes[start..notes.IndexOf("```", start, StringComparison.Ordinal)];
+
+        var level = LevelFileParser.Parse(example, "example", "example.level");
+        LevelPlan.Validate(level, Colors.Ranges);
+        Assert.Empty(LevelPlan.Disagreements(level, Colors.Ranges));
+        Assert.Single(level.ManualSockets);
+
+        using var game = new GameScene(("example", example));
+        var board = game.StartLevel("example");
+        Assert.Equal(LevelPlan.Sockets(level, Colors.Ranges).Count(s => s.Need is not null), board.SocketAmount);
+        Assert.Equal(LedColor.WHITE, game.Socket(2, 4)._needLedColor);
+    }
+
     [Fact]
     public void The_list_runs_from_small_boards_to_big_ones_and_ships_at_least_fifteen_levels()
     {
