@@ -25,6 +25,9 @@ internal sealed class TriggerGrid
 
     private readonly Dictionary<long, List<Collider>> _cells = new();
     private readonly List<Collider> _oversized = new();
+    // Cells left empty are dropped (falling sockets would otherwise leave a trail of them) and their lists kept here
+    // for the next new cell, so filing allocates nothing once the grid has been busy.
+    private readonly Stack<List<Collider>> _spareCells = new();
     private float _cellSize = 1f;
 
     public float CellSize => _cellSize;
@@ -36,7 +39,12 @@ internal sealed class TriggerGrid
     public void Reset(float cellSize)
     {
         _cellSize = cellSize > 1e-4f ? cellSize : 1e-4f;
-        foreach (var list in _cells.Values) list.Clear();
+        foreach (var list in _cells.Values)
+        {
+            list.Clear();
+            _spareCells.Push(list);
+        }
+        _cells.Clear();
         _oversized.Clear();
     }
 
@@ -66,7 +74,7 @@ internal sealed class TriggerGrid
                     var key = Key(x, y, z);
                     if (!_cells.TryGetValue(key, out var list))
                     {
-                        list = new List<Collider>(4);
+                        list = _spareCells.Count > 0 ? _spareCells.Pop() : new List<Collider>(4);
                         _cells[key] = list;
                     }
                     list.Add(c);
@@ -86,7 +94,12 @@ internal sealed class TriggerGrid
         for (var x = range.MinX; x <= range.MaxX; x++)
             for (var y = range.MinY; y <= range.MaxY; y++)
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var list)) list.Remove(c);
+                {
+                    var key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out var list) || !list.Remove(c) || list.Count > 0) continue;
+                    _cells.Remove(key);
+                    _spareCells.Push(list);
+                }
     }
 
     /// <summary>Whether a range covers too many cells to be filed or looked up cell by cell.</summary>

@@ -63,7 +63,7 @@ public sealed class UIDrawList
         events.UpdateLayout();
         var list = new UIDrawList();
         Span<Vector3> corners = stackalloc Vector3[4];
-        foreach (var group in UITree.Collect(events.Canvases))
+        foreach (var group in events.CollectTree())
         {
             var batch = new UICanvasBatch(group.Canvas, group.Canvas.ScaleFactor);
             foreach (var e in group.Elements)
