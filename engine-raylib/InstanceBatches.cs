@@ -88,7 +88,8 @@ internal sealed class InstanceBatches
 
     public void SortByPass() => _used.Sort(static (a, b) =>
     {
-        var byPass = a.Key.Pass.CompareTo(b.Key.Pass);
+        // As integers: an enum's CompareTo boxes its argument, once per comparison of every frame's sort.
+        var byPass = ((int)a.Key.Pass).CompareTo((int)b.Key.Pass);
         if (byPass != 0) return byPass;
         var byCount = b.Count.CompareTo(a.Count);
         return byCount != 0 ? byCount : Extent(a.Key.Mesh).CompareTo(Extent(b.Key.Mesh));
