@@ -117,6 +117,9 @@ internal sealed class BoardRun
 
             var board = level._board.Transform;
             var sweepStart = _engine.Time.UnscaledTimeAsDouble;
+            // The last LED's flight, wiggle and flicker make their chained tweens in the sweep's first two seconds:
+            // new objects, so those frames are shown apart and the steady sweep is what follows.
+            RunPhase(Phase("sweep-led", steady: false), 2.2, () => Tweens.IsTweening(board));
             var sweep = Phase("sweep", steady: true);
             var shot = screenshot is null ? null : screenshot.Replace(".png", "-sweep.png", StringComparison.Ordinal);
             RunPhase(sweep, 40, () =>
@@ -143,7 +146,12 @@ internal sealed class BoardRun
     private void RunPhase(PhaseMeter meter, double seconds, Func<bool> over)
     {
         var until = _engine.Time.UnscaledTimeAsDouble + seconds;
-        while (_engine.Time.UnscaledTimeAsDouble < until && !over()) meter.Frame(_frame, _counts);
+        while (_engine.Time.UnscaledTimeAsDouble < until && !over())
+        {
+            meter.Frame(_frame, _counts);
+            // The frame that ended the phase (the end trigger starting the tilt) belongs to the next one.
+            if (over()) meter.MoveLastFrameOut();
+        }
     }
 
     private void RunFor(double seconds)

@@ -30,6 +30,10 @@ internal static class BoardsCommand
             foreach (var size in sizes)
             {
                 var shot = screenshot?.Replace(".png", $"-{size}.png", StringComparison.Ordinal);
+                // Headless frames are short enough for the JIT's later tiers to show: a first, unreported run of
+                // the same board lets them settle, so the figures are the steady ones a long session sees.
+                if (headless) BoardRun.Play(engine, host, scene, size, dragFrames, null);
+                AllocTrace.Types.Clear();
                 var run = BoardRun.Play(engine, host, scene, size, dragFrames, shot);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{size}x{size} board ({size * size} sockets), {(headless ? "headless" : $"window {width}x{height}")}:"));

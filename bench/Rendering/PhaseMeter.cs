@@ -13,6 +13,9 @@ internal sealed class PhaseMeter(string name, bool steady, int warmUpFrames)
     private long _allocated;
     private int _allocatingFrames;
     private int _seen;
+    private long _lastTriangles;
+    private long _lastDraws;
+    private long _lastAllocated;
 
     public string Name { get; } = name;
 
@@ -44,8 +47,21 @@ internal sealed class PhaseMeter(string name, bool steady, int warmUpFrames)
         _triangles += t;
         _draws += d;
         _allocated += allocated;
+        (_lastTriangles, _lastDraws, _lastAllocated) = (t, d, allocated);
         if (allocated > 0) _allocatingFrames++;
         return alive;
+    }
+
+    /// <summary>Takes the last frame back out of the phase's figures (it was the start of the next phase).</summary>
+    public void MoveLastFrameOut()
+    {
+        if (_frameMs.Count == 0) return;
+        _frameMs.RemoveAt(_frameMs.Count - 1);
+        _cpuMs.RemoveAt(_cpuMs.Count - 1);
+        _triangles -= _lastTriangles;
+        _draws -= _lastDraws;
+        _allocated -= _lastAllocated;
+        if (_lastAllocated > 0) _allocatingFrames--;
     }
 
     public string Report(bool window)

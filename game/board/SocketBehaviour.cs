@@ -30,6 +30,9 @@ public sealed class SocketBehaviour : Behaviour
 
     public LedBehaviour? CurrentLed => Exists(_currentLed) ? _currentLed : null;
 
+    /// <summary>Knocked off and watched by the level until it is out of sight.</summary>
+    internal bool IsFalling { get; set; }
+
     /// <summary>The level this socket counts toward.</summary>
     public LevelBehaviour? Level => _levelBehaviour;
 
@@ -149,5 +152,6 @@ public sealed class SocketBehaviour : Behaviour
         var x = Rand.Range(-1, 1);
         _rigidbody.IsKinematic = false;
         _rigidbody.AddForce(new Vector3(x, 1, -1), ForceMode.Impulse);
+        _levelBehaviour?.Knocked.Add(this);
     }
 }
