@@ -82,6 +82,7 @@ internal sealed class BoardRun
                 level.FillSocket();
             }
             RunFor(2.5);
+            if (screenshot is not null) _host?.Screenshot(screenshot.Replace(".png", "-idle.png", StringComparison.Ordinal));
 
             var idle = Phase("idle", steady: true);
             for (var i = 0; i < dragFrames; i++) idle.Frame(_frame, _counts);

@@ -116,7 +116,10 @@ public sealed class SocketBehaviour : Behaviour
         var rest = _ledTransform?.Position ?? Transform.Position;
         led.Transform.MoveTo(rest, FlightSeconds).OnComplete(() =>
         {
-            if (Exists(led)) led.WiggleLed(leftToRight);
+            if (!Exists(led)) return;
+            // Seated, its legs are under the board and the socket's floor: nothing of them shows, so none is drawn.
+            if (led.GetSkinnedMeshRenderer() is { } body && !IsFalling) body.LegsHidden = true;
+            led.WiggleLed(leftToRight);
         });
         led.Flicker();
         led.Transform.LocalRotation = Quaternion.Identity;
@@ -153,5 +156,7 @@ public sealed class SocketBehaviour : Behaviour
         _rigidbody.IsKinematic = false;
         _rigidbody.AddForce(new Vector3(x, 1, -1), ForceMode.Impulse);
         _levelBehaviour?.Knocked.Add(this);
+        // Tumbling off the board, the legs come into view.
+        if (CurrentLed?.GetSkinnedMeshRenderer() is { } body) body.LegsHidden = false;
     }
 }
