@@ -13,6 +13,7 @@ public sealed record AppOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
+    public bool ShowConsent { get; init; }
     public string? TrackerUrl { get; init; }
     public string? TrackerRootCa { get; init; }
     public bool Help { get; init; }
@@ -20,6 +21,9 @@ public sealed record AppOptions
     /// <summary>The window's opening size in pixels.</summary>
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+
+    /// <summary>True when --window chose the size; otherwise the window opens at the size it had last time.</summary>
+    public bool WindowSizeGiven { get; init; }
 
     public const string Usage = """
         Usage: Glowboard [options]
@@ -30,8 +34,10 @@ public sealed record AppOptions
           --fast                 with --headless: step 1/60 s frames as fast as possible
           --frames N             stop after N frames
           --screenshot FILE      write the last frame to a PNG (with a window)
-          --window WxH           open the window at this size (default 1280x720, 640x360 to 16384x16384)
+          --window WxH           open the window at this size (default: its size last time, else 1280x720;
+                                 640x360 to 16384x16384)
           --autoplay             a bot plays the levels through the pointer
+          --show-consent         open the tracking consent screen once the game is ready
           --tracker-url URL      the tracker server's base URL
           --tracker-root-ca FILE an extra trusted root certificate (PEM) for a private tracker
           --help                 show this text
@@ -70,6 +76,7 @@ public sealed record AppOptions
                     "--frames" => o with { Frames = Number() },
                     "--screenshot" => o with { Screenshot = Value() },
                     "--autoplay" => o with { Autoplay = true },
+                    "--show-consent" => o with { ShowConsent = true },
                     "--window" => WithWindowSize(o, arg, Value()),
                     "--tracker-url" => o with { TrackerUrl = Value() },
                     "--tracker-root-ca" => o with { TrackerRootCa = Value() },
@@ -104,7 +111,7 @@ public sealed record AppOptions
             // A window (and its frame buffers) beyond any display only costs memory, or the GL driver's patience.
             if (w > MaxWindowSide || h > MaxWindowSide)
                 throw new FormatException($"{arg} must be at most {MaxWindowSide}x{MaxWindowSide}, not '{text}'");
-            return o with { WindowWidth = w, WindowHeight = h };
+            return o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
         }
         throw new FormatException($"{arg} needs a size such as 1280x720, not '{text}'");
     }

@@ -1,4 +1,4 @@
-using Game.Scripts.Scene;
+using Game.Scripts.Content;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
 using Glowboard.Gm;
@@ -28,7 +28,7 @@ internal static class GameApp
             var engine = new GameEngine();
             engine.Preferences = PreferenceStore.OpenInDataFolder();
             using var signals = QuitSignals.Register(engine);
-            var session = BuildSession(options, output);
+            using var session = BuildSession(options, output);
             if (session is null) return 1;
 
             if (options.Headless)
@@ -44,6 +44,8 @@ internal static class GameApp
                     Height = options.WindowHeight,
                     MinWidth = AppOptions.MinWindowWidth,
                     MinHeight = AppOptions.MinWindowHeight,
+                    RememberWindow = true,
+                    UseRememberedSize = !options.WindowSizeGiven,
                 });
                 try
                 {
@@ -55,7 +57,8 @@ internal static class GameApp
                     Console.Error.WriteLine($"Glowboard: {ex.Message} Use --headless to run without one.");
                     return 1;
                 }
-                WindowFit.Apply(options.WindowWidth, options.WindowHeight);
+                // A remembered placement is already fitted to its monitor.
+                if (options.WindowSizeGiven || !window.RestoredPlacement) WindowFit.Apply(options.WindowWidth, options.WindowHeight);
                 if (!session.Start()) return 1;
                 window.Run(options.Frames ?? 0);
                 if (options.Screenshot is { } shot && window.IsOpen && !engine.HasQuit)
@@ -76,7 +79,7 @@ internal static class GameApp
         }
     }
 
-    /// <summary>The scene, the GM layer and the level loop; null (after saying why) when the content is unusable.</summary>
+    /// <summary>The GM layer and the game's scene; null (after saying why) when the content is unusable.</summary>
     private static GameSession? BuildSession(AppOptions options, TextWriter output)
     {
         LevelContent content;
@@ -89,14 +92,10 @@ internal static class GameApp
             Console.Error.WriteLine($"Glowboard: {ex.Message}");
             return null;
         }
-        if (options.Level is { } level && !content.Names.Contains(level))
-        {
-            Console.Error.WriteLine($"Glowboard: there is no level \"{level}\" in the level list ({string.Join(", ", content.Names)}).");
-            return null;
-        }
 
         GmControllerSetup.Create(GmSettings.Load(options.TrackerUrl, options.TrackerRootCa));
-        LevelSceneBuilder.Build(content);
-        return new GameSession(content, options, output);
+        var session = new GameSession(content, options, output);
+        session.Build();
+        return session;
     }
 }

@@ -33,7 +33,7 @@ internal static unsafe partial class GlxProbe
     ];
 
     // X errors raised while probing; the default handler would end the process on the first one.
-    [ThreadStatic] private static int t_errors;
+    [ThreadStatic] private static int _errors;
 
     /// <summary>Whether the open display can give an OpenGL 3.3 core context; the reason when it cannot.</summary>
     public static bool CanCreateContext(IntPtr display, out string reason)
@@ -78,7 +78,7 @@ internal static unsafe partial class GlxProbe
             return false;
         }
 
-        t_errors = 0;
+        _errors = 0;
         var previous = XSetErrorHandler(&OnXError);
         IntPtr context;
         try
@@ -99,7 +99,7 @@ internal static unsafe partial class GlxProbe
             _ = XSetErrorHandler(previous);
             _ = XFree(configs);
         }
-        if (context == IntPtr.Zero || t_errors > 0)
+        if (context == IntPtr.Zero || _errors > 0)
         {
             reason = "the X display refuses an OpenGL 3.3 core context (is Mesa's libgl1-mesa-dri installed?)";
             return false;
@@ -111,7 +111,7 @@ internal static unsafe partial class GlxProbe
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnXError(IntPtr display, IntPtr errorEvent)
     {
-        t_errors++;
+        _errors++;
         return 0;
     }
 

@@ -30,7 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Material _skyMaterial;
     private SkyMaterial? _pendingSky;
     private Raylib_cs.Texture2D _white;
-    private int _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTop, _locSkyHorizon, _locSkyBottom, _locSkyExp;
+    private readonly int _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTop, _locSkyHorizon, _locSkyBottom, _locSkyExp;
 
     public SceneRenderer(GpuCache gpu)
     {
@@ -182,9 +182,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void ClearBackground(RenderWorld world, Camera camera)
     {
         _pendingSky = null;
-        if (camera.ClearFlags == CameraClearFlags.SolidColor || world.Sky is null)
+        if (camera.ClearFlags == CameraClear.SolidColor || world.Sky is null)
         {
-            Rl.ClearBackground(ToRl(camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : SkyFallback(world.Sky)));
+            Rl.ClearBackground(ToRl(camera.ClearFlags == CameraClear.SolidColor ? camera.BackgroundColor : SkyFallback(world.Sky)));
             return;
         }
         Rl.ClearBackground(ToRl(SkyFallback(world.Sky)));

@@ -113,6 +113,8 @@ internal sealed class UiRenderer
         Rl.DrawTexturePro(texture, source, dest, new Vector2(r.Width / 2, r.Height / 2), -degrees, SceneRenderer.ToRl(color));
     }
 
+    private const float BoldOffset = 0.045f;
+
     private void DrawText(TextLayout layout, int windowHeight)
     {
         var size = layout.FontSize;
@@ -121,7 +123,10 @@ internal sealed class UiRenderer
             if (run.Text.Length == 0 || run.Color.A <= 0.003f) continue;
             var box = run.Box;
             var top = windowHeight - box.Y - box.Height + (box.Height - size) / 2f;
-            _fonts.Draw(run.Text, new Vector2(box.X, top), size, SceneRenderer.ToRl(run.Color));
+            var color = SceneRenderer.ToRl(run.Color);
+            _fonts.Draw(run.Text, new Vector2(box.X, top), size, color);
+            // One font face is bundled: a bold run is drawn a second time a hair to the right, so it reads heavier.
+            if (run.Bold) _fonts.Draw(run.Text, new Vector2(box.X + MathF.Max(1f, size * BoldOffset), top), size, color);
         }
     }
 }

@@ -18,6 +18,7 @@ public class JsonBenchmarks
         public int status;
     }
 
+#pragma warning disable CA1711 // mirrors the game's PlayerProgressCollection
     public sealed class ProgressCollection
     {
         public List<Progress> ProgressList = new();

@@ -12,6 +12,7 @@ namespace Glowboard.Bench.Routines;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PerItemConfig))]
+#pragma warning disable CA1001 // [GlobalCleanup] disposes the host
 public class RoutineFrameBenchmarks
 {
     private sealed class Host : Behaviour { }

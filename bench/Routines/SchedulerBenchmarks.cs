@@ -14,6 +14,7 @@ namespace Glowboard.Bench.Routines;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PerItemConfig))]
+#pragma warning disable CA1001 // [GlobalCleanup] disposes the host
 public class SchedulerBenchmarks
 {
     private TestHost _host = null!;

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
+using Game.Scripts.Content;
 using Game.Scripts.Scene;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
-using Glowboard.Engine.Raylib.Fixtures;
 using Glowboard.Gm;
 using Glowboard.TestSupport;
+using Glowboard.WindowTestSupport;
 using ZantoGM;
 using ZantoLog;
 
@@ -72,12 +73,13 @@ internal static class TuningRun
             GmControllerSetup.Create(GmSettings.Load(null, null, environment.GetValueOrDefault, tracker.Url("/tracker"), null));
             var content = LevelContent.FromContentFolder();
             var scene = LevelSceneBuilder.Build(content);
-            var loop = LevelLoop.Create(content.Names, options.Level);
-            if (!loop.StartCurrent())
+            // The level only has to be on screen: it is created from its template and left alone.
+            if (Resources.Load(LevelTemplateBuilder.ResourcePrefix + options.Level) is not { } template)
             {
                 Console.Error.WriteLine($"The level {options.Level} could not be loaded.");
                 return 1;
             }
+            EngineObject.Instantiate(template).GetComponent<Game.Scripts.Behaviours.LevelBehaviour>()!.Initialize(null);
             Veil.Hang(scene.Camera, options.Veil);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"level {options.Level}, window {options.Width}x{options.Height}, veil {options.Veil} layers, stored qualitySetting {(stored < 0 ? "none" : stored)}"));

@@ -20,7 +20,7 @@ public sealed partial class GameEngine
         Time = new TimeState();
         World = new World(this);
         Routines = new RoutineRunner(this);
-        MainThread = new MainThreadQueue();
+        MainThread = new MainThreadContinuations();
         Screen = new ScreenState();
         _current = this;
         InitServices();
@@ -38,7 +38,7 @@ public sealed partial class GameEngine
     public TimeState Time { get; }
     public World World { get; }
     public RoutineRunner Routines { get; }
-    public MainThreadQueue MainThread { get; }
+    public MainThreadContinuations MainThread { get; }
     public ScreenState Screen { get; }
 
     /// <summary>Set once a quit has been asked for (by the platform or by game code); the host ends the loop.</summary>

@@ -3,11 +3,11 @@ using System.Collections.Concurrent;
 namespace Glowboard.Engine;
 
 /// <summary>Work handed to the main thread; drained once per frame after the tweens.</summary>
-public sealed class MainThreadQueue
+public sealed class MainThreadContinuations
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
 
-    internal MainThreadQueue() => Context = new EngineSynchronizationContext(this);
+    internal MainThreadContinuations() => Context = new EngineSynchronizationContext(this);
 
     /// <summary>The synchronization context that makes <c>await</c> resume inside the frame.</summary>
     public SynchronizationContext Context { get; }
@@ -29,7 +29,7 @@ public sealed class MainThreadQueue
         }
     }
 
-    private sealed class EngineSynchronizationContext(MainThreadQueue queue) : SynchronizationContext
+    private sealed class EngineSynchronizationContext(MainThreadContinuations queue) : SynchronizationContext
     {
         public override void Post(SendOrPostCallback d, object? state) => queue.Post(d, state);
 

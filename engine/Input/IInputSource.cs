@@ -20,12 +20,16 @@ public sealed class InputFrame
 {
     private readonly List<PointerEdge> _pointerEdges = new();
     private readonly List<KeyEdge> _keyEdges = new();
+    private readonly System.Text.StringBuilder _typed = new();
 
     /// <summary>Where the pointer is at the end of the frame; null when the source did not report it.</summary>
     public Vector2? PointerPosition { get; private set; }
 
     public IReadOnlyList<PointerEdge> PointerEdges => _pointerEdges;
     public IReadOnlyList<KeyEdge> KeyEdges => _keyEdges;
+
+    /// <summary>Characters typed, in order, as the keyboard layout makes them.</summary>
+    public string TypedText => _typed.ToString();
 
     public void MovePointer(Vector2 position) => PointerPosition = position;
 
@@ -39,10 +43,18 @@ public sealed class InputFrame
 
     public void KeyChange(Key key, bool down) => _keyEdges.Add(new KeyEdge(key, down));
 
+    /// <summary>Text typed; control characters are dropped (Enter and Backspace arrive as keys).</summary>
+    public void TypeText(string text)
+    {
+        foreach (var c in text ?? "")
+            if (!char.IsControl(c)) _typed.Append(c);
+    }
+
     internal void Clear()
     {
         _pointerEdges.Clear();
         _keyEdges.Clear();
+        _typed.Clear();
         PointerPosition = null;
     }
 }

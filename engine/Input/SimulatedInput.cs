@@ -59,6 +59,13 @@ public sealed class SimulatedInput : IInputSource
         return this;
     }
 
+    /// <summary>Text typed in this frame, as a keyboard layout would deliver it.</summary>
+    public SimulatedInput Type(string text)
+    {
+        Add(f => f.TypeText(text));
+        return this;
+    }
+
     /// <summary>Down this frame, up the next: the key reads as pressed for exactly one frame.</summary>
     public SimulatedInput KeyPress(Key key) => KeyDown(key).NextFrame().KeyUp(key);
 
@@ -74,7 +81,7 @@ public sealed class SimulatedInput : IInputSource
     /// <summary>Moves the pointer in even steps over several frames, one step per frame.</summary>
     public SimulatedInput DragTo(Vector2 target, int frames)
     {
-        if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         var start = _position;
         for (var i = 1; i <= frames; i++)
         {

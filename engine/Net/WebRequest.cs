@@ -3,6 +3,11 @@ namespace Glowboard.Engine;
 /// <summary>Starts HTTP requests whose completion arrives on the engine's main thread.</summary>
 public static class WebRequest
 {
+    /// <summary>Raised on the main thread after each request has completed (and its own handlers have run), successful or not.</summary>
+    public static event Action<WebRequestOperation>? AnyCompleted;
+
+    internal static void RaiseAnyCompleted(WebRequestOperation operation) => SafeEvent.Raise(AnyCompleted, operation, "WebRequest.AnyCompleted");
+
     /// <summary>
     /// Posts the form to the address. The time-out counts the engine's real time from this call; zero or less means none.
     /// The result (status, error text, body) is filled in on the main thread during a frame; nothing is thrown for a

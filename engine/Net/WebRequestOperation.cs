@@ -10,6 +10,7 @@ namespace Glowboard.Engine;
 /// A request in flight. Yield it from a routine or await it; either resumes once <see cref="IsDone"/> is set, which
 /// only happens on the main thread inside a frame (with the main-thread continuations).
 /// </summary>
+#pragma warning disable CA1001 // its token source is never disposed, on purpose: see _cancel
 public sealed class WebRequestOperation : CustomYieldInstruction
 {
     public const string TimeoutError = "Request timeout";
@@ -161,12 +162,12 @@ public sealed class WebRequestOperation : CustomYieldInstruction
         SafeEvent.Raise(completed, this, $"Web request '{Url}' Completed");
         var continuations = _continuations;
         _continuations = null;
-        if (continuations is null) return;
-        foreach (var c in continuations)
+        foreach (var c in continuations ?? [])
         {
             try { c(); }
             catch (Exception ex) { Log.Exception(ex, $"Web request '{Url}' continuation"); }
         }
+        WebRequest.RaiseAnyCompleted(this);
     }
 
     private void OnCompleted(Action continuation)

@@ -1,6 +1,7 @@
 namespace Glowboard.Engine;
 
 /// <summary>The type an entry of the preference store was written with.</summary>
+#pragma warning disable CA1720 // the kinds are named after the store's GetInt, GetLong and GetFloat
 public enum PreferenceKind
 {
     Int,

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Glowboard.Engine.Rendering;
 
-public enum CameraClearFlags
+public enum CameraClear
 {
     /// <summary>The scene's sky behind everything.</summary>
     Skybox,
@@ -22,7 +22,7 @@ public sealed class Camera : Behaviour
     public float FieldOfView { get; set; } = 60f;
     public float NearClipPlane { get; set; } = 0.3f;
     public float FarClipPlane { get; set; } = 1000f;
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public CameraClear ClearFlags { get; set; } = CameraClear.Skybox;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
     /// <summary>The scene's main camera: the first enabled one tagged "MainCamera", else the first enabled one.</summary>

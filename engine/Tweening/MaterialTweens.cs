@@ -40,7 +40,7 @@ internal sealed class MaterialColorTweener : Tweener<Color>
         _ => _material.GetColor(_property),
     };
 
-    protected override void Apply(int loop, float position) => Write(ValueAt(loop, position));
+    protected override void Apply(int loopIndex, float position) => Write(ValueAt(loopIndex, position));
 
     private protected override void Write(Color value)
     {

@@ -46,10 +46,10 @@ public sealed class Sequence : Tween
 
     protected override void Startup() { }
 
-    protected override void Apply(int loop, float position)
+    protected override void Apply(int loopIndex, float position)
     {
         // Each restart since the last frame: that loop plays out (its callbacks fire), then every child goes back to its start.
-        while (_appliedLoop < loop)
+        while (_appliedLoop < loopIndex)
         {
             Play(Duration);
             if (IsKilled) return;

@@ -66,7 +66,7 @@ internal sealed class TransformTweener : Tweener<Vector3>
         _ => _transform.LocalScale,
     };
 
-    protected override void Apply(int loop, float position) => Write(ValueAt(loop, position));
+    protected override void Apply(int loopIndex, float position) => Write(ValueAt(loopIndex, position));
 
     private protected override void Write(Vector3 value)
     {
@@ -94,7 +94,7 @@ internal sealed class LocalXTweener : Tweener<float>
 
     private protected override float Read() => _transform.LocalPosition.X;
 
-    protected override void Apply(int loop, float position) => Write(ValueAt(loop, position));
+    protected override void Apply(int loopIndex, float position) => Write(ValueAt(loopIndex, position));
 
     private protected override void Write(float value) => _transform.LocalPosition = _transform.LocalPosition with { X = value };
 }

@@ -129,7 +129,7 @@ public abstract class Tween
     protected abstract void Startup();
 
     /// <summary>Writes the animated value for a moment of one loop.</summary>
-    protected abstract void Apply(int loop, float position);
+    protected abstract void Apply(int loopIndex, float position);
 
     /// <summary>Writes the end values when the tween is completed at once; false when the tween died doing so.</summary>
     internal virtual bool ApplyEnd() => SafeApply(Math.Max(Loops, 1) - 1, Duration);

@@ -49,7 +49,7 @@ public sealed class EventSystem
     public Vector2 PointerPosition { get; private set; }
 
     /// <summary>The event data of a button's pointer (0 left, 1 right, 2 middle).</summary>
-    public PointerEventData Pointer(int button) => _pointers[button];
+    public PointerEventData PointerData(int button) => _pointers[button];
 
     /// <summary>Enabled canvases of the world, in the order they were enabled.</summary>
     public ListView<Canvas> Canvases => new(_canvases);

@@ -9,7 +9,7 @@ public sealed class CoroutineWorker : Behaviour
     private static CoroutineWorker? _instance;
 
     /// <summary>Keys of the registered routines in start order, for inspection.</summary>
-    public readonly StartOrderKeys ActiveCoroutines = new();
+    public readonly StartOrderKeyCollection ActiveCoroutines = new();
 
     public static CoroutineWorker Instance
     {

@@ -73,7 +73,9 @@ public class ZanLog
                 PlatformLog.Warning(line);
                 break;
             case DebugLevels.Exception:
+#pragma warning disable CA2201 // the design reports a plain new exception carrying the line
                 PlatformLog.Exception(new Exception(line));
+#pragma warning restore CA2201
                 break;
             case DebugLevels.Error:
             case DebugLevels.Special:

@@ -12,6 +12,7 @@ public abstract class SerializableDictionaryBase { }
 /// A map that can be stored: at run time everything goes to the live map; around a save or load it is mirrored into
 /// parallel key and value arrays. Values are stored as <typeparamref name="TValueStorage"/>.
 /// </summary>
+#pragma warning disable CA1710, IDE1006 // the design's names: the type and its m_dict, m_keys, m_values
 public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage> : SerializableDictionaryBase,
     IDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>, IDictionary, ISerializable, IDeserializationCallback,
     IJsonSerializationCallbacks, ICloneForInstantiate

@@ -14,6 +14,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     public bool DrawDebugLabel;
 
     /// <summary>The live instance, found in the scene on first need; null (after an error line) when there is none.</summary>
+#pragma warning disable CA1000 // the design reaches every single-instance component through its static Instance
     public static T? Instance
     {
         get

@@ -1,6 +1,7 @@
 namespace Game.Scripts.Behaviours;
 
 /// <summary>The eleven LED colours. The enumerator names double as text in socket names.</summary>
+#pragma warning disable CA1707 // the design's colour names, which double as text in socket names
 public enum LedColor
 {
     RED = 0,

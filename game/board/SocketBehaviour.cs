@@ -43,9 +43,11 @@ public sealed class SocketBehaviour : Behaviour
         CheckForPicture();
     }
 
+#pragma warning disable IDE1006 // the design's method names
     public bool isEmpty() => !Exists(_currentLed);
 
     public bool isNeedColor(LedColor ledColor) => ledColor == _needLedColor;
+#pragma warning restore IDE1006
 
     public void CheckForPicture()
     {

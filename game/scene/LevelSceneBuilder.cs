@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
+using Game.Scripts.Content;
 using Game.Scripts.Helpers;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
@@ -34,7 +35,7 @@ public static class LevelSceneBuilder
         var detector = new SceneObject("ColorDetector").AddComponent<ColorDetector>();
         detector._colorDatas.AddRange(content.Colors.Ranges);
 
-        var inputCanvas = Canvas("InputCanvas", sortOrder: 0);
+        var inputCanvas = UiParts.Canvas("InputCanvas", sortOrder: 0, PaletteBuilder.ReferenceWidth);
         var catcherObject = SceneObject.Create<RectTransform>("RaycastCatcher", inputCanvas.Transform);
         PaletteBuilder.Stretch(catcherObject, Vector2.Zero, Vector2.One);
         var catcher = catcherObject.AddComponent<Image>();
@@ -43,7 +44,8 @@ public static class LevelSceneBuilder
         input._raycastCatcher = catcher;
         input.InputType = InputType.ScreenSpace;
 
-        var paletteCanvas = Canvas("PaletteCanvas", sortOrder: 10);
+        // The palette must fit in narrow windows as well as wide ones: the canvas is kept whole at any aspect.
+        var paletteCanvas = UiParts.Canvas("PaletteCanvas", sortOrder: 10, PaletteBuilder.ReferenceWidth);
         var picker = PaletteBuilder.Build(paletteCanvas, content.Colors, leds, out var bar);
         picker.HideAllLeds();
         bar.SetActive(false);
@@ -69,7 +71,7 @@ public static class LevelSceneBuilder
         cameraObject.Transform.LocalEulerAngles = LevelLayout.CameraEuler;
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = LevelLayout.CameraFieldOfView;
-        camera.ClearFlags = CameraClearFlags.Skybox;
+        camera.ClearFlags = CameraClear.Skybox;
         cameraObject.AddComponent<BoardCameraFit>();
         return camera;
     }
@@ -96,18 +98,6 @@ public static class LevelSceneBuilder
             MainTexture = TableTexture.Build(),
             Glossiness = 0.12f,
         };
-    }
-
-    private static SceneObject Canvas(string name, int sortOrder)
-    {
-        var canvasObject = SceneObject.Create<RectTransform>(name);
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.SortOrder = sortOrder;
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = new Vector2(PaletteBuilder.ReferenceWidth, 720);
-        // The palette must fit in narrow windows as well as wide ones.
-        canvas.ScreenMatchMode = ScreenMatchMode.Expand;
-        return canvasObject;
     }
 
     // Flakes keep their colour and shrink away over the last quarter of their life instead of vanishing.

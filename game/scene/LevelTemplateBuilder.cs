@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
+using Game.Scripts.Content;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 
@@ -89,37 +90,37 @@ public static class LevelTemplateBuilder
         var socketLayer = LevelLayers.Layer(LevelLayers.Socket);
         var socketMaterial = SceneParts.Lit("Socket", SocketColor, 0.5f);
         for (var row = 0; row < level.Rows; row++)
-        for (var column = 0; column < level.Columns; column++)
-        {
-            var socketObject = new SceneObject($"Socket_{column + 1}_{row + 1}", board.Transform);
-            socketObject.Transform.Position = LevelLayout.SocketPosition(column, row, level.Columns, level.Rows);
-            socketObject.Transform.Rotation = Quaternion.Identity;
-            socketObject.Transform.LocalScale = new Vector3(spacing);
-            socketObject.Layer = socketLayer;
-            socketObject.AddComponent<BoxCollider>().Size = LevelLayout.SocketColliderSize;
-            socketObject.GetComponent<BoxCollider>()!.IsTrigger = true;
-            var body = socketObject.AddComponent<Rigidbody>();
-            body.IsKinematic = true;
-            // Light enough that the spatula's knock visibly throws the socket up and along the sweep.
-            body.Mass = SocketMass;
-
-            var socket = socketObject.AddComponent<SocketBehaviour>();
-            socket._ignoreLayer = ignore;
-            socket._socketModel = SceneParts.Model("Model", socketObject, Ring, socketMaterial, new Vector3(0, -0.11f, 0));
-            socket._socketModel.Transform.LocalScale = new Vector3(0.9f, 1f, 0.9f);
-            var number = SceneParts.Child("Number", socketObject, new Vector3(0, 0.12f, 0));
-            var text = number.AddComponent<Text3D>();
-            text.FontSize = LevelLayout.SocketNumberHeight;
-            text.Color = Color.White;
-            text.Outline = true;
-            socket._socketNumber = number;
-            socket._ledTransform = SceneParts.Child("LedPoint", socketObject, new Vector3(0, -0.08f, 0)).Transform;
-            if (level.ManualColorAt(column, row) is { } manual)
+            for (var column = 0; column < level.Columns; column++)
             {
-                socket._isManuelSet = true;
-                socket._needLedColor = manual;
+                var socketObject = new SceneObject($"Socket_{column + 1}_{row + 1}", board.Transform);
+                socketObject.Transform.Position = LevelLayout.SocketPosition(column, row, level.Columns, level.Rows);
+                socketObject.Transform.Rotation = Quaternion.Identity;
+                socketObject.Transform.LocalScale = new Vector3(spacing);
+                socketObject.Layer = socketLayer;
+                socketObject.AddComponent<BoxCollider>().Size = LevelLayout.SocketColliderSize;
+                socketObject.GetComponent<BoxCollider>()!.IsTrigger = true;
+                var body = socketObject.AddComponent<Rigidbody>();
+                body.IsKinematic = true;
+                // Light enough that the spatula's knock visibly throws the socket up and along the sweep.
+                body.Mass = SocketMass;
+
+                var socket = socketObject.AddComponent<SocketBehaviour>();
+                socket._ignoreLayer = ignore;
+                socket._socketModel = SceneParts.Model("Model", socketObject, Ring, socketMaterial, new Vector3(0, -0.11f, 0));
+                socket._socketModel.Transform.LocalScale = new Vector3(0.9f, 1f, 0.9f);
+                var number = SceneParts.Child("Number", socketObject, new Vector3(0, 0.12f, 0));
+                var text = number.AddComponent<Text3D>();
+                text.FontSize = LevelLayout.SocketNumberHeight;
+                text.Color = Color.White;
+                text.Outline = true;
+                socket._socketNumber = number;
+                socket._ledTransform = SceneParts.Child("LedPoint", socketObject, new Vector3(0, -0.08f, 0)).Transform;
+                if (level.ManualColorAt(column, row) is { } manual)
+                {
+                    socket._isManuelSet = true;
+                    socket._needLedColor = manual;
+                }
             }
-        }
         return board;
     }
 

@@ -1,3 +1,4 @@
+using Game.Scripts.Content;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 
@@ -19,11 +20,11 @@ public static class PictureTextures
     {
         var texture = new Texture2D(level.PictureWidth, level.PictureHeight, name) { FilterMode = FilterMode.Point };
         for (var y = 0; y < level.PictureHeight; y++)
-        for (var x = 0; x < level.PictureWidth; x++)
-        {
-            // The file lists rows from the top; texture rows count from the bottom.
-            texture.SetPixel(x, level.PictureHeight - 1 - y, look(level.PixelAt(x, y)));
-        }
+            for (var x = 0; x < level.PictureWidth; x++)
+            {
+                // The file lists rows from the top; texture rows count from the bottom.
+                texture.SetPixel(x, level.PictureHeight - 1 - y, look(level.PixelAt(x, y)));
+            }
         texture.Apply();
         return texture;
     }

@@ -16,18 +16,18 @@ internal static class TableTexture
     {
         var texture = new Texture2D(width, height, "TableWood");
         for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
-        {
-            float u = x / (float)width, v = y / (float)height;
-            // Long bands bent by a slow wave, with a faint fine grain on top.
-            var band = MathF.Sin(u * 46f + MathF.Sin(v * 5.5f) * 2.4f + MathF.Sin(v * 17f + u * 3f) * 0.35f) * 0.5f + 0.5f;
-            var grain = MathF.Sin(u * 310f + v * 9f) * 0.5f + 0.5f;
-            var wood = Color.Lerp(Light, Dark, band * 0.35f + grain * 0.08f);
-            var dx = u - 0.5f;
-            var dy = v - 0.5f;
-            var vignette = 1f - Math.Clamp((dx * dx * 1.1f + dy * dy * 1.6f - 0.03f) * 1.6f, 0f, 0.5f);
-            texture.SetPixel(x, y, new Color(wood.R * vignette, wood.G * vignette, wood.B * vignette));
-        }
+            for (var x = 0; x < width; x++)
+            {
+                float u = x / (float)width, v = y / (float)height;
+                // Long bands bent by a slow wave, with a faint fine grain on top.
+                var band = MathF.Sin(u * 46f + MathF.Sin(v * 5.5f) * 2.4f + MathF.Sin(v * 17f + u * 3f) * 0.35f) * 0.5f + 0.5f;
+                var grain = MathF.Sin(u * 310f + v * 9f) * 0.5f + 0.5f;
+                var wood = Color.Lerp(Light, Dark, band * 0.35f + grain * 0.08f);
+                var dx = u - 0.5f;
+                var dy = v - 0.5f;
+                var vignette = 1f - Math.Clamp((dx * dx * 1.1f + dy * dy * 1.6f - 0.03f) * 1.6f, 0f, 0.5f);
+                texture.SetPixel(x, y, new Color(wood.R * vignette, wood.G * vignette, wood.B * vignette));
+            }
         texture.Apply();
         return texture;
     }

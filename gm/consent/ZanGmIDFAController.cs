@@ -11,11 +11,13 @@ namespace ZantoGM;
 /// </summary>
 public static class ZanGmIDFAController
 {
+#pragma warning disable IDE1006 // the design's constant names
     private const string _idfaAuthorizationRequestedKey = "idfaAuthorizationRequested";
     private const string _idfaAuthorizationTotalTryCountKey = "idfaAuthorizationTotalTryCount";
     private const string _idfaAuthorizationInGameInitialShownKey = "idfaAuthorizationInGameInitialShown";
+#pragma warning restore IDE1006
 
-    private static readonly ZanLog _log = new("ZanGmIDFAController", DebugLevels.Debug);
+    private static readonly ZanLog Log = new("ZanGmIDFAController", DebugLevels.Debug);
 
     private static RemoteInt? _idfaAuthorizationInterval;
     private static RemoteInt? _idfaAuthorizationInitialThreshold;
@@ -45,7 +47,7 @@ public static class ZanGmIDFAController
         {
             if (_status == value) return;
             _status = value;
-            AuthorizationStatusChanged?.Invoke(value);
+            SafeEvent.Raise(AuthorizationStatusChanged, value, "ZanGmIDFAController.AuthorizationStatusChanged");
         }
     }
 
@@ -109,7 +111,7 @@ public static class ZanGmIDFAController
     {
         if (!Platform.HasTrackingPrompt)
         {
-            _log.Debug("Request Authorization is ONLY avaliable in iOS");
+            Log.Debug("Request Authorization is ONLY avaliable in iOS");
             return false;
         }
         return Platform.RequiresAuthorization;
@@ -123,7 +125,7 @@ public static class ZanGmIDFAController
             RequestAuthorization(false, false);
             return;
         }
-        IDFACustomUiAuthorizationInitiated?.Invoke(atStart, isInitial);
+        SafeEvent.Raise(IDFACustomUiAuthorizationInitiated, atStart, isInitial, "ZanGmIDFAController.IDFACustomUiAuthorizationInitiated");
     }
 
     /// <summary>Shows the system prompt, at most once per installation and only while asking is enabled.</summary>
@@ -134,7 +136,7 @@ public static class ZanGmIDFAController
         if (!IsAuthorizationNeeded()) return;
         IsPromptShowing = true;
         // Announced before the platform is asked, so listeners hear of the prompt before an answer that comes at once.
-        IDFANativeUiAuthorizationInitiated?.Invoke(atStart, isInitial, IDFAAuthorizationTotalTryCount);
+        SafeEvent.Raise(IDFANativeUiAuthorizationInitiated, atStart, isInitial, IDFAAuthorizationTotalTryCount, "ZanGmIDFAController.IDFANativeUiAuthorizationInitiated");
         Platform.ShowPrompt(OnPromptAnswered);
     }
 

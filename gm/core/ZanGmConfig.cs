@@ -22,7 +22,7 @@ public sealed class ZanGmConfig
     // The en-GB long date pattern, written with the invariant culture so the device's language never changes it.
     private const string DatePattern = "dd MMMM yyyy";
 
-    private readonly ZanLog Log = new("ZanGmConfig", DebugLevels.Debug);
+    private readonly ZanLog _log = new("ZanGmConfig", DebugLevels.Debug);
 
     /// <summary>Raised when a usable advertising identifier has been received and stored.</summary>
     public static event Action? AdvertisingIdReceived;
@@ -151,7 +151,7 @@ public sealed class ZanGmConfig
 
     public void OnAdvertisingIdReceived(string advertisingId, bool trackingEnabled, string? error)
     {
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Advertising Id Received. Id: {0}, TrackingEnabled: {1}", advertisingId, trackingEnabled ? "True" : "False"));
+        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Advertising Id Received. Id: {0}, TrackingEnabled: {1}", advertisingId, trackingEnabled ? "True" : "False"));
         IsAdvertisingIdReceived = true;
         if (advertisingId == AllZeroAdvertisingId)
         {

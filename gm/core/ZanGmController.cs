@@ -9,7 +9,7 @@ public sealed class ZanGmController : ZanGmControllerBase
 
     protected override void OnApplicationPause(bool paused) => base.OnApplicationPause(paused);
 
-    protected override void OnApplicationFocus(bool hasFocus) => base.OnApplicationFocus(hasFocus);
+    protected override void OnApplicationFocus(bool focused) => base.OnApplicationFocus(focused);
 
     protected override void OnQualitySettingsApplied(int qualitySetting) => base.OnQualitySettingsApplied(qualitySetting);
 }

@@ -11,6 +11,7 @@ namespace ZantoGM;
 /// The scene component that boots the GM client, declares the GM layer ready once the remote settings are, and
 /// relays the app's pause, focus and quit as static events.
 /// </summary>
+#pragma warning disable CA1001 // its remote setting stays subscribed for the whole run, as the controller lives
 public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
 {
     private static bool _isInitialized;
@@ -128,15 +129,15 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
         SafeEvent.Raise(PauseStateChanged, paused, "ZanGmControllerBase.PauseStateChanged");
     }
 
-    protected override void OnApplicationFocus(bool hasFocus)
+    protected override void OnApplicationFocus(bool focused)
     {
-        Log.Debug("OnApplicationFocus: " + (hasFocus ? "True" : "False"));
+        Log.Debug("OnApplicationFocus: " + (focused ? "True" : "False"));
         if (_firstFrame)
         {
             Log.Debug("On first frame. Will not fire Focus event.");
             return;
         }
-        SafeEvent.Raise(FocusStateChanged, hasFocus, "ZanGmControllerBase.FocusStateChanged");
+        SafeEvent.Raise(FocusStateChanged, focused, "ZanGmControllerBase.FocusStateChanged");
     }
 
     protected override void OnDestroy()

@@ -3,7 +3,7 @@ namespace ZantoGM;
 /// <summary>Per-game options: the build's values, merged once with what the tracker server sends at initialization.</summary>
 public sealed class ZanGmGameSettings
 {
-    // Field names are the server's member names.
+#pragma warning disable IDE1006 // field names are the server's member names
     private string? adjustFirstOpenEvent;
     private string? adjustFirstLevelCompletedEvent;
     private string? adjustInterstitialAttemptEvent;

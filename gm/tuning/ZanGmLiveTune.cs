@@ -23,7 +23,9 @@ public class ZanGmLiveTune
     private const int QuickTuneSampleCount = 30;
     private const int QuickTuneSampleRate = 15;
     private const int WeakDeviceTargetFps = 30;
+#pragma warning disable IDE1006 // the design's constant name
     private const int _minInitialFpsLimit = 20;
+#pragma warning restore IDE1006
 
     private readonly Dictionary<int, float> _previousSamples = new();
     private readonly ZanGmFpsSampler _fpsSampler = new();

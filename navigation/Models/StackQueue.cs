@@ -3,6 +3,7 @@ using System.Collections;
 namespace ZantoNavigation.Models;
 
 /// <summary>A sequence taken from the front: pushes go in front, enqueues go behind.</summary>
+#pragma warning disable CA1711 // the design's name
 public sealed class StackQueue<T> : IEnumerable<T>
 {
     private readonly LinkedList<T> _items = new();

@@ -14,7 +14,7 @@ internal sealed class HttpRequestReader(Stream stream, int maxHeaderBytes)
     /// <summary>The next request, or null when the peer closed the connection between requests.</summary>
     public async Task<RecordedRequest?> ReadRequestAsync(CancellationToken token)
     {
-        var requestLine = await ReadLineAsync(token, allowEof: true).ConfigureAwait(false);
+        var requestLine = await ReadLineAsync(allowEof: true, token).ConfigureAwait(false);
         if (requestLine is null) return null;
         var parts = requestLine.Split(' ');
         if (parts.Length != 3) throw new InvalidDataException($"Bad request line: {requestLine}");
@@ -23,7 +23,7 @@ internal sealed class HttpRequestReader(Stream stream, int maxHeaderBytes)
         var headerBytes = requestLine.Length;
         while (true)
         {
-            var line = await ReadLineAsync(token, allowEof: false).ConfigureAwait(false) ?? "";
+            var line = await ReadLineAsync(allowEof: false, token).ConfigureAwait(false) ?? "";
             if (line.Length == 0) break;
             headerBytes += line.Length;
             if (headerBytes > maxHeaderBytes) throw new InvalidDataException("Header block too large");
@@ -63,17 +63,17 @@ internal sealed class HttpRequestReader(Stream stream, int maxHeaderBytes)
         using var body = new MemoryStream();
         while (true)
         {
-            var sizeLine = await ReadLineAsync(token, allowEof: false).ConfigureAwait(false) ?? "";
+            var sizeLine = await ReadLineAsync(allowEof: false, token).ConfigureAwait(false) ?? "";
             var sizeText = sizeLine.Split(';', 2)[0].Trim();
             if (!int.TryParse(sizeText, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var size)) throw new InvalidDataException($"Bad chunk size: {sizeLine}");
             if (size == 0)
             {
                 // Trailers, up to the empty line.
-                while ((await ReadLineAsync(token, allowEof: false).ConfigureAwait(false) ?? "").Length > 0) { }
+                while ((await ReadLineAsync(allowEof: false, token).ConfigureAwait(false) ?? "").Length > 0) { }
                 return body.ToArray();
             }
             body.Write(await ReadExactAsync(size, token).ConfigureAwait(false));
-            await ReadLineAsync(token, allowEof: false).ConfigureAwait(false);
+            await ReadLineAsync(allowEof: false, token).ConfigureAwait(false);
         }
     }
 
@@ -92,7 +92,7 @@ internal sealed class HttpRequestReader(Stream stream, int maxHeaderBytes)
         return result;
     }
 
-    private async Task<string?> ReadLineAsync(CancellationToken token, bool allowEof)
+    private async Task<string?> ReadLineAsync(bool allowEof, CancellationToken token)
     {
         var line = new List<byte>();
         while (true)

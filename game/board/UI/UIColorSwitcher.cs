@@ -19,7 +19,9 @@ public sealed class UIColorSwitcher : Behaviour
     public static event Action<LedBehaviour>? OnCurrentColorChanged;
 
     /// <summary>The last number handed out by <see cref="ShowLed"/>.</summary>
+#pragma warning disable CA2211 // the design's static field, with its spelling
     public static int OrdinalCurrentLedNumer;
+#pragma warning restore CA2211
 
     public Image? _currentColor;
     public bool _3dActive;

@@ -1,12 +1,14 @@
-using Glowboard.Engine;
 using System.Globalization;
+using Glowboard.Engine;
 
 namespace ZantoGM.RemoteSettings;
 
 /// <summary>Remote settings fed by the GM client's initialization answer, with the last set kept for offline launches.</summary>
 public sealed class ZanGmRemoteSettings : ZanRemoteSettingsProvider
 {
+#pragma warning disable IDE1006 // the design's constant name
     private const string _remoteSettingsKey = "settings";
+#pragma warning restore IDE1006
     private const string NotReceived = "KesRemoteSettings did NOT received!";
 
     private static Dictionary<string, object?> _settings = new();

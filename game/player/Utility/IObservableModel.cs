@@ -1,0 +1,7 @@
+namespace Plugins.Utility;
+
+/// <summary>A saved model that announces changes to its properties.</summary>
+public interface IObservableModel
+{
+    event Action? PropertyChanged;
+}

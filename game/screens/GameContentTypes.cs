@@ -1,0 +1,9 @@
+namespace Game.Scripts.Views;
+
+/// <summary>The game's content types; each is also the key of its panel in the panel manager's definitions.</summary>
+public static class GameContentTypes
+{
+    public static readonly string GameOverPanel = "GameOverPanel";
+    public static readonly string InGamePanel = "InGamePanel";
+    public static readonly string LoadingPanel = "LoadingPanel";
+}
