@@ -38,7 +38,7 @@ internal sealed class InstanceBatches
     private readonly List<InstanceBatch> _used = new();
     private InstanceBatch? _last;
 
-    public IReadOnlyList<InstanceBatch> Used => _used;
+    public ListView<InstanceBatch> Used => new(_used);
 
     public void Clear()
     {

@@ -1,12 +1,10 @@
-using System.Buffers;
-
 namespace Glowboard.Engine;
 
 /// <summary>Awake/OnEnable on activation and OnDisable on deactivation, walked parents first.</summary>
 internal static class Lifecycle
 {
-    // Objects are switched on and off during play (a falling socket put to rest): the walk borrows its lists
-    // and component copies instead of making new ones. Hooks may switch other objects, so borrowing nests.
+    // Objects are switched on and off during play (a socket put to rest): the walk borrows its lists and
+    // component copies instead of making new ones. Hooks may switch other objects, so borrowing nests.
     // Per thread: engines of tests run side by side on threads of their own.
     [ThreadStatic] private static Stack<List<SceneObject>>? _spareLists;
 
@@ -20,7 +18,7 @@ internal static class Lifecycle
             Collect(root, list);
             foreach (var obj in list)
             {
-                var components = CopyComponents(obj, out var count);
+                var components = ComponentBuffers.Copy(obj, out var count);
                 try
                 {
                     for (var i = 0; i < count; i++)
@@ -31,7 +29,7 @@ internal static class Lifecycle
                 }
                 finally
                 {
-                    ArrayPool<Component>.Shared.Return(components, clearArray: true);
+                    ComponentBuffers.Return(components, count);
                 }
             }
         }
@@ -60,7 +58,7 @@ internal static class Lifecycle
                 Collect(root.Transform.GetChild(i).SceneObject, list);
             foreach (var obj in list)
             {
-                var components = CopyComponents(obj, out var count);
+                var components = ComponentBuffers.Copy(obj, out var count);
                 try
                 {
                     for (var i = 0; i < count; i++)
@@ -68,7 +66,7 @@ internal static class Lifecycle
                 }
                 finally
                 {
-                    ArrayPool<Component>.Shared.Return(components, clearArray: true);
+                    ComponentBuffers.Return(components, count);
                 }
             }
         }
@@ -76,16 +74,6 @@ internal static class Lifecycle
         {
             GiveBack(list);
         }
-    }
-
-    /// <summary>The object's components as they stand now: hooks may add or remove some meanwhile.</summary>
-    private static Component[] CopyComponents(SceneObject obj, out int count)
-    {
-        var components = obj.Components;
-        count = components.Count;
-        var copy = ArrayPool<Component>.Shared.Rent(count);
-        for (var i = 0; i < count; i++) copy[i] = components[i];
-        return copy;
     }
 
     private static List<SceneObject> Borrow() => SpareLists.Count > 0 ? SpareLists.Pop() : new List<SceneObject>();

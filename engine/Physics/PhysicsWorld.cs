@@ -66,7 +66,10 @@ public sealed class PhysicsWorld
                 c.InGrid = false;
                 _colliders.Add(c);
                 _grid.KeepRoomFor(_colliders.LiveCount);
+                // A query may list every collider: the step's working lists are sized as colliders come, not in a step.
                 _entries.EnsureCapacity(_colliders.LiveCount);
+                _candidates.EnsureCapacity(_colliders.LiveCount);
+                _overlaps.EnsureCapacity(_colliders.LiveCount);
                 break;
             case Rigidbody b:
                 _bodies.Add(b);

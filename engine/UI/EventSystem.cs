@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace Glowboard.Engine.UI;
@@ -209,13 +208,10 @@ public sealed class EventSystem
     {
         if (target is null || !target.ActiveInHierarchy) return false;
         var handled = false;
-        // Handlers may add or remove components: work on a copy, from the shared pool rather than a new array per event.
-        var components = target.Components;
-        var count = components.Count;
-        var copy = ArrayPool<Component>.Shared.Rent(count);
+        // Handlers may add or remove components: work on a copy, in a borrowed buffer rather than a new array per event.
+        var copy = ComponentBuffers.Copy(target, out var count);
         try
         {
-            for (var i = 0; i < count; i++) copy[i] = components[i];
             for (var i = 0; i < count; i++)
             {
                 var c = copy[i];
@@ -227,7 +223,7 @@ public sealed class EventSystem
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+            ComponentBuffers.Return(copy, count);
         }
         return handled;
     }

@@ -4,8 +4,9 @@ namespace Game.Scripts.Behaviours;
 
 /// <summary>
 /// The sockets the spatula has knocked off a board. Once one has fallen well below the table it is out of sight
-/// for good, so it is put to rest (deactivated): it stops costing a physics step and a draw every frame, where
-/// a big board's sockets would otherwise fall forever.
+/// for good, so it is put to rest: its body sleeps, its colliders are switched off and its parts (model, number,
+/// LED) are hidden. It stops costing a physics step and a draw every frame, where a big board's sockets would
+/// otherwise fall forever; the socket itself and its LED stay, so the level still counts them as they were.
 /// </summary>
 public sealed class KnockedSockets : ICloneForInstantiate
 {
@@ -30,7 +31,7 @@ public sealed class KnockedSockets : ICloneForInstantiate
         _falling.Add((socket, socket.Transform.Position.Y - OutOfSightDrop));
     }
 
-    /// <summary>Deactivates the sockets that have fallen out of sight and forgets those that are gone.</summary>
+    /// <summary>Puts to rest the sockets that have fallen out of sight and forgets those that are gone.</summary>
     public void PutFallenToRest()
     {
         for (var i = _falling.Count - 1; i >= 0; i--)
@@ -39,11 +40,23 @@ public sealed class KnockedSockets : ICloneForInstantiate
             if (EngineObject.Exists(socket) && !socket.IsDestroyPending)
             {
                 if (!socket.SceneObject.ActiveInHierarchy || socket.Transform.Position.Y >= restBelowY) continue;
-                socket.SceneObject.SetActive(false);
+                PutToRest(socket);
             }
             socket.IsFalling = false;
             _falling[i] = _falling[^1];
             _falling.RemoveAt(_falling.Count - 1);
         }
+    }
+
+    /// <summary>Whether a socket has been put to rest: asleep, with nothing of it left to meet or see.</summary>
+    public static bool IsAtRest(SocketBehaviour socket) => socket.GetComponent<Rigidbody>() is { IsSleeping: true };
+
+    private static void PutToRest(SocketBehaviour socket)
+    {
+        socket.GetComponent<Rigidbody>()?.Sleep();
+        foreach (var c in socket.SceneObject.Components)
+            if (c is Collider collider) collider.Enabled = false;
+        var t = socket.Transform;
+        for (var i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.SetActive(false);
     }
 }

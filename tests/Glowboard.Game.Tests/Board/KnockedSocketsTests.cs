@@ -28,12 +28,23 @@ public class KnockedSocketsTests
 
         // Up and back first, then down; still in the air it stays in play.
         game.Host.Frames(10);
-        Assert.True(knocked.SceneObject.ActiveSelf);
-        Assert.True(game.Host.RunUntil(() => !knocked.SceneObject.ActiveSelf, 60 * 5));
-        Assert.True(knocked.Transform.Position.Y < start - KnockedSockets.OutOfSightDrop);
-        Assert.True(knocked.Transform.Position.Y > start - KnockedSockets.OutOfSightDrop - 1f, "put to rest as soon as it was out of sight");
+        Assert.False(KnockedSockets.IsAtRest(knocked));
+        Assert.True(game.Host.RunUntil(() => KnockedSockets.IsAtRest(knocked), 60 * 5));
+        var restedAt = knocked.Transform.Position;
+        Assert.True(restedAt.Y < start - KnockedSockets.OutOfSightDrop);
+        Assert.True(restedAt.Y > start - KnockedSockets.OutOfSightDrop - 1f, "put to rest as soon as it was out of sight");
         Assert.Equal(0, level.Knocked.Falling);
-        Assert.All(sockets.Skip(1), s => Assert.True(s.SceneObject.ActiveSelf && s.GetComponent<Rigidbody>()!.IsKinematic));
+
+        // At rest: it no longer moves or meets anything and shows nothing, but the socket stays in the level,
+        // still knocked (not kinematic) with the velocity it had.
+        game.Host.Frames(30);
+        Assert.Equal(restedAt, knocked.Transform.Position);
+        Assert.True(knocked.SceneObject.ActiveSelf);
+        Assert.False(knocked.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.All(knocked.SceneObject.GetComponents<Collider>(), c => Assert.False(c.Enabled));
+        Assert.All(Enumerable.Range(0, knocked.Transform.ChildCount), i => Assert.False(knocked.Transform.GetChild(i).SceneObject.ActiveSelf));
+        Assert.Contains(knocked, level.GetComponentsInChildren<SocketBehaviour>());
+        Assert.All(sockets.Skip(1), s => Assert.True(s.Transform.GetChild(0).SceneObject.ActiveSelf && s.GetComponent<Rigidbody>()!.IsKinematic));
     }
 
     [Fact]
