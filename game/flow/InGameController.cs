@@ -134,6 +134,12 @@ public class InGameController : SingletonBehaviour<InGameController>
 
     private void OnLevelCompleted(bool isSuccess)
     {
+        if (!RunningScene.Holds(this))
+        {
+            // Another scene's level: this session is over, whatever it was waiting for.
+            UnRegisterEvents();
+            return;
+        }
         EndGame(isSuccess);
         TutorialController.Instance?.StopActiveTutorial();
     }

@@ -31,7 +31,7 @@ public sealed class AppFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenLevelLists))]
-    public void A_level_list_that_does_not_load_is_named_with_the_reason_and_the_program_exits_non_zero(string what, string? levelList, string reason)
+    public void A_level_list_that_does_not_load_is_named_with_the_reason_and_the_program_exits_non_zero_leaving_no_scene_behind(string what, string? levelList, string reason)
     {
         var content = _temp.File("content");
         Directory.CreateDirectory(Path.Combine(content, "config"));
@@ -49,6 +49,8 @@ public sealed class AppFaultTests : IDisposable
         Assert.Contains("levels.txt", said, StringComparison.Ordinal);
         Assert.Contains(reason, said, StringComparison.Ordinal);
         Assert.True(what.Length > 0);
+        // A scene left alive would keep listening to the game's class-wide events in the next run of this process.
+        Assert.Empty(EngineObject.FindObjectsOfType<Behaviour>(includeInactive: true));
     }
 
     [Fact]

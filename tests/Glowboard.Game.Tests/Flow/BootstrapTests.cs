@@ -6,6 +6,7 @@ using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Glowboard.Engine;
 using ZantoGM;
+using ZantoLog;
 
 namespace Game.Tests.Flow;
 
@@ -81,6 +82,55 @@ public class BootstrapTests
     }
 
     [Fact]
+    public void A_bootstrap_left_behind_by_an_earlier_scene_does_not_take_part_in_the_next_one()
+    {
+        // The first scene is playing its level when it is abandoned without a teardown, as a run that gives up early would.
+        var earlier = new LoopScene(Row);
+        earlier.OpenGate();
+        earlier.Until(() => earlier.ActivePanel == GameContentTypes.InGamePanel, "the earlier scene's level");
+        // The scheduler's refusal of a second end routine is only said with the library's logging on.
+        ZanLog.IsDebugModeOn = true;
+        try
+        {
+            using var game = new LoopScene(Row);
+            AutoplayBot.Start(game.Input);
+            game.OpenGate();
+            game.Until(() => game.Events.Count(e => e == "started") == 2, "the second level");
+
+            Assert.Equal(2, PlayerData.PlayerLevel);
+            Assert.Single(game.Events, e => e == "ended true");
+            Assert.Single(game.Events, e => e == "open GameOverPanel");
+            // Nor does the earlier scene's session take the level's end for its own.
+            Assert.DoesNotContain(game.Lines, l => l.Message.Contains("Coroutine ALREADY exists! Key: InGameControllerEndGameRoutine", StringComparison.Ordinal));
+            Assert.Equal(game.Scene.Level.Content.Names[1], game.Scene.Session.CurrentLevelName);
+        }
+        finally
+        {
+            ZanLog.IsDebugModeOn = false;
+            earlier.Host.Use();
+            earlier.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Long_frames_and_a_second_press_of_claim_still_pay_once_and_advance_the_level_once()
+    {
+        using var game = new LoopScene(Row);
+        var panel = game.EndFirstLevel(true);
+        game.Host.Frames(2);
+
+        game.Press(panel._regularClaimButton!);
+        game.Press(panel._regularClaimButton!);
+        // Frames as long as the engine allows, as on a loaded machine.
+        Assert.True(game.Host.RunUntil(() => game.Events.Count(e => e == "started") == 2, 200, 0.333), "the next level did not come");
+        game.Host.Frames(30, 0.333);
+
+        Assert.Single(game.Events, e => e == "ended true");
+        Assert.Equal(2, PlayerData.PlayerLevel);
+        Assert.Equal(panel.CurrentParams!.Score, PlayerData.CurrencyAmount);
+    }
+
+    [Fact]
     public void The_game_over_panel_comes_a_second_after_the_level_ends()
     {
         using var game = new LoopScene(Row);
@@ -104,11 +154,7 @@ public class BootstrapTests
     public void A_lost_level_pays_out_through_retry_keeps_the_level_and_reports_status_zero()
     {
         using var game = new LoopScene(Row);
-        game.OpenGate();
-        game.Until(() => game.ActivePanel == GameContentTypes.InGamePanel, "the level");
-        game.Scene.Session.CurrentLevel!.Complete(false, 0);
-        game.Until(() => game.ActivePanel == GameContentTypes.GameOverPanel, "the game-over panel");
-        var panel = game.Scene.Screens.GameOver;
+        var panel = game.EndFirstLevel(false);
         Assert.False(panel._victoryContainer!.ActiveSelf);
         Assert.True(panel._defeatContainer!.ActiveSelf);
 

@@ -4,6 +4,8 @@ using Game.Scripts.Controllers;
 using Game.Scripts.Helpers;
 using Game.Scripts.Models;
 using Game.Scripts.Scene;
+using Game.Scripts.Views;
+using Game.Scripts.Views.Panels;
 using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.UI;
@@ -66,6 +68,16 @@ internal sealed class LoopScene : IDisposable
     public void Until(Func<bool> condition, string what, int maxFrames = 60 * 120)
     {
         if (!Host.RunUntil(condition, maxFrames)) Assert.Fail($"Timed out waiting for {what}.");
+    }
+
+    /// <summary>Opens the gate, ends the first level with the given result and waits for the game-over panel.</summary>
+    public GameOverPanel EndFirstLevel(bool success)
+    {
+        OpenGate();
+        Until(() => ActivePanel == GameContentTypes.InGamePanel, "the level");
+        Scene.Session.CurrentLevel!.Complete(success, 0);
+        Until(() => ActivePanel == GameContentTypes.GameOverPanel, "the game-over panel");
+        return Scene.Screens.GameOver;
     }
 
     /// <summary>Clicks a button through the pointer path, as a player would.</summary>
