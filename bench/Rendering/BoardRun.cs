@@ -54,9 +54,12 @@ internal sealed class BoardRun
         for (var i = 0; i < frames; i++) _frame();
     }
 
-    private PhaseMeter Phase(string name, bool steady)
+    /// <summary>Time to build and instantiate the level's template and initialize it.</summary>
+    public TimeSpan LevelMade { get; private set; }
+
+    private PhaseMeter Phase(string name, bool steady, int warmUp = WarmUp)
     {
-        var meter = new PhaseMeter(name, steady, WarmUp);
+        var meter = new PhaseMeter(name, steady, warmUp);
         Phases.Add(meter);
         return meter;
     }
@@ -65,13 +68,17 @@ internal sealed class BoardRun
     {
         _engine.Input.Source = _pointer;
         var definition = SyntheticLevel.Build(size, scene.Content.Colors);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var levelObject = EngineObject.Instantiate(LevelTemplateBuilder.Build(definition));
         var level = levelObject.GetComponent<LevelBehaviour>()!;
         level.Initialize(null);
+        LevelMade = clock.Elapsed;
         LevelBehaviour.Completed += OnCompleted;
         try
         {
-            Run(5);
+            // The sockets look at the picture in their first frame: the longest frame of the level's start.
+            var start = Phase("start", steady: false, warmUp: 0);
+            for (var i = 0; i < 5; i++) start.Frame(_frame, _counts);
             var sockets = level.GetComponentsInChildren<SocketBehaviour>();
             var last = sockets[^1];
             // Light every socket but the last at once, then let the flights and flickers end (about 2 s).

@@ -73,7 +73,7 @@ internal sealed class PhaseMeter(string name, bool steady, int warmUpFrames)
         var alloc = string.Create(CultureInfo.InvariantCulture, $"{(double)_allocated / Frames,8:F0} B/frame, {_allocatingFrames} of {Frames} frames allocated");
         if (!window)
             return string.Create(CultureInfo.InvariantCulture,
-                $"{Name,-9} {Frames,5} frames  CPU {_frameMs.Average(),6:F3} ms mean, {median,6:F3} median, {p95,6:F3} p95  {alloc}");
+                $"{Name,-9} {Frames,5} frames  CPU {_frameMs.Average(),6:F3} ms mean, {median,6:F3} median, {p95,6:F3} p95, {sorted[^1],7:F3} longest  {alloc}");
         return string.Create(CultureInfo.InvariantCulture,
             $"{Name,-9} {Frames,5} frames  {1000 / median,6:F1} fps median, {1000 / p95,6:F1} fps 5th pct  {_triangles / Frames,7} tris {_draws / Frames,4} draws  processor {_cpuMs.Average(),6:F1} ms/frame  {alloc}");
     }
