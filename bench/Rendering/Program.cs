@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Glowboard.Bench.Rendering;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
-using Glowboard.Bench.Rendering;
 using Glowboard.WindowTestSupport;
 
 // Frames per second of the window drawing a board of sockets with lit LEDs.
