@@ -27,6 +27,9 @@ public sealed class InputFrame
     public IReadOnlyList<PointerEdge> PointerEdges => _pointerEdges;
     public IReadOnlyList<KeyEdge> KeyEdges => _keyEdges;
 
+    /// <summary>Wheel notches turned since the last frame; positive away from the user.</summary>
+    public float Scroll { get; private set; }
+
     public void MovePointer(Vector2 position) => PointerPosition = position;
 
     /// <summary>A button edge at a point; the pointer is there from now on. Buttons beyond left, right and middle are ignored.</summary>
@@ -39,10 +42,14 @@ public sealed class InputFrame
 
     public void KeyChange(Key key, bool down) => _keyEdges.Add(new KeyEdge(key, down));
 
+    /// <summary>Adds wheel notches to the frame's turn.</summary>
+    public void ScrollWheel(float notches) => Scroll += notches;
+
     internal void Clear()
     {
         _pointerEdges.Clear();
         _keyEdges.Clear();
         PointerPosition = null;
+        Scroll = 0;
     }
 }

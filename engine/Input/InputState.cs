@@ -26,6 +26,9 @@ public sealed class InputState
     /// <summary>Pointer movement over the last frame.</summary>
     public Vector2 MouseDelta { get; private set; }
 
+    /// <summary>Wheel notches turned over the last frame; positive away from the user.</summary>
+    public float MouseScrollDelta { get; private set; }
+
     /// <summary>Whether several fingers may drive input at once; the desktop pointer is always one.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
@@ -54,6 +57,7 @@ public sealed class InputState
         _keysDown.Clear();
         _keysUp.Clear();
         _edges.Clear();
+        MouseScrollDelta = 0;
         var before = MousePosition;
         if (Source is { } source)
         {
@@ -76,6 +80,7 @@ public sealed class InputState
             _edges.Add(e);
         }
         if (frame.PointerPosition is { } p) MousePosition = p;
+        MouseScrollDelta = frame.Scroll;
         foreach (var k in frame.KeyEdges)
         {
             if (k.Down)

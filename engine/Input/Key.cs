@@ -17,4 +17,7 @@ public enum Key
     UpArrow,
     DownArrow,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Home,
+    LeftShift,
+    RightShift,
 }

@@ -28,6 +28,12 @@ public sealed class SocketBehaviour : Behaviour
     private LevelBehaviour? _levelBehaviour;
     private Rigidbody? _rigidbody;
 
+    /// <summary>Raised when a socket has taken its colour from the picture and counts toward its level.</summary>
+    public static event Action<SocketBehaviour>? Sampled;
+
+    /// <summary>Raised when a socket has received its LED.</summary>
+    public static event Action<SocketBehaviour>? LedPlaced;
+
     public LedBehaviour? CurrentLed => Exists(_currentLed) ? _currentLed : null;
 
     /// <summary>The level this socket counts toward.</summary>
@@ -56,6 +62,7 @@ public sealed class SocketBehaviour : Behaviour
         }
         SetLedColor(hit, color);
         if (_levelBehaviour is not null) _levelBehaviour.SocketAmount++;
+        if (!SceneObject.IsDestroyPending) Sampled?.Invoke(this);
     }
 
     /// <summary>The picture's texel under the hit, or its material colour when it has no texture.</summary>
@@ -119,6 +126,7 @@ public sealed class SocketBehaviour : Behaviour
         });
         led.Flicker();
         led.Transform.LocalRotation = Quaternion.Identity;
+        LedPlaced?.Invoke(this);
     }
 
     public void SpawnLedSideEffects()
