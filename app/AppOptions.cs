@@ -22,6 +22,9 @@ public sealed record AppOptions
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>True when --window chose the size; otherwise the window opens at the size it had last time.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     public const string Usage = """
         Usage: Glowboard [options]
           --level NAME           start at this level of the level list
@@ -31,7 +34,8 @@ public sealed record AppOptions
           --fast                 with --headless: step 1/60 s frames as fast as possible
           --frames N             stop after N frames
           --screenshot FILE      write the last frame to a PNG (with a window)
-          --window WxH           open the window at this size (default 1280x720, 640x360 to 16384x16384)
+          --window WxH           open the window at this size (default: its size last time, else 1280x720;
+                                 640x360 to 16384x16384)
           --autoplay             a bot plays the levels through the pointer
           --show-consent         open the tracking consent screen once the game is ready
           --tracker-url URL      the tracker server's base URL
@@ -107,7 +111,7 @@ public sealed record AppOptions
             // A window (and its frame buffers) beyond any display only costs memory, or the GL driver's patience.
             if (w > MaxWindowSide || h > MaxWindowSide)
                 throw new FormatException($"{arg} must be at most {MaxWindowSide}x{MaxWindowSide}, not '{text}'");
-            return o with { WindowWidth = w, WindowHeight = h };
+            return o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
         }
         throw new FormatException($"{arg} needs a size such as 1280x720, not '{text}'");
     }

@@ -44,6 +44,8 @@ internal static class GameApp
                     Height = options.WindowHeight,
                     MinWidth = AppOptions.MinWindowWidth,
                     MinHeight = AppOptions.MinWindowHeight,
+                    RememberWindow = true,
+                    UseRememberedSize = !options.WindowSizeGiven,
                 });
                 try
                 {
@@ -55,7 +57,8 @@ internal static class GameApp
                     Console.Error.WriteLine($"Glowboard: {ex.Message} Use --headless to run without one.");
                     return 1;
                 }
-                WindowFit.Apply(options.WindowWidth, options.WindowHeight);
+                // A remembered placement is already fitted to its monitor.
+                if (options.WindowSizeGiven || !window.RestoredPlacement) WindowFit.Apply(options.WindowWidth, options.WindowHeight);
                 if (!session.Start()) return 1;
                 window.Run(options.Frames ?? 0);
                 if (options.Screenshot is { } shot && window.IsOpen && !engine.HasQuit)

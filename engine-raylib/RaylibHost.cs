@@ -8,7 +8,8 @@ namespace Glowboard.Engine.Raylib;
 /// <summary>
 /// The desktop window: opens it, reads the real clock once per frame, feeds window events and input to the
 /// engine, runs the engine's frame and draws it (the 3D view, then 3D labels, then the UI). Closing the window
-/// quits the app; minimising pauses it; focus changes are passed on. Raylib runs on the thread that opened it.
+/// quits the app; minimising pauses it (time scale 0 and the app's pause event) until it is restored; focus
+/// changes are passed on; F11 switches borderless full screen. Raylib runs on the thread that opened it.
 /// </summary>
 public sealed class RaylibHost : IFramePresenter, IDisposable
 {
@@ -31,6 +32,11 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     private bool _hasTarget;
     private double _lastTime;
     private bool _minimized;
+    private float _timeScaleBeforeMinimize = 1f;
+    private bool _fullScreen;
+    private WindowPlacement _windowed;
+    private WindowPlacement? _remembered;
+    private double _rememberedAt = double.NegativeInfinity;
     private bool _focused = true;
     private bool _presented;
     private string? _screenshotPath;
@@ -54,6 +60,15 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     /// <summary>Size of the render target the last lowered frame drew its 3D view into; none while drawing at window size.</summary>
     internal (int Width, int Height)? LastTargetSize { get; private set; }
 
+    /// <summary>Least real time between two stores of a placement that keeps changing (a window being dragged or resized).</summary>
+    private const double RememberInterval = 0.5;
+
+    /// <summary>True when the window opened at a placement remembered from an earlier run.</summary>
+    public bool RestoredPlacement { get; private set; }
+
+    /// <summary>True while the window is borderless full screen.</summary>
+    public bool IsFullScreen => _fullScreen;
+
     /// <summary>The frame-rate cap (0: none) and vertical sync the window runs with since the last frame began.</summary>
     internal int AppliedFrameRate => _appliedFps;
     internal bool AppliedVSync => _appliedVSync;
@@ -74,6 +89,9 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         Rl.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
         // Escape is the game's back button, not a way to close the window.
         Rl.SetExitKey(KeyboardKey.Null);
+        _fullScreen = false;
+        _windowed = CurrentWindowed();
+        if (_options.RememberWindow) RestorePlacement();
         ApplyFrameRate();
         _gpu = new GpuCache();
         _scene = new SceneRenderer(_gpu);
@@ -86,8 +104,72 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         _engine.Input.Source = _input;
         _engine.Screen.SetWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight(), 96f * Rl.GetWindowScaleDPI().X);
         _engine.Rendering.Presenter = this;
+        ApplyFullScreen();
         _clock.Restart();
         _lastTime = 0;
+    }
+
+    /// <summary>Opens where the last run left off, on a monitor that still exists.</summary>
+    private void RestorePlacement()
+    {
+        if (WindowMemory.Load(_engine.Preferences) is not { } stored) return;
+        // A size asked for is a window of that size, not full screen.
+        if (!_options.UseRememberedSize) stored = stored with { Width = _options.Width, Height = _options.Height, FullScreen = false };
+        var placement = stored.ClampTo(Monitors(), _options.MinWidth, _options.MinHeight);
+        Rl.SetWindowSize(placement.Width, placement.Height);
+        Rl.SetWindowPosition(placement.X, placement.Y);
+        _windowed = placement with { FullScreen = false };
+        RestoredPlacement = true;
+        // Written again only once the placement differs from what was stored (a clamped one does at once).
+        _remembered = stored;
+        if (placement.FullScreen) _engine.Screen.FullScreen = true;
+    }
+
+    /// <summary>The monitors the window library knows, the primary one first.</summary>
+    public static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (var i = 0; i < Rl.GetMonitorCount(); i++)
+        {
+            var p = Rl.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)p.X, (int)p.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private static WindowPlacement CurrentWindowed()
+    {
+        var p = Rl.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight(), false);
+    }
+
+    /// <summary>Switches to what <see cref="ScreenState.FullScreen"/> asks, and says so there when the switch did not take.</summary>
+    private void ApplyFullScreen()
+    {
+        var wanted = _engine.Screen.FullScreen;
+        if (wanted == _fullScreen) return;
+        Rl.ToggleBorderlessWindowed();
+        _fullScreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        _engine.Screen.FullScreen = _fullScreen;
+        var w = Rl.GetScreenWidth();
+        var h = Rl.GetScreenHeight();
+        if (w > 0 && h > 0) _engine.Screen.SetWindowSize(w, h);
+    }
+
+    /// <summary>
+    /// Stores the windowed placement and the full-screen state when they changed: at most every half second while
+    /// they keep changing, and at once when the app is about to quit.
+    /// </summary>
+    private void RememberPlacement(double now)
+    {
+        if (_minimized) return;
+        if (!_fullScreen) _windowed = CurrentWindowed();
+        var current = _windowed with { FullScreen = _fullScreen };
+        if (current == _remembered) return;
+        if (!_engine.QuitRequested && now - _rememberedAt < RememberInterval) return;
+        WindowMemory.Save(_engine.Preferences, current);
+        _remembered = current;
+        _rememberedAt = now;
     }
 
     /// <summary>Runs one frame: window events, input, the engine's frame and its drawing. False once the app has quit.</summary>
@@ -101,10 +183,17 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
 
         if (Rl.WindowShouldClose()) _engine.Quit();
         ReadWindowState();
+        ApplyFullScreen();
+        if (_options.RememberWindow) RememberPlacement(now);
         ApplyFrameRate();
 
         _presented = false;
         _engine.Tick(delta);
+        if (!_engine.HasQuit && _engine.Input.GetKeyDown(Key.F11))
+        {
+            _engine.Screen.FullScreen = !_fullScreen;
+            ApplyFullScreen();
+        }
         // A frame that drew nothing (the quit frame) still has to pump the window's events.
         if (!_presented) Rl.PollInputEvents();
         ApplyCursor();
@@ -225,6 +314,18 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         if (minimized != _minimized)
         {
             _minimized = minimized;
+            // Game time stands still while nobody can see it; on restore it runs as it did, unless the game has
+            // changed the time scale meanwhile.
+            var time = _engine.Time;
+            if (minimized)
+            {
+                _timeScaleBeforeMinimize = time.TimeScale;
+                time.TimeScale = 0f;
+            }
+            else if (time.TimeScale == 0f)
+            {
+                time.TimeScale = _timeScaleBeforeMinimize;
+            }
             _engine.PostAppEvent(AppEventKind.Pause, minimized);
         }
         var focused = Rl.IsWindowFocused();
@@ -293,6 +394,9 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         if (ReferenceEquals(_engine.Input.Source, _input)) _engine.Input.Source = null;
         if (ReferenceEquals(UI.TextMeasurer.Current, _fonts)) UI.TextMeasurer.Current = _previousMeasurer!;
         if (_hasTarget) Rl.UnloadRenderTexture(_target);
+        // The window library keeps the full-screen mark past closing, and the next window would start from it.
+        if (_fullScreen) Rl.ToggleBorderlessWindowed();
+        _fullScreen = false;
         _fonts?.Dispose();
         _scene?.Dispose();
         _gpu?.Dispose();

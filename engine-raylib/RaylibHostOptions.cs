@@ -12,6 +12,15 @@ public sealed class RaylibHostOptions
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can.</summary>
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>
+    /// Restore the window's size, position and full-screen state from the engine's preferences when it opens,
+    /// and keep them there while it runs.
+    /// </summary>
+    public bool RememberWindow { get; set; }
+
+    /// <summary>With <see cref="RememberWindow"/>: open at the remembered size; false keeps <see cref="Width"/> x <see cref="Height"/> in a window (a size asked for on the command line).</summary>
+    public bool UseRememberedSize { get; set; } = true;
+
     /// <summary>The TTF used for every text; the bundled font under content/fonts when unset.</summary>
     public string? FontPath { get; set; }
 }

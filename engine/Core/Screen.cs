@@ -13,6 +13,12 @@ public sealed class ScreenState
 
     public float Dpi { get; internal set; } = 96f;
 
+    /// <summary>
+    /// Borderless full screen on the window's monitor. The window host switches to what this says at its next
+    /// frame and keeps it up to date when the player switches (F11); headless it is only a value.
+    /// </summary>
+    public bool FullScreen { get; set; }
+
     /// <summary>True once game code chose a drawing resolution of its own.</summary>
     public bool HasCustomResolution { get; private set; }
 
@@ -61,6 +67,12 @@ public static class Screen
     public static int WindowWidth => S.WindowWidth;
     public static int WindowHeight => S.WindowHeight;
     public static float Dpi => S.Dpi;
+
+    public static bool FullScreen
+    {
+        get => S.FullScreen;
+        set => S.FullScreen = value;
+    }
 
     public static void SetResolution(int width, int height) => S.SetResolution(width, height);
 }

@@ -13,7 +13,7 @@ public static class LevelFileParser
 {
     public const string Extension = ".level";
 
-    private const int MaxSockets = 32;
+    private const int MaxSockets = 48;
 
     /// <summary>The largest picture side in pixels: pixel art for 32 sockets, with room for cells of several pixels.</summary>
     public const int MaxPictureSide = 256;

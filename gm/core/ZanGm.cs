@@ -55,10 +55,14 @@ public static class ZanGm
 
     public static ZanGmConfig? Config { get; private set; }
 
-    /// <summary>The progress tracker, created by <see cref="SetUp"/>.</summary>
-    public static ZanGmPlayerProgress PlayerProgress { get; private set; } = null!;
+    /// <summary>The reporting service (with the session reporter), created by <see cref="SetUp"/>.</summary>
+    public static ZanGmReporting Reporting { get; private set; } = null!;
+
     /// <summary>The live quality tuner, made by <see cref="SetUp"/>.</summary>
     public static ZanGmLiveTune? LiveTune { get; private set; }
+
+    /// <summary>The progress tracker, created by <see cref="SetUp"/>.</summary>
+    public static ZanGmPlayerProgress PlayerProgress { get; private set; } = null!;
 
     /// <summary>Base address of the tracker server (an HTTPS address ending in "/tracker"); a build setting.</summary>
     public static string ZanGmTrackerUrl { get; internal set; } = "";
@@ -93,8 +97,10 @@ public static class ZanGm
     public static void SetUp(ZanGmGameSettings gameSettings)
     {
         GameSettings = gameSettings;
-        PlayerProgress = new ZanGmPlayerProgress(gameSettings.PersistentProgressEnabled);
+        // In this order: reporting, live tuning, progress.
+        Reporting = new ZanGmReporting();
         LiveTune = new ZanGmLiveTune();
+        PlayerProgress = new ZanGmPlayerProgress(gameSettings.PersistentProgressEnabled);
     }
 
     /// <summary>Starts registering the install; retries every 10 s until an answer is accepted.</summary>
@@ -342,8 +348,10 @@ public static class ZanGm
         PlayerId = 0;
         GameSettings = new ZanGmGameSettings();
         Config = null;
-        PlayerProgress = null!;
+        Reporting?.SessionReporting.Destroy();
+        Reporting = null!;
         LiveTune = null;
+        PlayerProgress = null!;
         ZanGmTrackerUrl = "";
         SimulatePlatform = 0;
         GooglePlayStorePageUrl = DefaultGooglePlayStorePageUrl;
@@ -351,6 +359,7 @@ public static class ZanGm
         ZanGmRemoteSettings.ResetStored();
         ZanGmControllerBase.ResetStatic();
         ZanGmConfig.ResetStatic();
+        ZanGmIDFAController.Reset();
         Glowboard.Engine.Log.ClearSecrets();
     }
 }

@@ -14,7 +14,7 @@ public sealed class PlayerProgress
     private readonly RealtimeStopwatch _stopwatch = new();
 
     /// <summary>An empty record, as read back from storage: its stopwatch stands still.</summary>
-    private PlayerProgress() { }
+    public PlayerProgress() { }
 
     /// <summary>A new attempt of the step; its stopwatch runs from now.</summary>
     public PlayerProgress(string stepName)

@@ -17,7 +17,7 @@ public class AppOptionsTests
         Assert.Equal(120, o.Frames);
         Assert.Equal("https://t.example/tracker", o.TrackerUrl);
         Assert.Equal("ca.pem", o.TrackerRootCa);
-        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal((800, 600, true), (o.WindowWidth, o.WindowHeight, o.WindowSizeGiven));
     }
 
     [Theory]

@@ -58,7 +58,45 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.Contains("gmLastActiveAt", File.ReadAllText(prefs), StringComparison.Ordinal);
     }
 
-    private Process Start(string[] args)
+    [SkippableFact]
+    public void The_window_opens_at_the_size_it_had_when_the_last_launch_ended()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "starts an X server");
+        Skip.IfNot(File.Exists(Program), "the program is not built beside the tests");
+        using var xvfb = Glowboard.Engine.Raylib.Fixtures.VirtualDisplay.Start(1280, 720, out var noXvfb);
+        Skip.If(xvfb is null, $"no window possible: {noXvfb}");
+        var data = _temp.File("data");
+        var display = $":{xvfb.Number}";
+        string[] common = ["--level", "heart", "--frames", "20", "--data-dir", data, "--tracker-url", "https://127.0.0.1:1/tracker"];
+
+        var (first, said) = RunToEnd(Start([.. common, "--window", "900x500"], display));
+        Skip.If(first == 1 && said.Contains("Cannot open the window", StringComparison.Ordinal), said.Trim());
+        Assert.True(first == 0, said);
+        Assert.Contains("windowWidth", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
+
+        var shot = _temp.File("second.png");
+        var (second, said2) = RunToEnd(Start([.. common, "--screenshot", shot], display));
+        Assert.True(second == 0, said2);
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal((900, 500), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+    }
+
+    /// <summary>Waits for the program's end: its exit code and what it said on standard error.</summary>
+    private (int Exit, string Error) RunToEnd(Process process)
+    {
+        using (process)
+        {
+            Assert.True(process.WaitForExit(ProcessLimit), "the program did not end");
+            // The second wait lets the redirected streams finish.
+            process.WaitForExit();
+            var said = _errors[process];
+            lock (said) return (process.ExitCode, said.ToString());
+        }
+    }
+
+    private readonly Dictionary<Process, System.Text.StringBuilder> _errors = new();
+
+    private Process Start(string[] args, string? display = null)
     {
         var start = new ProcessStartInfo(Program)
         {
@@ -68,11 +106,17 @@ public sealed class ProgramProcessTests : IDisposable
         };
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["GLOWBOARD_GM_SECRET_KEY"] = "process-test-key";
-        start.Environment.Remove("DISPLAY");
+        if (display is null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
         var process = System.Diagnostics.Process.Start(start)!;
-        // Drained so a chatty run never blocks on a full pipe.
+        // Drained so a chatty run never blocks on a full pipe; what it says on standard error is kept.
+        var said = _errors[process] = new System.Text.StringBuilder();
         process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line) return;
+            lock (said) said.AppendLine(line);
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;

@@ -1,5 +1,5 @@
-using Glowboard.Engine;
 using Game.Scripts.Views;
+using Glowboard.Engine;
 using ZantoNavigation;
 using ZantoNavigation.Models;
 using ZantoUtils;

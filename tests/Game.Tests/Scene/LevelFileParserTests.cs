@@ -83,7 +83,7 @@ public class LevelFileParserTests
         { "sockets malformed", Good.Replace("2x2", "2 by 2"), "tiny.level:6: sockets reads COLUMNSxROWS" },
         { "sockets do not divide the picture", Good.Replace("2x2", "3x2"), "tiny.level:6: a 6x6 picture does not divide into 3x2" },
         { "socket cells without a centre pixel", Good.Replace("2x2", "3x3"), "tiny.level:6: socket cells of 2x2 pixels have no centre pixel" },
-        { "sockets too many", Good.Replace("2x2", "40x40"), "tiny.level:6: sockets must be between" },
+        { "sockets too many", Good.Replace("2x2", "49x49"), "tiny.level:6: sockets must be between" },
         { "legend without equals", Good.Replace("R = #E53935", "R #E53935"), "tiny.level:10: a legend entry reads" },
         { "legend key too long", Good.Replace("R = #E53935", "RR = #E53935"), "tiny.level:10: a legend key is one character" },
         { "legend key twice", Good.Replace("G = #43A047", "R = #43A047"), "tiny.level:11: legend key 'R' is defined twice" },

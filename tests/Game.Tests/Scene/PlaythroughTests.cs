@@ -95,7 +95,7 @@ public class PlaythroughTests
         Assert.Equal(
             [
                 "Resources: 'Levels/Level_broken': broken.level: missing section \"legend:\"",
-                "Resources: 'Levels/Level_wrong': wrong.level:7: sockets must be between 1x1 and 32x32",
+                "Resources: 'Levels/Level_wrong': wrong.level:7: sockets must be between 1x1 and 48x48",
                 "Resources: 'Levels/Level_ghost': ghost.level: level file not found at " + Path.Combine(game.Scene.Content.LevelsFolder, "ghost.level"),
             ],
             lines.Select(l => l.Message));

@@ -96,7 +96,8 @@ public class PlayerProgressTests
         r.Start();
 
         Progress.StartProgress();
-        // A time-out takes its 10 s on the manual clock.
+        // A time-out takes its 10 s on the manual clock, once the request has reached the tracker.
+        r.WaitForRequests(ProgressEndpoint, 1);
         if (answer.Kind == ResponseKind.NeverAnswer) r.Host.RunSeconds(10.1);
         r.WaitForProgressSends(1);
 

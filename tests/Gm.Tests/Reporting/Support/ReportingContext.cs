@@ -9,6 +9,8 @@ namespace Gm.Tests.Reporting.Support;
 internal sealed class ReportingContext : IDisposable
 {
     public const string ProgressEndpoint = "updatePlayerProgress";
+    public const string SessionDataEndpoint = "updateSessionData";
+    public const string SessionSuccessEndpoint = "updateSessionDataSuccess";
     public const string GameSettingsTracked = "{\"trackProgress\":true}";
 
     public ReportingContext(string gameSettings = GameSettingsTracked)
@@ -29,8 +31,14 @@ internal sealed class ReportingContext : IDisposable
         if (!online) Gm.Platform.Reachability = NetworkReachability.NotReachable;
         beforeController?.Invoke();
         Gm.CreateController(options: options);
-        if (online) Gm.WaitFor(() => ZanGm.IsInitialized, "initialization");
+        if (!online) return;
+        Gm.WaitFor(() => ZanGm.IsInitialized, "initialization");
+        // The GM layer is ready a fixed step later, past the controller's first frame: pause and focus are relayed.
+        Host.RunSeconds(0.05);
+        Assert.True(ZanGmControllerBase.IsInitialized);
     }
+
+    public static ZanGmSessionReporting Session => ZanGm.Reporting.SessionReporting;
 
     /// <summary>Waits until the endpoint has received this many requests and the client has taken the last answer in.</summary>
     public IReadOnlyList<RecordedRequest> WaitForRequests(string endpoint, int count, Func<bool>? settled = null)
@@ -42,6 +50,36 @@ internal sealed class ReportingContext : IDisposable
 
     public void WaitForProgressSends(int count) =>
         WaitForRequests(ProgressEndpoint, count, () => !ZanGm.PlayerProgress.IsSending);
+
+    /// <summary>
+    /// Runs the manual clock for the seconds, standing still while a request is on the wire, so that a loopback
+    /// answer is never overtaken by a simulated time-out. Not for a request that is meant to time out.
+    /// </summary>
+    public void Play(double seconds)
+    {
+        var end = Host.Time.RealtimeSinceStartupAsDouble + seconds - 1e-9;
+        while (Host.Time.RealtimeSinceStartupAsDouble < end)
+        {
+            Gm.WaitFor(() => Host.Engine.WebRequestsInFlight == 0, "the requests on the wire");
+            Host.Step();
+        }
+    }
+
+    /// <summary>Waits until this many session posts have been answered and taken in.</summary>
+    public IReadOnlyList<RecordedRequest> WaitForSessionSends(int count) =>
+        WaitForRequests(SessionDataEndpoint, count, () => !Session.IsReportInProgress);
+
+    /// <summary>Waits until this many confirmations have been answered and taken in.</summary>
+    public IReadOnlyList<RecordedRequest> WaitForConfirmations(int count) =>
+        WaitForRequests(SessionSuccessEndpoint, count, () => !ZantoCoroutine.CoroutineController.Coroutines.Keys.Any(k => k.Contains("NotifyServerWithKeysRoutine", StringComparison.Ordinal)));
+
+    /// <summary>The records of a "sessionData" field: (key, duration, impressions).</summary>
+    public static List<(string Key, long Duration, string Impressions)> Records(RecordedRequest request)
+    {
+        var json = (Dictionary<string, object?>)Json.Parse(request.FormValue("sessionData")!)!;
+        return ((List<object?>)json["impressionDataList"]!).Cast<Dictionary<string, object?>>()
+            .Select(r => ((string)r["k"]!, (long)r["d"]!, (string)r["i"]!)).ToList();
+    }
 
     public void Dispose() => Gm.Dispose();
 }
