@@ -17,6 +17,9 @@ public abstract class UILedData : Behaviour
     /// <summary>Shows how many sockets of this colour are still empty; optional.</summary>
     public Text? _countText;
 
+    /// <summary>What shows and hides with the count (its badge); the count's own object when not set.</summary>
+    public SceneObject? _countBadge;
+
     /// <summary>Shown instead of the count once every socket of this colour is lit; optional.</summary>
     public SceneObject? _doneMark;
 
@@ -30,8 +33,8 @@ public abstract class UILedData : Behaviour
         if (_countText is not null)
         {
             _countText.Value = text;
-            _countText.SceneObject.SetActive(!IsDone);
         }
+        CountHolder()?.SetActive(!IsDone);
         _doneMark?.SetActive(IsDone);
         if (btnSwitcher is not null) btnSwitcher.Interactable = !IsDone;
     }
@@ -40,7 +43,7 @@ public abstract class UILedData : Behaviour
     public void ClearRemaining()
     {
         IsDone = false;
-        _countText?.SceneObject.SetActive(false);
+        CountHolder()?.SetActive(false);
         _doneMark?.SetActive(false);
         if (btnSwitcher is not null) btnSwitcher.Interactable = true;
     }
@@ -55,6 +58,8 @@ public abstract class UILedData : Behaviour
     {
         if (_numberText is not null) _numberText.Value = text;
     }
+
+    private SceneObject? CountHolder() => _countBadge ?? _countText?.SceneObject;
 
     public string GetNumberText() => _numberText?.Value ?? "";
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TextJson = System.Text.Json.JsonSerializer;
 using Glowboard.Engine;
 
 namespace Game.Scripts.Views.Gallery;
@@ -23,7 +24,7 @@ public static class GalleryStore
         var text = PlayerPrefs.GetString(PreferenceKey);
         try
         {
-            var names = JsonSerializer.Deserialize<string?[]>(text) ?? [];
+            var names = TextJson.Deserialize<string?[]>(text) ?? [];
             var list = new List<string>();
             foreach (var name in names)
                 if (!string.IsNullOrWhiteSpace(name) && !list.Contains(name)) list.Add(name);
@@ -46,6 +47,6 @@ public static class GalleryStore
         list.Remove(level);
         list.Insert(0, level);
         if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
-        PlayerPrefs.SetString(PreferenceKey, JsonSerializer.Serialize(list));
+        PlayerPrefs.SetString(PreferenceKey, TextJson.Serialize(list));
     }
 }

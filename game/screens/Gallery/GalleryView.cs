@@ -91,7 +91,7 @@ public sealed class GalleryView : Behaviour
         {
             picture = PictureSource?.Invoke(level);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidContentException)
         {
             Log.Warning($"Gallery: the picture of \"{level}\" cannot be shown: {ex.Message}");
         }
