@@ -99,7 +99,7 @@ public sealed class SocketHighlight : Behaviour
     /// <summary>A socket that received its LED got its own copy of the glow: it shines as a lit socket, not as a hint.</summary>
     private void OnLedPlaced(SocketBehaviour socket)
     {
-        if (Lit is null || _normal is null) return;
+        if (_normal is null) return;
         if (Model(socket) is { } renderer && renderer.SharedMaterial is { } own && own != _glow && own != _dim && own != _normal)
             own.EmissionColor = _normal.EmissionColor;
     }

@@ -110,7 +110,7 @@ internal static class PaletteBuilder
         var count = BadgeText(badge, "", 17, Color.White);
         badge.SetActive(false);
         var done = Badge("Done", entryObject, DoneColor, new Vector2(BadgeHeight + 2, BadgeHeight + 2));
-        BadgeText(done, "\u2713", 20, Color.White);
+        CheckMark(done);
         done.SetActive(false);
 
         var entry = entryObject.AddComponent<UI2DLedData>();
@@ -143,6 +143,24 @@ internal static class PaletteBuilder
         image.Shadow = SoftShadow;
         image.RaycastTarget = false;
         return badge;
+    }
+
+    /// <summary>A white tick of two strokes: a short one down to the right, a long one up to the right.</summary>
+    private static void CheckMark(SceneObject badge)
+    {
+        (string Name, Vector2 Position, float Length, float Angle)[] strokes = [("Short", new Vector2(-4.5f, -1f), 9f, -45f), ("Long", new Vector2(2.5f, 1f), 16f, 52f)];
+        foreach (var (name, position, length, angle) in strokes)
+        {
+            var stroke = SceneObject.Create<RectTransform>(name, badge.Transform);
+            var rect = (RectTransform)stroke.Transform;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+            rect.SizeDelta = new Vector2(length, 4f);
+            rect.AnchoredPosition = position;
+            rect.LocalEulerAngles = new Vector3(0, 0, angle);
+            var image = stroke.AddComponent<Image>();
+            image.Color = Color.White;
+            image.RaycastTarget = false;
+        }
     }
 
     private static Text BadgeText(SceneObject parent, string value, float size, Color color)
