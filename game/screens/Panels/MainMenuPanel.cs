@@ -8,14 +8,15 @@ using ZantoNavigation.Models;
 namespace Game.Scripts.Views.Panels;
 
 /// <summary>
-/// The main menu that the back button leads to: the level waits (time scale 0) while it shows. Continue returns to
+/// The main menu that the back button leads to: the level waits (time scale 0) while it shows (and no popup is up). Continue returns to
 /// the level as it was, Gallery shows the completed pictures, Settings the highlight and full screen, Quit quits the
 /// normal way (saving).
 /// </summary>
 public class MainMenuPanel : PanelView
 {
     public const string QuitNoteText = "Press Esc again to quit";
-    public const float QuitNoteSeconds = 1.5f;
+    /// <summary>As long as a second press quits.</summary>
+    public const float QuitNoteSeconds = (float)(Nav.QuitPressWindowMilliseconds / 1000);
 
     public SceneObject? _home;
     public SceneObject? _galleryPage;
@@ -57,12 +58,7 @@ public class MainMenuPanel : PanelView
     {
         var previous = Nav.Panel?.PreviousPanelView;
         _returnTo = previous is not null && previous != this ? previous.Params as PanelParams : null;
-        if (!_paused)
-        {
-            _timeScaleBefore = Time.TimeScale;
-            Time.TimeScale = 0f;
-            _paused = true;
-        }
+        SyncPause();
         ShowHome();
         _quitNote?.SetActive(false);
         base.Open(panelParams);
@@ -72,10 +68,36 @@ public class MainMenuPanel : PanelView
     public override void Close()
     {
         SceneObject.SetActive(false);
+        Resume();
+    }
+
+    /// <summary>
+    /// The level waits while the menu shows, except while a popup is up: popups animate in game time, and one that
+    /// closes or opens over the menu must not freeze half way.
+    /// </summary>
+    private void SyncPause()
+    {
+        if (Nav.Popup?.ActiveView is null) Pause();
+        else Resume();
+    }
+
+    private void Pause()
+    {
+        if (_paused) return;
+        _timeScaleBefore = Time.TimeScale;
+        Time.TimeScale = 0f;
+        _paused = true;
+    }
+
+    private void Resume()
+    {
         if (!_paused) return;
         _paused = false;
         if (Time.TimeScale == 0f) Time.TimeScale = _timeScaleBefore;
     }
+
+    /// <summary>The level is held still by the menu now.</summary>
+    public bool IsPausing => _paused;
 
     public void Continue() => Nav.Panel?.ChangePanel(_returnTo ?? new PanelParams(GameContentTypes.InGamePanel));
 
@@ -106,6 +128,7 @@ public class MainMenuPanel : PanelView
 
     protected override void Update()
     {
+        SyncPause();
         if (_quitNote is { ActiveSelf: true } && Time.UnscaledTime >= _noteUntil) _quitNote.SetActive(false);
     }
 

@@ -101,10 +101,11 @@ internal sealed class PlayScene : IDisposable
         Run();
     }
 
+    /// <summary>Steps until the scripted input has been read and a few frames more; a game that quit reads no more.</summary>
     public void Run(int extraFrames = 4)
     {
-        while (Input.PendingFrames > 0) Host.Step();
-        Host.Frames(extraFrames);
+        while (Input.PendingFrames > 0 && !Host.Engine.HasQuit) Host.Step();
+        if (!Host.Engine.HasQuit) Host.Frames(extraFrames);
     }
 
     public void Dispose()
@@ -115,10 +116,12 @@ internal sealed class PlayScene : IDisposable
     }
 
     /// <summary>UTC that follows the host's manual real-time clock.</summary>
+    /// <remarks>Each scene starts a day after the last, so a back press armed in an earlier scene is long past.</remarks>
     private sealed class HostClock(Glowboard.Engine.Testing.TestHost host) : TimeProvider
     {
-        private static readonly DateTimeOffset Anchor = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+        private static int _scenes;
+        private readonly DateTimeOffset _anchor = new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero).AddDays(Interlocked.Increment(ref _scenes));
 
-        public override DateTimeOffset GetUtcNow() => Anchor + TimeSpan.FromSeconds(host.Time.RealtimeSinceStartupAsDouble);
+        public override DateTimeOffset GetUtcNow() => _anchor + TimeSpan.FromSeconds(host.Time.RealtimeSinceStartupAsDouble);
     }
 }
