@@ -3,12 +3,12 @@ using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.Transitions;
 using Game.Scripts.Views;
 using Game.Scripts.Views.Elements;
+using Game.Scripts.Views.Gallery;
 using Game.Scripts.Views.Panels;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
 using ZantoNavigation;
 using ZantoNavigation.Models;
-using Game.Scripts.Views.Gallery;
 using static Game.Scripts.Scene.UiParts;
 
 namespace Game.Scripts.Scene;

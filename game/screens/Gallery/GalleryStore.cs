@@ -1,6 +1,6 @@
 using System.Text.Json;
-using TextJson = System.Text.Json.JsonSerializer;
 using Glowboard.Engine;
+using TextJson = System.Text.Json.JsonSerializer;
 
 namespace Game.Scripts.Views.Gallery;
 
