@@ -14,8 +14,8 @@ namespace Game.Scripts.Behaviours;
 public sealed class SocketHighlight : Behaviour
 {
     public const float PulseSeconds = 1.2f;
-    public const float GlowMin = 0.2f;
-    public const float GlowMax = 0.65f;
+    public const float GlowMin = 0.3f;
+    public const float GlowMax = 0.9f;
     public static readonly Color DimNumber = new(1f, 1f, 1f, 0.4f);
     private const float DimShade = 0.55f;
 

@@ -15,7 +15,7 @@ namespace Game.Scripts.Scene;
 /// </summary>
 internal static class MainMenuBuilder
 {
-    public const int GalleryColumns = 4;
+    public const int GalleryColumns = 3;
     public const int GalleryRows = 2;
     public const string EmptyGalleryText = "Finish a level to see its picture here.";
 
@@ -36,7 +36,7 @@ internal static class MainMenuBuilder
         BuildGallery(menu, root);
         BuildSettings(menu, root);
 
-        var note = Rect("QuitNote", root, new Vector2(0.5f, 0f), new Vector2(440, 64), new Vector2(0, 40), new Vector2(0.5f, 0f));
+        var note = Rect("QuitNote", root, new Vector2(0.5f, 0f), new Vector2(440, 64), new Vector2(0, 16), new Vector2(0.5f, 0f));
         Paint(note, new Color(0.08f, 0.09f, 0.16f, 0.92f), 32, CardShadow);
         Label(Fill("Text", note), MainMenuPanel.QuitNoteText, 28, Color.White);
         note.SetActive(false);
@@ -56,17 +56,18 @@ internal static class MainMenuBuilder
 
     private static void BuildGallery(MainMenuPanel menu, SceneObject root)
     {
-        var card = Card("Gallery", root, new Vector2(1100, 660));
+        // Narrow enough to keep clear of the coin counter in the top right corner.
+        var card = Card("Gallery", root, new Vector2(780, 640));
         Label(Rect("Title", card, new Vector2(0.5f, 1f), new Vector2(600, 64), new Vector2(0, -26)), "Gallery", 46, Ink);
         var view = card.AddComponent<GalleryView>();
-        const float slotWidth = 230, slotHeight = 236, gapX = 250, gapY = 250;
+        const float slotWidth = 224, slotHeight = 228, gapX = 244, gapY = 236;
         for (var row = 0; row < GalleryRows; row++)
             for (var column = 0; column < GalleryColumns; column++)
             {
-                var position = new Vector2((column - (GalleryColumns - 1) / 2f) * gapX, 105 - row * gapY);
+                var position = new Vector2((column - (GalleryColumns - 1) / 2f) * gapX, 118 - row * gapY);
                 var slotObject = Rect($"Slot{row * GalleryColumns + column}", card, Center, new Vector2(slotWidth, slotHeight), position, Center);
                 Paint(slotObject, Frame, 22);
-                var picture = Rect("Picture", slotObject, new Vector2(0.5f, 1f), new Vector2(slotWidth - 24, 176), new Vector2(0, -12));
+                var picture = Rect("Picture", slotObject, new Vector2(0.5f, 1f), new Vector2(slotWidth - 24, 168), new Vector2(0, -12));
                 var image = Paint(picture, Color.White, 14);
                 image.PreserveAspect = true;
                 var title = Label(Rect("Name", slotObject, new Vector2(0.5f, 0f), new Vector2(slotWidth - 16, 40), new Vector2(0, 8)), "", 24, Ink);
@@ -76,11 +77,11 @@ internal static class MainMenuBuilder
                 slotObject.SetActive(false);
                 view._slots.Add(slot);
             }
-        var empty = Label(Rect("EmptyNote", card, Center, new Vector2(900, 60)), EmptyGalleryText, 30, Muted, bold: false);
+        var empty = Label(Rect("EmptyNote", card, Center, new Vector2(700, 60)), EmptyGalleryText, 30, Muted, bold: false);
         view._emptyNote = empty.SceneObject;
         view._pageText = Label(Rect("Page", card, new Vector2(1f, 0f), new Vector2(160, 50), new Vector2(-40, 30), new Vector2(1f, 0f)), "1 / 1", 26, Muted, TextAnchor.MiddleRight);
-        view._previousButton = UiParts.Button("PreviousPage", card, "\u2190", Sky, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(-8, -10));
-        view._nextButton = UiParts.Button("NextPage", card, "\u2192", Sky, new Vector2(1f, 0.5f), new Vector2(64, 64), new Vector2(8, -10));
+        view._previousButton = PageButton("PreviousPage", card, -1);
+        view._nextButton = PageButton("NextPage", card, 1);
         menu._backButtons.Add(BackButton(card));
         menu._gallery = view;
         menu._galleryPage = card;
@@ -112,6 +113,19 @@ internal static class MainMenuBuilder
 
     private static Button BackButton(SceneObject card) =>
         UiParts.Button("BackButton", card, "Back", Muted, new Vector2(0.5f, 0f), new Vector2(220, 64), new Vector2(0, 50));
+
+    /// <summary>A round button on the card's left (-1) or right (1) edge with a chevron pointing that way.</summary>
+    private static Button PageButton(string name, SceneObject card, int side)
+    {
+        var button = UiParts.Button(name, card, "", Sky, new Vector2(side < 0 ? 0f : 1f, 0.5f), new Vector2(64, 64), new Vector2(side * 8, -10));
+        foreach (var (y, angle) in new[] { (6.5f, -45f), (-6.5f, 45f) })
+        {
+            var stroke = Rect(y > 0 ? "Upper" : "Lower", button.SceneObject, Center, new Vector2(22, 6), new Vector2(side * 2, y), Center);
+            ((RectTransform)stroke.Transform).LocalEulerAngles = new Vector3(0, 0, side * angle);
+            Paint(stroke, Color.White);
+        }
+        return button;
+    }
 
     private static Button SwitchRow(SceneObject card, string name, string label, float y)
     {
