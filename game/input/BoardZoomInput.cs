@@ -46,7 +46,8 @@ public sealed class BoardZoomInput : Behaviour
         if (_view is null) return;
         var pointer = Input.MousePosition;
         var held = Input.GetMouseButton(RightButton) || Input.GetMouseButton(MiddleButton);
-        if (!GameKeys.IsPlaying())
+        // Once every socket is lit the whole board shows for the reveal, and stays so.
+        if (!GameKeys.IsPlaying() || _counts?.AllSocketsLit == true)
         {
             _panning = false;
             _lastPointer = pointer;

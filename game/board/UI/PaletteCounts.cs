@@ -44,6 +44,9 @@ public sealed class PaletteCounts : Behaviour
     /// <summary>The level whose sockets are counted; none before its first socket sampled.</summary>
     public LevelBehaviour? Level => Exists(_level) ? _level : null;
 
+    /// <summary>Every socket of the current level has its LED: the level is being swept and revealed.</summary>
+    public bool AllSocketsLit { get; private set; }
+
     /// <summary>Sockets of this colour still waiting for an LED.</summary>
     public int Remaining(LedColor color) => Valid(color) ? _remaining[(int)color] : 0;
 
@@ -72,6 +75,7 @@ public sealed class PaletteCounts : Behaviour
         Array.Clear(_total);
         _sockets.Clear();
         _level = null;
+        AllSocketsLit = false;
         var picker = Picker();
         if (picker is null) return;
         foreach (var entry in picker._ledDatas2D) entry.ClearRemaining();
@@ -97,7 +101,9 @@ public sealed class PaletteCounts : Behaviour
         if (!Valid(color) || !ReferenceEquals(socket.Level, Level) || _remaining[(int)color] == 0) return;
         _remaining[(int)color]--;
         Show(color);
-        if (_remaining[(int)color] == 0 && AllDone()) AllLit?.Invoke();
+        if (_remaining[(int)color] > 0 || !AllDone()) return;
+        AllSocketsLit = true;
+        AllLit?.Invoke();
     }
 
     private void Show(LedColor color)

@@ -151,5 +151,8 @@ public class ZoomAndHelpTests
         game.Host.RunSeconds(1);
         Assert.Equal(1f, game.View.Zoom);
         Assert.Equal(Vector2.Zero, game.View.Pan);
+        // And it stays whole while the board is swept.
+        game.Wheel(Middle(game), 3);
+        Assert.Equal(1f, game.View.Zoom);
     }
 }
