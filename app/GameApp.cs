@@ -1,4 +1,4 @@
-using Game.Scripts.Scene;
+using Game.Scripts.Content;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
 using Glowboard.Gm;
@@ -23,9 +23,10 @@ internal static class GameApp
         }
         Log.OpenFile(Path.Combine(Application.DataPath, "logs", "glowboard.log"));
         Log.ConsoleLevel = LogLevel.Warning;
+        GameEngine? engine = null;
         try
         {
-            var engine = new GameEngine();
+            engine = new GameEngine();
             engine.Preferences = PreferenceStore.OpenInDataFolder();
             using var signals = QuitSignals.Register(engine);
             using var session = BuildSession(options, output);
@@ -75,8 +76,21 @@ internal static class GameApp
         }
         finally
         {
+            if (engine is not null) EndScene(engine);
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// Every way out of a run, a refused start or a fault included, takes the normal quit path, so the scene's
+    /// objects are destroyed and let go of the class-wide events they listen to; a scene left alive would still
+    /// answer them in the next run of the same process.
+    /// </summary>
+    private static void EndScene(GameEngine engine)
+    {
+        if (engine.HasQuit) return;
+        engine.Quit();
+        engine.Tick(0);
     }
 
     /// <summary>The GM layer and the game's scene; null (after saying why) when the content is unusable.</summary>

@@ -1,4 +1,6 @@
 using Game.Scripts.Behaviours;
+using Game.Scripts.Bot;
+using Game.Scripts.Content;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
 using Game.Scripts.Scene;

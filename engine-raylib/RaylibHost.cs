@@ -102,6 +102,7 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         _previousMeasurer = UI.TextMeasurer.Current;
         UI.TextMeasurer.Current = _fonts;
         _engine.Input.Source = _input;
+        _engine.Input.HasKeyboard = true;
         _engine.Screen.SetWindowSize(Rl.GetScreenWidth(), Rl.GetScreenHeight(), 96f * Rl.GetWindowScaleDPI().X);
         _engine.Rendering.Presenter = this;
         ApplyFullScreen();
@@ -391,7 +392,11 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     {
         if (!IsOpen) return;
         if (ReferenceEquals(_engine.Rendering.Presenter, this)) _engine.Rendering.Presenter = null;
-        if (ReferenceEquals(_engine.Input.Source, _input)) _engine.Input.Source = null;
+        if (ReferenceEquals(_engine.Input.Source, _input))
+        {
+            _engine.Input.Source = null;
+            _engine.Input.HasKeyboard = false;
+        }
         if (ReferenceEquals(UI.TextMeasurer.Current, _fonts)) UI.TextMeasurer.Current = _previousMeasurer!;
         if (_hasTarget) Rl.UnloadRenderTexture(_target);
         // The window library keeps the full-screen mark past closing, and the next window would start from it.

@@ -8,6 +8,7 @@ namespace Glowboard.Engine.Raylib;
 /// The window as the engine's input source: the mouse is the pointer (screen pixels, origin bottom-left) and
 /// keys pass through. Buttons are reported as edges. Raylib keeps only the latest button state per event poll,
 /// so a press and release that both arrive between two polls cannot be told apart from no click at all.
+/// Typed characters come through as text, in the keyboard layout's own characters.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -35,6 +36,7 @@ internal sealed class RaylibInput : IInputSource
             _held.Add(key);
             frame.KeyChange(mapped, true);
         }
+        ReadText(frame);
         if (_held.Count == 0) return;
         foreach (var key in _held.ToArray())
         {
@@ -44,12 +46,27 @@ internal sealed class RaylibInput : IInputSource
         }
     }
 
+    private static void ReadText(InputFrame frame)
+    {
+        Span<char> utf16 = stackalloc char[2];
+        for (var c = Rl.GetCharPressed(); c > 0; c = Rl.GetCharPressed())
+        {
+            if (c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) continue;
+            var n = new System.Text.Rune(c).EncodeToUtf16(utf16);
+            frame.TypeText(new string(utf16[..n]));
+        }
+    }
+
     private static Dictionary<KeyboardKey, Key> BuildKeyMap()
     {
         var map = new Dictionary<KeyboardKey, Key>();
         for (var i = 0; i < 26; i++) map[KeyboardKey.A + i] = Key.A + i;
         for (var i = 0; i < 10; i++) map[KeyboardKey.Zero + i] = Key.Digit0 + i;
+        for (var i = 0; i < 10; i++) map[KeyboardKey.Kp0 + i] = Key.Digit0 + i;
         for (var i = 0; i < 12; i++) map[KeyboardKey.F1 + i] = Key.F1 + i;
+        map[KeyboardKey.Grave] = Key.Backquote;
+        map[KeyboardKey.Minus] = Key.Minus;
+        map[KeyboardKey.KpSubtract] = Key.Minus;
         map[KeyboardKey.Escape] = Key.Escape;
         map[KeyboardKey.Space] = Key.Space;
         map[KeyboardKey.Enter] = Key.Enter;

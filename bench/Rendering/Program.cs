@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
-using Glowboard.Engine.Raylib.Fixtures;
+using Glowboard.WindowTestSupport;
 
 // Frames per second of the window drawing a board of sockets with lit LEDs.
 // Usage: dotnet run -c Release --project bench/Rendering -- [--size 20] [--frames 600] [--width 1280] [--height 720]

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
+using Game.Scripts.Content;
 using Game.Scripts.Scene;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
-using Glowboard.Engine.Raylib.Fixtures;
 using Glowboard.Gm;
 using Glowboard.TestSupport;
+using Glowboard.WindowTestSupport;
 using ZantoGM;
 using ZantoLog;
 

@@ -20,12 +20,16 @@ public sealed class InputFrame
 {
     private readonly List<PointerEdge> _pointerEdges = new();
     private readonly List<KeyEdge> _keyEdges = new();
+    private readonly System.Text.StringBuilder _typed = new();
 
     /// <summary>Where the pointer is at the end of the frame; null when the source did not report it.</summary>
     public Vector2? PointerPosition { get; private set; }
 
     public IReadOnlyList<PointerEdge> PointerEdges => _pointerEdges;
     public IReadOnlyList<KeyEdge> KeyEdges => _keyEdges;
+
+    /// <summary>Characters typed, in order, as the keyboard layout makes them.</summary>
+    public string TypedText => _typed.ToString();
 
     /// <summary>Wheel notches turned since the last frame; positive away from the user.</summary>
     public float Scroll { get; private set; }
@@ -42,6 +46,13 @@ public sealed class InputFrame
 
     public void KeyChange(Key key, bool down) => _keyEdges.Add(new KeyEdge(key, down));
 
+    /// <summary>Text typed; control characters are dropped (Enter and Backspace arrive as keys).</summary>
+    public void TypeText(string text)
+    {
+        foreach (var c in text ?? "")
+            if (!char.IsControl(c)) _typed.Append(c);
+    }
+
     /// <summary>Adds wheel notches to the frame's turn.</summary>
     public void ScrollWheel(float notches) => Scroll += notches;
 
@@ -49,6 +60,7 @@ public sealed class InputFrame
     {
         _pointerEdges.Clear();
         _keyEdges.Clear();
+        _typed.Clear();
         PointerPosition = null;
         Scroll = 0;
     }

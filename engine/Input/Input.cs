@@ -29,6 +29,15 @@ public static class Input
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
     public static bool AnyKeyDown => S.AnyKeyDown;
 
+    /// <summary>The characters typed this frame.</summary>
+    public static string InputString => S.InputString;
+
+    /// <summary>Whether a keyboard drives input (false in a headless run).</summary>
+    public static bool HasKeyboard => S.HasKeyboard;
+
+    /// <inheritdoc cref="InputState.CaptureKeyboard"/>
+    public static KeyboardCapture CaptureKeyboard() => S.CaptureKeyboard();
+
     public static bool MultiTouchEnabled
     {
         get => S.MultiTouchEnabled;

@@ -16,6 +16,8 @@ public sealed class InputState
     private readonly HashSet<Key> _keysDown = new();
     private readonly HashSet<Key> _keysUp = new();
     private readonly List<PointerEdge> _edges = new();
+    private readonly List<KeyboardCapture> _captures = new();
+    private string _typed = "";
 
     /// <summary>The host's window or a simulated source; no source means no input.</summary>
     public IInputSource? Source { get; set; }
@@ -42,10 +44,40 @@ public sealed class InputState
     public bool GetMouseButtonDown(int button) => Valid(button) && _down[button];
     public bool GetMouseButtonUp(int button) => Valid(button) && _up[button];
 
-    public bool GetKey(Key key) => _keysHeld.Contains(key);
-    public bool GetKeyDown(Key key) => _keysDown.Contains(key);
-    public bool GetKeyUp(Key key) => _keysUp.Contains(key);
-    public bool AnyKeyDown => _keysDown.Count > 0;
+    /// <summary>Whether a keyboard drives this input: the window has one, a headless run has none.</summary>
+    public bool HasKeyboard { get; set; }
+
+    // While a capture is held the keyboard belongs to it: everyone else sees no keys and no text.
+    public bool GetKey(Key key) => _captures.Count == 0 && _keysHeld.Contains(key);
+    public bool GetKeyDown(Key key) => _captures.Count == 0 && _keysDown.Contains(key);
+    public bool GetKeyUp(Key key) => _captures.Count == 0 && _keysUp.Contains(key);
+    public bool AnyKeyDown => _captures.Count == 0 && _keysDown.Count > 0;
+
+    /// <summary>The characters typed this frame.</summary>
+    public string InputString => _captures.Count == 0 ? _typed : "";
+
+    /// <summary>Whether some capture holds the keyboard.</summary>
+    public bool IsKeyboardCaptured => _captures.Count > 0;
+
+    /// <summary>
+    /// Takes the keyboard until the capture is disposed: keys and text then reach only the newest capture,
+    /// and the plain queries answer as if nothing were pressed.
+    /// </summary>
+    public KeyboardCapture CaptureKeyboard()
+    {
+        var capture = new KeyboardCapture(this);
+        _captures.Add(capture);
+        return capture;
+    }
+
+    internal void Release(KeyboardCapture capture) => _captures.Remove(capture);
+
+    internal bool Owns(KeyboardCapture capture) => _captures.Count > 0 && ReferenceEquals(_captures[^1], capture);
+
+    internal bool RawKey(Key key) => _keysHeld.Contains(key);
+    internal bool RawKeyDown(Key key) => _keysDown.Contains(key);
+    internal bool RawKeyUp(Key key) => _keysUp.Contains(key);
+    internal string RawText => _typed;
 
     private static bool Valid(int button) => button is >= 0 and < ButtonCount;
 
@@ -57,6 +89,7 @@ public sealed class InputState
         _keysDown.Clear();
         _keysUp.Clear();
         _edges.Clear();
+        _typed = "";
         MouseScrollDelta = 0;
         var before = MousePosition;
         if (Source is { } source)
@@ -80,6 +113,7 @@ public sealed class InputState
             _edges.Add(e);
         }
         if (frame.PointerPosition is { } p) MousePosition = p;
+        _typed = frame.TypedText;
         MouseScrollDelta = frame.Scroll;
         foreach (var k in frame.KeyEdges)
         {

@@ -17,6 +17,9 @@ public enum Key
     UpArrow,
     DownArrow,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    /// <summary>The ` key, left of 1 on most layouts.</summary>
+    Backquote,
+    Minus,
     Home,
     LeftShift,
     RightShift,

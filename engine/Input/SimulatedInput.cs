@@ -66,6 +66,13 @@ public sealed class SimulatedInput : IInputSource
         return this;
     }
 
+    /// <summary>Text typed in this frame, as a keyboard layout would deliver it.</summary>
+    public SimulatedInput Type(string text)
+    {
+        Add(f => f.TypeText(text));
+        return this;
+    }
+
     /// <summary>Down this frame, up the next: the key reads as pressed for exactly one frame.</summary>
     public SimulatedInput KeyPress(Key key) => KeyDown(key).NextFrame().KeyUp(key);
 

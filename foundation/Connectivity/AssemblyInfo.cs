@@ -1,4 +1,4 @@
 using System.Runtime.CompilerServices;
 
 // The GM tests reset the process-wide connectivity state between engines.
-[assembly: InternalsVisibleTo("Gm.Tests")]
+[assembly: InternalsVisibleTo("Glowboard.Gm.Tests")]

@@ -68,8 +68,9 @@ public class GameController : SingletonBehaviour<GameController>
 
     private void InitializeGame()
     {
-        // The GM gate outlives scenes; a bootstrap that is gone by then has nothing to start.
-        if (!Exists(this) || IsDestroyPending) return;
+        // The GM gate outlives scenes; a bootstrap that is gone by then has nothing to start. A second ready signal
+        // would start a second loop beside the first.
+        if (!RunningScene.Holds(this) || IsInitialized) return;
         IsInitialized = true;
         LoadMiniGame();
     }
@@ -86,19 +87,24 @@ public class GameController : SingletonBehaviour<GameController>
         {
             crossfade.BeginTransition(() => InGameController.Instance?.Initialize(() => CrossfadeBehaviour.Instance?.EndTransition()));
         }
+        // Once each, however this is reached: a doubled handler would advance the level twice per session.
+        InGameController.GameStarted -= OnGameStarted;
         InGameController.GameStarted += OnGameStarted;
+        InGameController.GameEnded -= OnGameEnded;
         InGameController.GameEnded += OnGameEnded;
     }
 
     private void OnGameStarted()
     {
         InGameController.GameStarted -= OnGameStarted;
+        if (!RunningScene.Holds(this)) return;
         ZanGm.PlayerProgress.StartProgress();
     }
 
     private void OnGameEnded(bool success)
     {
         InGameController.GameEnded -= OnGameEnded;
+        if (!RunningScene.Holds(this)) return;
         if (!PlayerData.FirstLevelCompleted)
         {
             ZanFacebookController.ReportFirstLevelCompleted();

@@ -1,6 +1,7 @@
 using System.Collections;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Models;
+using Game.Scripts.Utility.Tutorials;
 using Game.Scripts.Views;
 using Game.Scripts.Views.Panels;
 using Glowboard.Engine;
@@ -131,7 +132,17 @@ public class InGameController : SingletonBehaviour<InGameController>
         EndGameRoutine(success).StartCoroutine();
     }
 
-    private void OnLevelCompleted(bool isSuccess) => EndGame(isSuccess);
+    private void OnLevelCompleted(bool isSuccess)
+    {
+        if (!RunningScene.Holds(this))
+        {
+            // Another scene's level: this session is over, whatever it was waiting for.
+            UnRegisterEvents();
+            return;
+        }
+        EndGame(isSuccess);
+        TutorialController.Instance?.StopActiveTutorial();
+    }
 
     private void RegisterEvents()
     {

@@ -1,3 +1,4 @@
+using Game.Scripts.Content;
 using Game.Scripts.Views.Gallery;
 using Glowboard.Engine;
 

@@ -1,5 +1,10 @@
 using Game.Scripts.Behaviours;
+using Game.Scripts.Content;
 using Game.Scripts.Controllers;
+using Game.Scripts.Debugging;
+using Game.Scripts.Scenery;
+using Game.Scripts.Utility.Tutorials;
+using Game.Scripts.Views.Debug;
 using Game.Scripts.Views.Panels;
 using Glowboard.Engine;
 
@@ -27,7 +32,21 @@ public static class GameSceneBuilder
         session._levelList.AddRange(content.Names);
         sessionObject.SetActive(true);
 
+        BuildExtras(screens);
         var bootstrap = new SceneObject(nameof(GameController)).AddComponent<GameController>();
         return new GameLoopScene { Level = level, Screens = screens, Session = session, Bootstrap = bootstrap };
+    }
+
+    /// <summary>The first-launch hints, the scenery and footage tools, and the debug console with its options.</summary>
+    private static void BuildExtras(GameScreens screens)
+    {
+        // Over the in-game panel's colour bar, under any popup or overlay.
+        var tutorials = TutorialOverlayBuilder.Build(screens.Canvas);
+        tutorials.Transform.SiblingIndex = screens.Panels.Transform.SiblingIndex + 1;
+        new SceneObject(nameof(FirstLaunchHints)).AddComponent<FirstLaunchHints>();
+        DebugConsoleBuilder.Build();
+        DebugOptions.OnStartup();
+        GameDebugOptions.Register();
+        SceneryBuilder.Build();
     }
 }

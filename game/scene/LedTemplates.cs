@@ -1,4 +1,5 @@
 using Game.Scripts.Behaviours;
+using Game.Scripts.Content;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 

@@ -1,5 +1,6 @@
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.UI;
+using Game.Scripts.Content;
 using Game.Scripts.Helpers;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.UI;
+using Game.Scripts.Content;
 using Game.Scripts.Helpers;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;

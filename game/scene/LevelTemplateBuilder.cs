@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
+using Game.Scripts.Content;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 

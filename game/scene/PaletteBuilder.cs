@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.UI;
+using Game.Scripts.Content;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
 

@@ -1,3 +1,4 @@
+using Game.Scripts.Content;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 

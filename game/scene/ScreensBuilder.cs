@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.Transitions;
+using Game.Scripts.Content;
 using Game.Scripts.Views;
 using Game.Scripts.Views.Elements;
 using Game.Scripts.Views.Gallery;

@@ -1,5 +1,5 @@
 using Game.Scripts.Behaviours;
-using Game.Scripts.Scene;
+using Game.Scripts.Content;
 using Glowboard.Engine;
 
 namespace Glowboard.LevelMaker;

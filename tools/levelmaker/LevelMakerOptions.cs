@@ -1,5 +1,5 @@
 using System.Globalization;
-using Game.Scripts.Scene;
+using Game.Scripts.Content;
 
 namespace Glowboard.LevelMaker;
 

@@ -1,0 +1,45 @@
+using Game.Scripts.Scene;
+using Glowboard.Engine;
+
+namespace Game.Scripts.Content;
+
+/// <summary>
+/// The levels and colour table of a content folder. Level templates are served through the platform's
+/// resources under "Levels/Level_" + name, built from the level's file on first load.
+/// </summary>
+public sealed class LevelContent
+{
+    public LevelContent(string contentRoot)
+    {
+        Root = contentRoot;
+        Colors = LedColorConfig.Load(Path.Combine(contentRoot, "config", LedColorConfig.FileName));
+        Names = LevelList.Load(Path.Combine(LevelsFolder, LevelList.FileName));
+    }
+
+    public string Root { get; }
+    public string LevelsFolder => Path.Combine(Root, "levels");
+    public LedColorConfig Colors { get; }
+
+    /// <summary>The level names in play order.</summary>
+    public IReadOnlyList<string> Names { get; }
+
+    public static LevelContent FromContentFolder() => new(ContentPaths.Root);
+
+    /// <summary>
+    /// Reads and checks one level; a problem is a <see cref="ContentFormatException"/> naming the file. A picture that
+    /// is not quite the board costs a warning line per socket.
+    /// </summary>
+    public LevelDefinition LoadLevel(string name)
+    {
+        if (!LevelList.IsValidName(name)) throw new ContentFormatException(name + LevelFileParser.Extension, 0, $"\"{name}\" is not a level name");
+        var level = LevelFileParser.Load(Path.Combine(LevelsFolder, name + LevelFileParser.Extension));
+        LevelPlan.Validate(level, Colors.Ranges);
+        // Playable, so it is played; the content tests refuse it.
+        foreach (var disagreement in LevelPlan.Disagreements(level, Colors.Ranges)) Log.Warning(disagreement.ToString());
+        return level;
+    }
+
+    /// <summary>Lets <c>Resources.Load("Levels/Level_" + name)</c> build the level's template.</summary>
+    public void RegisterResources() =>
+        Resources.RegisterLoader(LevelTemplateBuilder.ResourcePrefix, name => LevelTemplateBuilder.Build(LoadLevel(name)));
+}

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using Glowboard.TestSupport;
+
+namespace App.Tests;
+
+/// <summary>The built program in a process of its own, as a player or a script starts it.</summary>
+public sealed class ProgramProcessTests : IDisposable
+{
+    private static readonly TimeSpan ProcessLimit = TimeSpan.FromSeconds(60);
+    private readonly TempDirectory _temp = new("glowboard-process");
+
+    public void Dispose() => _temp.Dispose();
+
+    private static string Program => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Glowboard.exe" : "Glowboard");
+
+    [Fact]
+    public void A_fast_run_against_a_slow_but_live_tracker_registers_on_its_first_attempt()
+    {
+        Assert.SkipUnless(File.Exists(Program), "the program is not built beside the tests");
+        using var server = LoopbackHttpServer.StartHttps();
+        // Well inside the first attempt's 5 s time-out on the wall clock, and far beyond it in fast simulated frames.
+        server.DefaultResponse = ScriptedResponse.Json("{\"ServerReturnCode\":0,\"playerId\":5,\"gameSettings\":\"{}\",\"settings\":\"{\\\"greeting\\\":\\\"hi\\\"}\"}") with { Delay = TimeSpan.FromSeconds(1.5) };
+        var pem = _temp.File("root.pem");
+        File.WriteAllText(pem, server.RootCertificate!.ExportCertificatePem());
+        var data = _temp.File("data");
+
+        using var process = Start(["--headless", "--fast", "--frames", "400", "--level", "heart", "--data-dir", data,
+            "--tracker-url", server.Url("/tracker"), "--tracker-root-ca", pem]);
+        Assert.True(process.WaitForExit(ProcessLimit), "the program did not end");
+
+        Assert.Equal(0, process.ExitCode);
+        Assert.Single(server.Requests, r => r.Path == "/tracker/initialize");
+        // Stored only from an accepted answer.
+        Assert.Contains("greeting", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public void A_quit_signal_ends_the_program_the_normal_way_with_its_quit_time_saving(string signal)
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "signals are sent the POSIX way");
+        Assert.SkipUnless(File.Exists(Program), "the program is not built beside the tests");
+        var data = _temp.File("data");
+        var prefs = Path.Combine(data, "prefs.json");
+
+        using var process = Start(["--headless", "--level", "heart", "--data-dir", data, "--tracker-url", "https://127.0.0.1:1/tracker"]);
+        // Running frames: the first frame's changes have been saved.
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(prefs) || process.HasExited, ProcessLimit), "the program did not start");
+        Assert.False(process.HasExited, "the program ended on its own");
+        Assert.DoesNotContain("gmLastActiveAt", File.ReadAllText(prefs), StringComparison.Ordinal);
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(process.WaitForExit(ProcessLimit), "the program did not end on the signal");
+
+        Assert.Equal(0, process.ExitCode);
+        // Written by the GM controller when the app quits.
+        Assert.Contains("gmLastActiveAt", File.ReadAllText(prefs), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_window_opens_at_the_size_it_had_when_the_last_launch_ended()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "starts an X server");
+        Assert.SkipUnless(File.Exists(Program), "the program is not built beside the tests");
+        using var xvfb = Glowboard.WindowTestSupport.VirtualDisplay.Start(1280, 720, out var noXvfb);
+        Assert.SkipWhen(xvfb is null, $"no window possible: {noXvfb}");
+        var data = _temp.File("data");
+        var display = $":{xvfb.Number}";
+        string[] common = ["--level", "heart", "--frames", "20", "--data-dir", data, "--tracker-url", "https://127.0.0.1:1/tracker"];
+
+        var (first, said) = RunToEnd(Start([.. common, "--window", "900x500"], display));
+        Assert.SkipWhen(first == 1 && said.Contains("Cannot open the window", StringComparison.Ordinal), said.Trim());
+        Assert.True(first == 0, said);
+        Assert.Contains("windowWidth", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
+
+        var shot = _temp.File("second.png");
+        var (second, said2) = RunToEnd(Start([.. common, "--screenshot", shot], display));
+        Assert.True(second == 0, said2);
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal((900, 500), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+    }
+
+    /// <summary>Waits for the program's end: its exit code and what it said on standard error.</summary>
+    private (int Exit, string Error) RunToEnd(Process process)
+    {
+        using (process)
+        {
+            Assert.True(process.WaitForExit(ProcessLimit), "the program did not end");
+            // The second wait lets the redirected streams finish.
+            process.WaitForExit();
+            var said = _errors[process];
+            lock (said) return (process.ExitCode, said.ToString());
+        }
+    }
+
+    private readonly Dictionary<Process, System.Text.StringBuilder> _errors = new();
+
+    private Process Start(string[] args, string? display = null)
+    {
+        var start = new ProcessStartInfo(Program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _temp.Path,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["GLOWBOARD_GM_SECRET_KEY"] = "process-test-key";
+        if (display is null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
+        var process = System.Diagnostics.Process.Start(start)!;
+        // Drained so a chatty run never blocks on a full pipe; what it says on standard error is kept.
+        var said = _errors[process] = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line) return;
+            lock (said) said.AppendLine(line);
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+}

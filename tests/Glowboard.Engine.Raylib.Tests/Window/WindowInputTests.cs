@@ -1,0 +1,60 @@
+using System.Numerics;
+using Glowboard.Engine;
+using Glowboard.Engine.Raylib;
+using Rl = Raylib_cs.Raylib;
+
+namespace EngineRaylib.Tests.Window;
+
+/// <summary>Real X input events (through the XTest extension) arriving at the open window and reaching the engine.</summary>
+public sealed class WindowInputTests
+{
+    [Fact]
+    public void Pointer_arrives_y_up_with_its_edges_and_keys_pass_through()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "drives X11 input");
+        var xvfb = WindowSkip.DisplayOrSkip();
+        var x = IntPtr.Zero;
+        try
+        {
+            x = X11Client.OpenOrSkip();
+            X11Client.RequireXTest(x);
+
+            var engine = new GameEngine();
+            using var host = new RaylibHost(engine, new RaylibHostOptions { TargetFps = 0 });
+            host.Open();
+            host.Run(2);
+            var window = Rl.GetWindowPosition();
+            var height = engine.Screen.WindowHeight;
+
+            // Raylib's y runs down from the top; the engine's pointer has its origin at the bottom-left.
+            _ = X11Client.XTestFakeMotionEvent(x, -1, (int)window.X + 300, (int)window.Y + 200, 0);
+            _ = X11Client.XSync(x, 0);
+            X11Client.RunUntil(host, () => engine.Input.MousePosition == new Vector2(300, height - 200), "pointer move");
+
+            // A press and, in a later frame, its release: one down edge and one up edge, at the pointer.
+            _ = X11Client.XTestFakeButtonEvent(x, 1, 1, 0);
+            _ = X11Client.XSync(x, 0);
+            X11Client.RunUntil(host, () => engine.Input.GetMouseButtonDown(0), "button down");
+            Assert.Equal(new Vector2(300, height - 200), Assert.Single(engine.Input.PointerEdges).Position);
+            Assert.True(engine.Input.GetMouseButton(0));
+            _ = X11Client.XTestFakeButtonEvent(x, 1, 0, 0);
+            _ = X11Client.XSync(x, 0);
+            X11Client.RunUntil(host, () => engine.Input.GetMouseButtonUp(0), "button up");
+            Assert.False(engine.Input.GetMouseButton(0));
+
+            var f1 = X11Client.XKeysymToKeycode(x, 0xFFBE);
+            _ = X11Client.XTestFakeKeyEvent(x, f1, 1, 0);
+            _ = X11Client.XSync(x, 0);
+            X11Client.RunUntil(host, () => engine.Input.GetKeyDown(Key.F1), "F1 down");
+            _ = X11Client.XTestFakeKeyEvent(x, f1, 0, 0);
+            _ = X11Client.XSync(x, 0);
+            X11Client.RunUntil(host, () => engine.Input.GetKeyUp(Key.F1), "F1 up");
+            Assert.False(engine.Input.GetKey(Key.F1));
+        }
+        finally
+        {
+            if (x != IntPtr.Zero) _ = X11Client.XCloseDisplay(x);
+            xvfb?.Dispose();
+        }
+    }
+}

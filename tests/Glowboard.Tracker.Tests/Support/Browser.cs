@@ -1,0 +1,48 @@
+using Microsoft.Playwright;
+
+namespace Tracker.Tests.Support;
+
+/// <summary>
+/// Chromium from the machine's packages, driven through Playwright (no browser is downloaded). Where it is not
+/// installed, <see cref="Unavailable"/> says so and the browser tests are skipped with that reason.
+/// </summary>
+internal sealed class Browser : IAsyncDisposable
+{
+    public const string Executable = "/usr/bin/chromium";
+
+    private readonly IPlaywright _playwright;
+
+    private Browser(IPlaywright playwright, IBrowser chromium)
+    {
+        _playwright = playwright;
+        Chromium = chromium;
+    }
+
+    public IBrowser Chromium { get; }
+
+    public static string? Unavailable => File.Exists(Executable) ? null : $"Chromium is not installed at {Executable} (.ci/run installs Debian's chromium package)";
+
+    public static async Task<Browser> LaunchAsync()
+    {
+        if (Unavailable is { } noBrowser) Assert.Skip(noBrowser);
+        var playwright = await Playwright.CreateAsync();
+        var chromium = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = Executable,
+            Headless = true,
+            // The sandbox needs user namespaces, which a container running as root does not give.
+            Args = ["--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage"],
+        });
+        return new Browser(playwright, chromium);
+    }
+
+    /// <summary>A fresh browser profile for one test; the tracker's certificate is its own root's, which this profile does not know.</summary>
+    public Task<IBrowserContext> NewContextAsync() =>
+        Chromium.NewContextAsync(new BrowserNewContextOptions { IgnoreHTTPSErrors = true, ViewportSize = new ViewportSize { Width = 1360, Height = 900 } });
+
+    public async ValueTask DisposeAsync()
+    {
+        await Chromium.DisposeAsync();
+        _playwright.Dispose();
+    }
+}

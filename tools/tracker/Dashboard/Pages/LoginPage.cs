@@ -1,0 +1,35 @@
+namespace Glowboard.Tracker.Dashboard.Pages;
+
+/// <summary>The sign-in form.</summary>
+public static class LoginPage
+{
+    public static string Render(AntiforgeryField token, string? error) => Layout.Page("Sign in", $"""
+        <section class="card login">
+          <h1>Sign in</h1>
+          <p class="muted">The dashboard shows what the games report and edits their settings.</p>
+          <form method="post" action="/dashboard/login">
+            {Html.TokenField(token)}
+            <label for="password">Administrator password</label>
+            <input id="password" name="password" type="password" autocomplete="current-password" required autofocus>
+            {Html.ErrorBeside(error, "password")}
+            <button type="submit">Sign in</button>
+          </form>
+        </section>
+        """);
+
+    public static string Disabled() => Layout.Page("Dashboard off", $"""
+        <section class="card login">
+          <h1>The dashboard is off</h1>
+          <p>No administrator password is set. Start the tracker once with <code>{TrackerOptions.AdminPasswordVariable}</code>
+          set to a password of at least {AdminPassword.MinLength} characters; only its hash is kept.</p>
+        </section>
+        """);
+
+    public static string Message(string title, string text) => Layout.Page(title, $"""
+        <section class="card login">
+          <h1>{Html.Encode(title)}</h1>
+          <p>{Html.Encode(text)}</p>
+          <p><a href="/dashboard">Back to the dashboard</a></p>
+        </section>
+        """);
+}

@@ -1,0 +1,22 @@
+using Glowboard.Tracker.Games;
+
+namespace Glowboard.Tracker.Dashboard.Pages;
+
+/// <summary>The first page: every game with its installs, linking to the game's own page.</summary>
+public static class OverviewPage
+{
+    public static string Render(IReadOnlyList<(Game Game, long Installs)> games, AntiforgeryField token)
+    {
+        var cards = games.Count == 0
+            ? "<p class=\"empty\">No game is configured yet: add one to games.json in the tracker's data folder.</p>"
+            : string.Concat(games.Select(g => $"""
+                <a class="card game-card" href="/dashboard/games/{g.Game.GameId}">
+                  <span class="game-name">{Html.Encode(g.Game.Name)}</span>
+                  <span class="muted">game id {g.Game.GameId}</span>
+                  <span class="figure">{Html.Encode(g.Installs)}</span>
+                  <span class="muted">installs</span>
+                </a>
+                """));
+        return Layout.Page("Games", $"<div class=\"title-row\"><h1>Games</h1></div><div class=\"grid\">{cards}</div>", token, games.Select(g => (g.Game.GameId, g.Game.Name)));
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Text.Json.Nodes;
+using Glowboard.Tracker.Storage;
+
+namespace Glowboard.Tracker.Games;
+
+/// <summary>
+/// The games table. Every request looks its game up, so rows are kept in memory for a moment; a change made through
+/// this server is seen at once, one made by another server sharing the database within <see cref="CacheLifetime"/>.
+/// </summary>
+public sealed class GameStore(Database database, TimeProvider clock)
+{
+    public static readonly TimeSpan CacheLifetime = TimeSpan.FromSeconds(2);
+
+    private const string Columns = "game_id, name, secret_hash, game_settings, remote_settings, ab_test, updated_at";
+
+    private readonly ConcurrentDictionary<long, (Game? Game, DateTimeOffset ReadAt)> _cache = new();
+
+    public async Task<Game?> FindAsync(long gameId, CancellationToken cancellation)
+    {
+        var now = clock.GetUtcNow();
+        if (_cache.TryGetValue(gameId, out var cached) && now - cached.ReadAt < CacheLifetime) return cached.Game;
+        var rows = await database.ReadAsync(c => c.QueryAsync(null, $"SELECT {Columns} FROM games WHERE game_id = @id", Read, cancellation, ("id", gameId)), cancellation).ConfigureAwait(false);
+        var game = rows.FirstOrDefault();
+        _cache[gameId] = (game, now);
+        return game;
+    }
+
+    public Task<List<Game>> ListAsync(CancellationToken cancellation) =>
+        database.ReadAsync(c => c.QueryAsync(null, $"SELECT {Columns} FROM games ORDER BY game_id", Read, cancellation), cancellation);
+
+    /// <summary>Adds the game or replaces the parts given (a null part keeps what is stored); a new game needs every part.</summary>
+    public async Task SaveAsync(long gameId, GameChange change, CancellationToken cancellation)
+    {
+        await database.WriteAsync(async (connection, transaction) =>
+        {
+            var existing = (await connection.QueryAsync(transaction, $"SELECT {Columns} FROM games WHERE game_id = @id", Read, cancellation, ("id", gameId)).ConfigureAwait(false)).FirstOrDefault();
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            if (existing is null)
+            {
+                // Another server sharing the database may add the same game at the same moment; then this one updates it.
+                var added = await connection.ExecuteAsync(transaction,
+                    "INSERT INTO games (game_id, name, secret_hash, game_settings, remote_settings, ab_test, updated_at) VALUES (@id, @name, @secret, @settings, @remote, @ab, @at) ON CONFLICT (game_id) DO NOTHING",
+                    cancellation,
+                    ("id", gameId),
+                    ("name", change.Name ?? $"Game {gameId}"),
+                    ("secret", change.SecretHash ?? throw new InvalidOperationException($"Game {gameId} has no secret key.")),
+                    ("settings", (change.GameSettings ?? GameSettingsRecord.Default).ToJson()),
+                    ("remote", (change.RemoteSettings ?? RemoteSettingsDocument.Default).ToJson()),
+                    ("ab", change.AbTest is { } ab ? ab.Test?.ToJson().ToJsonString() : null),
+                    ("at", now)).ConfigureAwait(false);
+                if (added == 1) return true;
+                existing = (await connection.QueryAsync(transaction, $"SELECT {Columns} FROM games WHERE game_id = @id", Read, cancellation, ("id", gameId)).ConfigureAwait(false)).First();
+            }
+            await connection.ExecuteAsync(transaction,
+                "UPDATE games SET name = @name, secret_hash = @secret, game_settings = @settings, remote_settings = @remote, ab_test = @ab, updated_at = @at WHERE game_id = @id",
+                cancellation,
+                ("id", gameId),
+                ("name", change.Name ?? existing.Name),
+                ("secret", change.SecretHash ?? existing.SecretHash),
+                ("settings", (change.GameSettings ?? existing.GameSettings).ToJson()),
+                ("remote", (change.RemoteSettings ?? existing.RemoteSettings).ToJson()),
+                ("ab", (change.AbTest is { } newTest ? newTest.Test : existing.AbTest)?.ToJson().ToJsonString()),
+                ("at", now)).ConfigureAwait(false);
+            return true;
+        }, cancellation).ConfigureAwait(false);
+        _cache.TryRemove(gameId, out _);
+    }
+
+    public Task<string?> GetMetaAsync(string name, CancellationToken cancellation) =>
+        database.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT value FROM meta WHERE name = @name", cancellation, ("name", name)).ConfigureAwait(false), cancellation);
+
+    public Task SetMetaAsync(string name, string value, CancellationToken cancellation) =>
+        database.WriteAsync((c, t) => c.ExecuteAsync(t,
+            "INSERT INTO meta (name, value) VALUES (@name, @value) ON CONFLICT (name) DO UPDATE SET value = excluded.value",
+            cancellation, ("name", name), ("value", value)), cancellation);
+
+    private static Game Read(DbDataReader reader)
+    {
+        var errors = new FieldErrors();
+        var settings = GameSettingsRecord.Parse(reader.GetString(3), errors) ?? GameSettingsRecord.Default;
+        var remote = RemoteSettingsDocument.Parse(reader.GetString(4), errors) ?? RemoteSettingsDocument.Default;
+        var abText = reader.NullableString(5);
+        var ab = abText is null ? null : AbTest.From(JsonNode.Parse(abText), errors);
+        return new Game(reader.AsInt64(0), reader.GetString(1), reader.GetString(2), settings, remote, ab, reader.AsInt64(6));
+    }
+}
+
+/// <summary>The parts of a game to change; null keeps the stored part. <see cref="AbTest"/> wraps its value so "no test" can be said.</summary>
+public sealed record GameChange(
+    string? Name = null,
+    string? SecretHash = null,
+    GameSettingsRecord? GameSettings = null,
+    RemoteSettingsDocument? RemoteSettings = null,
+    AbTestChange? AbTest = null);
+
+public sealed record AbTestChange(AbTest? Test);

@@ -1,0 +1,185 @@
+using System.Data.Common;
+
+namespace Glowboard.Tracker.Storage;
+
+/// <summary>
+/// The schema as numbered steps. A database records the steps it has taken; at start each missing step runs, in
+/// order, in one transaction per step. Steps are never edited once released: a change is a new step.
+/// </summary>
+public static class Migrations
+{
+    // {id} is the engine's generated 64-bit key column; every other type is spelled the same on both engines.
+    private static readonly string[][] Steps =
+    [
+        [
+            """
+            CREATE TABLE games (
+                game_id BIGINT PRIMARY KEY,
+                name TEXT NOT NULL,
+                secret_hash TEXT NOT NULL,
+                game_settings TEXT NOT NULL,
+                remote_settings TEXT NOT NULL,
+                ab_test TEXT NULL,
+                updated_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE meta (
+                name TEXT PRIMARY KEY,
+                value TEXT NOT NULL)
+            """,
+            """
+            CREATE TABLE players (
+                player_id {id},
+                game_id BIGINT NOT NULL REFERENCES games (game_id),
+                device_id TEXT NOT NULL,
+                platform BIGINT NOT NULL,
+                environment BIGINT NOT NULL,
+                device_model TEXT NOT NULL,
+                device_os TEXT NOT NULL,
+                lang TEXT NOT NULL,
+                client_version TEXT NOT NULL,
+                user_age BIGINT NOT NULL,
+                advertiser_id TEXT NULL,
+                push_token TEXT NULL,
+                ab_test_id BIGINT NULL,
+                ab_test_group BIGINT NULL,
+                launches BIGINT NOT NULL,
+                first_seen BIGINT NOT NULL,
+                last_seen BIGINT NOT NULL,
+                UNIQUE (game_id, device_id))
+            """,
+            "CREATE INDEX players_first_seen ON players (game_id, first_seen)",
+            """
+            CREATE TABLE sessions (
+                session_id {id},
+                game_id BIGINT NOT NULL REFERENCES games (game_id),
+                player_id BIGINT NOT NULL REFERENCES players (player_id),
+                session_key TEXT NULL,
+                duration BIGINT NOT NULL,
+                rewarded_watched BIGINT NULL,
+                interstitial_watched BIGINT NULL,
+                banner_watched BIGINT NULL,
+                received_at BIGINT NOT NULL,
+                confirmed_at BIGINT NULL,
+                UNIQUE (game_id, session_key))
+            """,
+            "CREATE INDEX sessions_received ON sessions (game_id, received_at)",
+            """
+            CREATE TABLE impressions (
+                impression_id {id},
+                session_id BIGINT NOT NULL REFERENCES sessions (session_id),
+                ad_network TEXT NOT NULL,
+                ad_group_type TEXT NOT NULL,
+                ad_unit_format TEXT NOT NULL,
+                watch_count BIGINT NOT NULL,
+                ad_revenue DOUBLE PRECISION NOT NULL,
+                sdk_version TEXT NOT NULL)
+            """,
+            "CREATE INDEX impressions_session ON impressions (session_id)",
+            """
+            CREATE TABLE progress (
+                game_id BIGINT NOT NULL REFERENCES games (game_id),
+                player_id BIGINT NOT NULL REFERENCES players (player_id),
+                step_name TEXT NOT NULL,
+                status BIGINT NOT NULL,
+                step_count BIGINT NOT NULL,
+                step_duration BIGINT NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (game_id, player_id, step_name, status))
+            """,
+            """
+            CREATE TABLE payments (
+                payment_id {id},
+                game_id BIGINT NOT NULL REFERENCES games (game_id),
+                player_id BIGINT NOT NULL REFERENCES players (player_id),
+                receipt_hash TEXT NOT NULL,
+                receipt TEXT NOT NULL,
+                is_subscription BIGINT NOT NULL,
+                user_initiated BIGINT NOT NULL,
+                price TEXT NULL,
+                currency TEXT NULL,
+                received_at BIGINT NOT NULL,
+                UNIQUE (game_id, receipt_hash))
+            """,
+            """
+            CREATE TABLE push_tokens (
+                player_id BIGINT NOT NULL REFERENCES players (player_id),
+                push_token TEXT NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, push_token))
+            """,
+            """
+            CREATE TABLE ab_attributes (
+                player_id BIGINT NOT NULL REFERENCES players (player_id),
+                ab_test_id BIGINT NOT NULL,
+                ab_test_group BIGINT NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, ab_test_id))
+            """,
+            """
+            CREATE TABLE advertiser_ids (
+                player_id BIGINT NOT NULL REFERENCES players (player_id),
+                advertiser_id TEXT NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, advertiser_id))
+            """,
+            """
+            CREATE TABLE performance (
+                report_id {id},
+                game_id BIGINT NOT NULL REFERENCES games (game_id),
+                device_model TEXT NOT NULL,
+                device_os TEXT NOT NULL,
+                quality_setting BIGINT NOT NULL,
+                initial_fps BIGINT NOT NULL,
+                final_fps BIGINT NOT NULL,
+                received_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX performance_game ON performance (game_id, device_model)",
+            """
+            CREATE TABLE request_log (
+                request_id {id},
+                received_at BIGINT NOT NULL,
+                endpoint TEXT NOT NULL,
+                game_id BIGINT NULL,
+                player_id BIGINT NULL,
+                http_status BIGINT NOT NULL,
+                return_code BIGINT NOT NULL,
+                message TEXT NOT NULL,
+                fields TEXT NOT NULL,
+                body_bytes BIGINT NOT NULL)
+            """,
+            "CREATE INDEX request_log_game ON request_log (game_id, received_at)",
+        ],
+    ];
+
+    /// <summary>The newest step this program knows.</summary>
+    public static int LatestVersion => Steps.Length;
+
+    /// <summary>Brings the schema up to <see cref="LatestVersion"/>; a database newer than this program is refused.</summary>
+    public static async Task<int> ApplyAsync(Database database, CancellationToken cancellation)
+    {
+        var applied = 0;
+        while (true)
+        {
+            var ran = await database.WriteAsync(async (connection, transaction) =>
+            {
+                await database.LockForMigrationAsync(connection, transaction, cancellation).ConfigureAwait(false);
+                await connection.ExecuteAsync(transaction,
+                    "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY, applied_at BIGINT NOT NULL)", cancellation).ConfigureAwait(false);
+                var current = Convert.ToInt32(await connection.ScalarAsync(transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version", cancellation).ConfigureAwait(false),
+                    System.Globalization.CultureInfo.InvariantCulture);
+                if (current > LatestVersion)
+                    throw new InvalidOperationException($"The database has schema version {current}, newer than this tracker's {LatestVersion}; run a newer tracker.");
+                if (current == LatestVersion) return false;
+
+                foreach (var statement in Steps[current])
+                    await connection.ExecuteAsync(transaction, statement.Replace("{id}", database.IdentityColumn, StringComparison.Ordinal), cancellation).ConfigureAwait(false);
+                await connection.ExecuteAsync(transaction, "INSERT INTO schema_version (version, applied_at) VALUES (@version, @at)", cancellation,
+                    ("version", (long)current + 1), ("at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+                return true;
+            }, cancellation).ConfigureAwait(false);
+            if (!ran) return applied;
+            applied++;
+        }
+    }
+}
