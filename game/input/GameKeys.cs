@@ -32,9 +32,9 @@ public sealed class GameKeys : Behaviour
         if (Input.GetKeyDown(Key.H)) SocketHelp.Instance?.AskForHelp();
     }
 
-    /// <summary>The level is being played: the in-game panel shows, with no popup over it.</summary>
+    /// <summary>The level is being played: the in-game panel shows, with no popup or overlay over it.</summary>
     public static bool IsPlaying() =>
-        Nav.Panel?.ActivePanelView?.ContentType == GameContentTypes.InGamePanel && Nav.Popup?.ActiveView is null;
+        Nav.Panel?.ActivePanelView?.ContentType == GameContentTypes.InGamePanel && Nav.Popup?.ActiveView is null && Nav.Overlay?.ActiveView is null;
 
     /// <summary>
     /// The back button where it has a meaning: over a popup, during play and on the main menu. On the loading and
