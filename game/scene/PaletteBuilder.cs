@@ -28,9 +28,6 @@ internal static class PaletteBuilder
     private static readonly Color DarkText = new(0.15f, 0.15f, 0.2f);
     private static readonly Shadow SoftShadow = new(new Color(0, 0, 0, 0.25f), new Vector2(0, -3), 8f);
 
-    public static UIColorSwitcher Build(SceneObject canvas, LedColorConfig colors, IReadOnlyDictionary<LedColor, LedBehaviour> leds, out SceneObject bar) =>
-        Build(canvas, colors, leds, out bar, out _);
-
     /// <summary>The bar with its entries, and the help button at its right end, mirroring the current colour's swatch.</summary>
     public static UIColorSwitcher Build(SceneObject canvas, LedColorConfig colors, IReadOnlyDictionary<LedColor, LedBehaviour> leds, out SceneObject bar, out Button help)
     {
