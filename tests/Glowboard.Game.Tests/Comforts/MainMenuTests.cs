@@ -65,12 +65,19 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Quit_on_the_menu_quits_the_normal_way()
+    public void Quit_on_the_menu_quits_the_normal_way_and_the_highlight_setting_is_stored_for_the_next_launch()
     {
         using var game = new PlayScene();
+        var menu = game.Loop.Scene.Screens.MainMenu;
         game.Key(Key.Escape, 6);
-        game.Click(game.Loop.Scene.Screens.MainMenu._quitButton!);
+        game.Click(menu._settingsButton!);
+        game.Click(menu._settings!._highlightButton!);
+        game.Click(menu._backButtons[1]);
+        game.Click(menu._quitButton!);
         Assert.True(game.Host.Engine.HasQuit);
+
+        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(game.Loop.PrefsFile));
+        Assert.False(stored.RootElement.GetProperty("entries").GetProperty(StatKeys.Highlight).GetProperty("value").GetBoolean());
     }
 
     [Fact]
