@@ -28,6 +28,12 @@ public sealed class SocketBehaviour : Behaviour
     private LevelBehaviour? _levelBehaviour;
     private Rigidbody? _rigidbody;
 
+    /// <summary>Raised when a socket has taken its colour from the picture and counts toward its level.</summary>
+    public static event Action<SocketBehaviour>? Sampled;
+
+    /// <summary>Raised when a socket has received its LED.</summary>
+    public static event Action<SocketBehaviour>? LedPlaced;
+
     public LedBehaviour? CurrentLed => Exists(_currentLed) ? _currentLed : null;
 
     /// <summary>Knocked off and watched by the level until it is out of sight.</summary>
@@ -59,6 +65,7 @@ public sealed class SocketBehaviour : Behaviour
         }
         SetLedColor(hit, color);
         if (_levelBehaviour is not null) _levelBehaviour.SocketAmount++;
+        if (!SceneObject.IsDestroyPending) Sampled?.Invoke(this);
     }
 
     /// <summary>The picture's texel under the hit, or its material colour when it has no texture.</summary>
@@ -125,6 +132,7 @@ public sealed class SocketBehaviour : Behaviour
         });
         led.Flicker();
         led.Transform.LocalRotation = Quaternion.Identity;
+        LedPlaced?.Invoke(this);
     }
 
     public void SpawnLedSideEffects()
