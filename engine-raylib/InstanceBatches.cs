@@ -38,7 +38,7 @@ internal sealed class InstanceBatches
     private readonly List<InstanceBatch> _used = new();
     private InstanceBatch? _last;
 
-    public IReadOnlyList<InstanceBatch> Used => _used;
+    public ListView<InstanceBatch> Used => new(_used);
 
     public void Clear()
     {
@@ -88,7 +88,8 @@ internal sealed class InstanceBatches
 
     public void SortByPass() => _used.Sort(static (a, b) =>
     {
-        var byPass = a.Key.Pass.CompareTo(b.Key.Pass);
+        // As integers: an enum's CompareTo boxes its argument, once per comparison of every frame's sort.
+        var byPass = ((int)a.Key.Pass).CompareTo((int)b.Key.Pass);
         if (byPass != 0) return byPass;
         var byCount = b.Count.CompareTo(a.Count);
         return byCount != 0 ? byCount : Extent(a.Key.Mesh).CompareTo(Extent(b.Key.Mesh));

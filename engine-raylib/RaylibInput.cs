@@ -27,6 +27,8 @@ internal sealed class RaylibInput : IInputSource
             if (Rl.IsMouseButtonPressed(Buttons[i])) frame.PointerButton(i, true, position);
             else if (Rl.IsMouseButtonReleased(Buttons[i])) frame.PointerButton(i, false, position);
         }
+        var wheel = Rl.GetMouseWheelMove();
+        if (wheel != 0) frame.ScrollWheel(wheel);
         for (var k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
@@ -76,6 +78,9 @@ internal sealed class RaylibInput : IInputSource
         map[KeyboardKey.Right] = Key.RightArrow;
         map[KeyboardKey.Up] = Key.UpArrow;
         map[KeyboardKey.Down] = Key.DownArrow;
+        map[KeyboardKey.Home] = Key.Home;
+        map[KeyboardKey.LeftShift] = Key.LeftShift;
+        map[KeyboardKey.RightShift] = Key.RightShift;
         return map;
     }
 }

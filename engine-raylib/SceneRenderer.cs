@@ -20,6 +20,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Rendering.Mesh _quad = MeshFactory.Quad("FlakeQuad");
     private readonly Matrix4x4[] _legs = new Matrix4x4[16];
     private Matrix4x4 _cameraRotation;
+    private Vector3 _cameraPosition;
+    private Vector3 _cameraForward;
+    private float _pixelsPerUnitAtDepthOne;
     private readonly Dictionary<Shaders.Variant, MeshProgram> _programs = new();
     private readonly GlFlush _flush = new();
     private Shader _skyShader;
@@ -218,6 +221,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void CollectInstances(RenderWorld world, Camera camera)
     {
         _cameraRotation = Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation);
+        _cameraPosition = camera.Transform.Position;
+        _cameraForward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
+        // Pixels of the drawing (the window or a lowered target) that one unit covers one unit in front of the camera.
+        var tan = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
+        _pixelsPerUnitAtDepthOne = tan > 0 ? Rlgl.GetFramebufferHeight() / (2f * tan) : 0f;
         _batches.Clear();
         var renderers = world.ActiveRenderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -241,6 +249,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void AddMesh(Rendering.Mesh mesh, Rendering.Material m, in Matrix4x4 world)
     {
+        if (mesh.Coarser is not null) mesh = SimplestFor(mesh, world);
         var pass = m.MainColor.A < 0.999f ? DrawPass.Transparent : DrawPass.Opaque;
         var key = new BatchKey(mesh, m.MainTexture, TexTransform(m), pass, m.Shading == Shading.Unlit);
         _batches.Add(key, world, m.MainColor, m.EmissionColor, m.Glossiness);
@@ -252,7 +261,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (m is null) return;
         var world = led.Transform.LocalToWorldMatrix;
         AddMesh(led.BulbMesh, m, world);
-        var count = led.GetLegSegmentMatrices(_legs);
+        var count = led.LegsHidden ? 0 : led.GetLegSegmentMatrices(_legs);
         var legKey = new BatchKey(led.LegMesh, null, NoTexTransform, DrawPass.Opaque, false);
         for (var i = 0; i < count; i++) _batches.Add(legKey, _legs[i], led.LegColor, Color.Black, 0.8f);
 
@@ -264,6 +273,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var billboard = Matrix4x4.CreateScale(size) * _cameraRotation * Matrix4x4.CreateTranslation(centre);
         var glowKey = new BatchKey(_quad, null, NoTexTransform, DrawPass.Glow, true);
         _batches.Add(glowKey, billboard, (e * 0.55f).WithAlpha(1f), Color.Black, 0);
+    }
+
+    /// <summary>The coarsest version of the mesh that still looks the same at its size on screen.</summary>
+    private Rendering.Mesh SimplestFor(Rendering.Mesh mesh, in Matrix4x4 world)
+    {
+        var depth = Vector3.Dot(world.Translation - _cameraPosition, _cameraForward);
+        if (depth <= 1e-3f) return mesh;
+        // The largest axis scale of the row-vector matrix.
+        var scale = MathF.Sqrt(MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        var pixels = mesh.BoundingRadius * scale * _pixelsPerUnitAtDepthOne / depth;
+        while (mesh.Coarser is { } coarser && pixels < mesh.CoarserBelowPixels) mesh = coarser;
+        return mesh;
     }
 
     private static readonly Vector4 NoTexTransform = new(1, 1, 0, 0);

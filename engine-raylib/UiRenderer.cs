@@ -14,6 +14,8 @@ internal sealed class UiRenderer
     private const int ShadowLayers = 7;
     private readonly GpuCache _gpu;
     private readonly FontSet _fonts;
+    // Kept from frame to frame, so listing the UI allocates nothing once its batches exist.
+    private readonly UIDrawList _drawList = new();
 
     public UiRenderer(GpuCache gpu, FontSet fonts)
     {
@@ -23,7 +25,8 @@ internal sealed class UiRenderer
 
     public void Draw(GameEngine engine, int windowHeight)
     {
-        var list = UIDrawList.Build(engine);
+        var list = _drawList;
+        list.Rebuild(engine);
         foreach (var canvas in list.Canvases)
             foreach (var item in canvas.Items)
                 DrawItem(item, windowHeight);

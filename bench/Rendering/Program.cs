@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Glowboard.Bench.Rendering;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
 using Glowboard.WindowTestSupport;
@@ -7,18 +8,27 @@ using Glowboard.WindowTestSupport;
 // Frames per second of the window drawing a board of sockets with lit LEDs.
 // Usage: dotnet run -c Release --project bench/Rendering -- [--size 20] [--frames 600] [--width 1280] [--height 720]
 //        [--resolution W H] [--screenshot FILE]
+// Full boards through the game's phases: --boards 12,24,32,48 [--headless] [--frames 240 (per idle and drag phase)]
+//        [--trace-allocations (sampled allocations by type)]
 var size = 20;
 var frames = 600;
 var width = 1280;
 var height = 720;
 int? resW = null, resH = null;
 string? screenshot = null;
+List<int>? boards = null;
+var headless = false;
+var traceAllocations = false;
+var framesGiven = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--size": size = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-        case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); framesGiven = true; break;
+        case "--boards": boards = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList(); break;
+        case "--headless": headless = true; break;
+        case "--trace-allocations": traceAllocations = true; break;
         case "--width": width = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--resolution":
@@ -31,6 +41,8 @@ for (var i = 0; i < args.Length; i++)
             return 2;
     }
 }
+
+if (boards is not null && headless) return BoardsCommand.Run(boards, true, width, height, framesGiven ? frames : 600, null, traceAllocations);
 
 VirtualDisplay? xvfb = null;
 if (!Display.IsAvailable(out _))
@@ -45,6 +57,7 @@ if (!Display.IsAvailable(out _))
 
 try
 {
+    if (boards is not null) return BoardsCommand.Run(boards, false, width, height, framesGiven ? frames : 240, screenshot, traceAllocations);
     var engine = new GameEngine();
     // Neither a frame cap nor vertical sync: the figure is what the renderer can do.
     QualitySettings.VSyncCount = 0;

@@ -97,7 +97,9 @@ public abstract class Behaviour : Component
         if (EnabledCalled) return;
         EnabledCalled = true;
         SceneObject.World!.RegisterEnabled(this);
-        SafeCall.Run(this, "OnEnable", OnEnable);
+        // Called directly, not through SafeCall: a method group makes a new delegate on every switch.
+        try { OnEnable(); }
+        catch (Exception ex) { Log.Exception(ex, $"{this} OnEnable"); }
     }
 
     private void DisableNow()
@@ -105,7 +107,8 @@ public abstract class Behaviour : Component
         if (!EnabledCalled) return;
         EnabledCalled = false;
         SceneObject.World?.UnregisterEnabled(this);
-        SafeCall.Run(this, "OnDisable", OnDisable);
+        try { OnDisable(); }
+        catch (Exception ex) { Log.Exception(ex, $"{this} OnDisable"); }
     }
 
     internal override void ResetEngineState()

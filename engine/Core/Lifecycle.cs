@@ -3,15 +3,39 @@ namespace Glowboard.Engine;
 /// <summary>Awake/OnEnable on activation and OnDisable on deactivation, walked parents first.</summary>
 internal static class Lifecycle
 {
+    // Objects are switched on and off during play (a socket put to rest): the walk borrows its lists and
+    // component copies instead of making new ones. Hooks may switch other objects, so borrowing nests.
+    // Per thread: engines of tests run side by side on threads of their own.
+    [ThreadStatic] private static Stack<List<SceneObject>>? _spareLists;
+
+    private static Stack<List<SceneObject>> SpareLists => _spareLists ??= new Stack<List<SceneObject>>();
+
     public static void Activate(SceneObject root)
     {
-        foreach (var obj in LiveTree(root))
+        var list = Borrow();
+        try
         {
-            foreach (var c in obj.Components.ToArray())
+            Collect(root, list);
+            foreach (var obj in list)
             {
-                if (!obj.IsLive) break; // a hook may have switched the object off again
-                ActivateComponent(c);
+                var components = ComponentBuffers.Copy(obj, out var count);
+                try
+                {
+                    for (var i = 0; i < count; i++)
+                    {
+                        if (!obj.IsLive) break; // a hook may have switched the object off again
+                        ActivateComponent(components[i]);
+                    }
+                }
+                finally
+                {
+                    ComponentBuffers.Return(components, count);
+                }
             }
+        }
+        finally
+        {
+            GiveBack(list);
         }
     }
 
@@ -26,19 +50,38 @@ internal static class Lifecycle
     {
         // The root has just been switched off (or moved under an inactive parent) and was live until now;
         // below it, children whose own flag is off were never live, so they are skipped.
-        var list = new List<SceneObject> { root };
-        for (var i = 0; i < root.Transform.ChildCount; i++)
-            Collect(root.Transform.GetChild(i).SceneObject, list);
-        foreach (var obj in list)
-            foreach (var c in obj.Components.ToArray())
-                if (c.Awoken) c.EngineDeactivated();
+        var list = Borrow();
+        try
+        {
+            list.Add(root);
+            for (var i = 0; i < root.Transform.ChildCount; i++)
+                Collect(root.Transform.GetChild(i).SceneObject, list);
+            foreach (var obj in list)
+            {
+                var components = ComponentBuffers.Copy(obj, out var count);
+                try
+                {
+                    for (var i = 0; i < count; i++)
+                        if (components[i].Awoken) components[i].EngineDeactivated();
+                }
+                finally
+                {
+                    ComponentBuffers.Return(components, count);
+                }
+            }
+        }
+        finally
+        {
+            GiveBack(list);
+        }
     }
 
-    private static List<SceneObject> LiveTree(SceneObject root)
+    private static List<SceneObject> Borrow() => SpareLists.Count > 0 ? SpareLists.Pop() : new List<SceneObject>();
+
+    private static void GiveBack(List<SceneObject> list)
     {
-        var list = new List<SceneObject>();
-        Collect(root, list);
-        return list;
+        list.Clear();
+        SpareLists.Push(list);
     }
 
     private static void Collect(SceneObject obj, List<SceneObject> list)

@@ -83,7 +83,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>True when the object is in a world and active there: its components get lifecycle calls.</summary>
     internal bool IsLive => World is not null && !IsTemplate && ActiveInHierarchy;
 
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components in the order they were added; walking it allocates nothing.</summary>
+    public ListView<Component> Components => new(_components);
 
     public void SetActive(bool value)
     {

@@ -17,6 +17,9 @@ public static class Input
     public static Vector2 MousePosition => S.MousePosition;
     public static Vector2 MouseDelta => S.MouseDelta;
 
+    /// <summary>Wheel notches turned over the last frame; positive away from the user.</summary>
+    public static float MouseScrollDelta => S.MouseScrollDelta;
+
     public static bool GetMouseButton(int button) => S.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);

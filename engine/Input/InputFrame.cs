@@ -19,6 +19,9 @@ public sealed class InputFrame
     /// <summary>Characters typed, in order, as the keyboard layout makes them.</summary>
     public string TypedText => _typed.ToString();
 
+    /// <summary>Wheel notches turned since the last frame; positive away from the user.</summary>
+    public float Scroll { get; private set; }
+
     public void MovePointer(Vector2 position) => PointerPosition = position;
 
     /// <summary>A button edge at a point; the pointer is there from now on. Buttons beyond left, right and middle are ignored.</summary>
@@ -38,11 +41,15 @@ public sealed class InputFrame
             if (!char.IsControl(c)) _typed.Append(c);
     }
 
+    /// <summary>Adds wheel notches to the frame's turn.</summary>
+    public void ScrollWheel(float notches) => Scroll += notches;
+
     internal void Clear()
     {
         _pointerEdges.Clear();
         _keyEdges.Clear();
         _typed.Clear();
         PointerPosition = null;
+        Scroll = 0;
     }
 }

@@ -28,6 +28,9 @@ public sealed class InputState
     /// <summary>Pointer movement over the last frame.</summary>
     public Vector2 MouseDelta { get; private set; }
 
+    /// <summary>Wheel notches turned over the last frame; positive away from the user.</summary>
+    public float MouseScrollDelta { get; private set; }
+
     /// <summary>Whether several fingers may drive input at once; the desktop pointer is always one.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
@@ -87,6 +90,7 @@ public sealed class InputState
         _keysUp.Clear();
         _edges.Clear();
         _typed = "";
+        MouseScrollDelta = 0;
         var before = MousePosition;
         if (Source is { } source)
         {
@@ -110,6 +114,7 @@ public sealed class InputState
         }
         if (frame.PointerPosition is { } p) MousePosition = p;
         _typed = frame.TypedText;
+        MouseScrollDelta = frame.Scroll;
         foreach (var k in frame.KeyEdges)
         {
             if (k.Down)

@@ -20,4 +20,7 @@ public enum Key
     /// <summary>The ` key, left of 1 on most layouts.</summary>
     Backquote,
     Minus,
+    Home,
+    LeftShift,
+    RightShift,
 }

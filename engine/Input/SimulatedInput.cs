@@ -47,6 +47,13 @@ public sealed class SimulatedInput : IInputSource
     /// <summary>Press and release at one point inside one frame.</summary>
     public SimulatedInput Tap(Vector2 position, int button = 0) => Press(position, button).Release(position, button);
 
+    /// <summary>Turns the wheel by some notches (positive away from the user) with the pointer where it is.</summary>
+    public SimulatedInput Scroll(float notches)
+    {
+        Add(f => f.ScrollWheel(notches));
+        return this;
+    }
+
     public SimulatedInput KeyDown(Key key)
     {
         Add(f => f.KeyChange(key, true));

@@ -10,6 +10,11 @@ public sealed class PhysicsWorld
 {
     private readonly SlotList<Collider> _colliders = new();
     private readonly SlotList<Rigidbody> _bodies = new();
+    private const int ContactCapacity = 16;
+
+    private bool _cellSizeChosen;
+
+
     private readonly TriggerGrid _grid = new();
     private readonly List<Collider> _changed = new();
     private readonly List<(Collider Collider, SweepPath Path)> _swept = new();
@@ -22,19 +27,29 @@ public sealed class PhysicsWorld
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
+    /// <summary>Cells of the broad phase that hold a collider now.</summary>
+    internal int FiledCells => _grid.CellCount;
+
     /// <summary>Whether rays hit trigger colliders (they do by default).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>Side of the broad phase's grid cells in world units; about the size of a typical trigger works best.</summary>
+    /// <remarks>Until it is set, the grid halves its cells by itself while they are crowded.</remarks>
     public float TriggerCellSize
     {
         get => _grid.CellSize;
         set
         {
-            _grid.Reset(value);
-            for (var i = 0; i < _colliders.Count; i++)
-                if (_colliders[i] is { } c) c.InGrid = false;
+            _cellSizeChosen = true;
+            Refile(value);
         }
+    }
+
+    private void Refile(float cellSize)
+    {
+        _grid.Reset(cellSize);
+        for (var i = 0; i < _colliders.Count; i++)
+            if (_colliders[i] is { } c) c.InGrid = false;
     }
 
     /// <summary>Live colliders (on active objects, enabled or not).</summary>
@@ -50,6 +65,11 @@ public sealed class PhysicsWorld
                 c.Tracked = false;
                 c.InGrid = false;
                 _colliders.Add(c);
+                _grid.KeepRoomFor(_colliders.LiveCount);
+                // A query may list every collider: the step's working lists are sized as colliders come, not in a step.
+                _entries.EnsureCapacity(_colliders.LiveCount);
+                _candidates.EnsureCapacity(_colliders.LiveCount);
+                _overlaps.EnsureCapacity(_colliders.LiveCount);
                 break;
             case Rigidbody b:
                 _bodies.Add(b);
@@ -145,6 +165,7 @@ public sealed class PhysicsWorld
 
     private void DetectTriggers()
     {
+        if (!_cellSizeChosen && _grid.IsCrowded) Refile(_grid.CellSize / 2);
         // Only colliders whose shape, trigger flag or enabled state changed can begin a new overlap: pairs of
         // two unchanged colliders keep the state they had. Swept colliders go first, so that the others meet
         // them where their path ended.
@@ -166,8 +187,12 @@ public sealed class PhysicsWorld
             if (path is null && c.Tracked && !reshaped && c.TrackedTrigger == c.IsTrigger && c.InGrid) continue;
             c.Tracked = true;
             c.TrackedTrigger = c.IsTrigger;
-            c.Contacts ??= new List<Collider>(4);
+            // Room for a crowd (a knocked socket tumbling through its neighbours), so contacts rarely grow mid-step.
+            c.Contacts ??= new List<Collider>(ContactCapacity);
             _grid.Place(c);
+            // One too big for the grid (a spatula across the board) may touch a good share of everything at once:
+            // room for that now rather than doubling step after step while it sweeps.
+            if (TriggerGrid.IsOversized(c.Cells)) c.Contacts.EnsureCapacity(_colliders.LiveCount / 4);
             if (path is null) _changed.Add(c);
             else _swept.Add((c, path));
         }

@@ -61,10 +61,22 @@ public sealed class Rigidbody : PhysicsComponent
         Registry.NoteSweep(this);
     }
 
-    /// <summary>Pushes the body; ignored while it is kinematic.</summary>
+    /// <summary>
+    /// A sleeping body is not moved by the physics step (its velocities are kept); a force, a torque or
+    /// <see cref="WakeUp"/> wakes it. Put a body to sleep that nobody can see or meet any more, such as one
+    /// fallen out of sight for good.
+    /// </summary>
+    public bool IsSleeping { get; private set; }
+
+    public void Sleep() => IsSleeping = true;
+
+    public void WakeUp() => IsSleeping = false;
+
+    /// <summary>Pushes the body (waking it); ignored while it is kinematic.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (IsKinematic) return;
+        IsSleeping = false;
         switch (mode)
         {
             case ForceMode.Force: _force += force; break;
@@ -74,10 +86,11 @@ public sealed class Rigidbody : PhysicsComponent
         }
     }
 
-    /// <summary>Spins the body about a world axis; ignored while it is kinematic.</summary>
+    /// <summary>Spins the body about a world axis (waking it); ignored while it is kinematic.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (IsKinematic) return;
+        IsSleeping = false;
         switch (mode)
         {
             case ForceMode.Force: _torque += torque; break;
@@ -97,7 +110,7 @@ public sealed class Rigidbody : PhysicsComponent
     /// <summary>One fixed step of semi-implicit Euler integration.</summary>
     internal void Integrate(float dt, Vector3 gravity)
     {
-        if (IsKinematic)
+        if (IsKinematic || IsSleeping)
         {
             _force = Vector3.Zero;
             _torque = Vector3.Zero;

@@ -22,12 +22,29 @@ internal sealed class TriggerGrid
 {
     private const int MaxCellsPerCollider = 64;
     private const int CoordinateLimit = (1 << 20) - 1;
+    private const int CellsKeptPerCollider = 1;
+    private const int CrowdedEntriesPerCell = 6;
+    private const float SmallestCellSize = 0.05f;
+    private const int CellCapacity = 32;
 
     private readonly Dictionary<long, List<Collider>> _cells = new();
     private readonly List<Collider> _oversized = new();
+    // Cells left empty are dropped (falling sockets would otherwise leave a trail of them) and their lists kept here
+    // for the next new cell, so filing allocates nothing once the grid has been busy.
+    private readonly Stack<List<Collider>> _spareCells = new();
     private float _cellSize = 1f;
+    private int _filed;
 
     public float CellSize => _cellSize;
+
+    /// <summary>Cells that hold at least one collider.</summary>
+    public int CellCount => _cells.Count;
+
+    /// <summary>
+    /// True when the cells hold many colliders each (small triggers in big cells, such as a big board's sockets):
+    /// every query then tests crowds, and a cell's list grows while colliders move. Smaller cells would serve.
+    /// </summary>
+    public bool IsCrowded => _cells.Count > 0 && _filed > CrowdedEntriesPerCell * _cells.Count && _cellSize / 2 >= SmallestCellSize;
 
     /// <summary>Colliders filed aside because their bounds are too large for the grid.</summary>
     public List<Collider> Oversized => _oversized;
@@ -36,8 +53,26 @@ internal sealed class TriggerGrid
     public void Reset(float cellSize)
     {
         _cellSize = cellSize > 1e-4f ? cellSize : 1e-4f;
-        foreach (var list in _cells.Values) list.Clear();
+        foreach (var list in _cells.Values)
+        {
+            list.Clear();
+            _spareCells.Push(list);
+        }
+        _cells.Clear();
         _oversized.Clear();
+        _filed = 0;
+    }
+
+    /// <summary>
+    /// Keeps room for two cells per collider, made while colliders register rather than in a step: a board of
+    /// knocked sockets tumbling into fresh cells then files them without allocating.
+    /// </summary>
+    public void KeepRoomFor(int colliders)
+    {
+        var room = colliders * CellsKeptPerCollider;
+        _cells.EnsureCapacity(room);
+        while (_cells.Count + _spareCells.Count < room)
+            _spareCells.Push(new List<Collider>(CellCapacity));
     }
 
     public CellRange RangeOf(Vector3 min, Vector3 max) => new()
@@ -66,10 +101,11 @@ internal sealed class TriggerGrid
                     var key = Key(x, y, z);
                     if (!_cells.TryGetValue(key, out var list))
                     {
-                        list = new List<Collider>(4);
+                        list = _spareCells.Count > 0 ? _spareCells.Pop() : new List<Collider>(CellCapacity);
                         _cells[key] = list;
                     }
                     list.Add(c);
+                    _filed++;
                 }
     }
 
@@ -86,7 +122,14 @@ internal sealed class TriggerGrid
         for (var x = range.MinX; x <= range.MaxX; x++)
             for (var y = range.MinY; y <= range.MaxY; y++)
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var list)) list.Remove(c);
+                {
+                    var key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out var list) || !list.Remove(c)) continue;
+                    _filed--;
+                    if (list.Count > 0) continue;
+                    _cells.Remove(key);
+                    _spareCells.Push(list);
+                }
     }
 
     /// <summary>Whether a range covers too many cells to be filed or looked up cell by cell.</summary>

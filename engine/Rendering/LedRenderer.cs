@@ -25,6 +25,12 @@ public sealed class LedRenderer : Renderer
 
     public Color LegColor { get; set; } = new(0.78f, 0.78f, 0.8f);
 
+    /// <summary>
+    /// The legs are out of sight (an LED seated in its socket has them under the board): they are not drawn,
+    /// which spares the vertex work of four leg segments per LED on a full board.
+    /// </summary>
+    public bool LegsHidden { get; set; }
+
     /// <summary>Distance between the two legs, in local units.</summary>
     public float LegSpacing { get; set; } = 0.16f;
 

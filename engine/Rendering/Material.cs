@@ -21,13 +21,15 @@ public class Material
     public const string LegacyColorProperty = "_Color";
     public const string EmissionColorProperty = "_EmissionColor";
 
-    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    // The main and emission colours are read by every draw and written by every flicker tween: plain fields.
+    // Any other named colour lives in the dictionary, made when the first one is set.
+    private Color _mainColor = Color.White;
+    private Color _emissionColor = Color.Black;
+    private Dictionary<string, Color>? _otherColors;
 
     public Material(string name = "Material")
     {
         Name = name;
-        _colors[BaseColorProperty] = Color.White;
-        _colors[EmissionColorProperty] = Color.Black;
     }
 
     /// <summary>A copy of another material (used for per-renderer instances).</summary>
@@ -35,7 +37,9 @@ public class Material
     {
         ArgumentNullException.ThrowIfNull(source);
         Name = source.Name;
-        foreach (var (k, v) in source._colors) _colors[k] = v;
+        _mainColor = source._mainColor;
+        _emissionColor = source._emissionColor;
+        if (source._otherColors is not null) _otherColors = new Dictionary<string, Color>(source._otherColors, StringComparer.Ordinal);
         MainTexture = source.MainTexture;
         MainTextureScale = source.MainTextureScale;
         MainTextureOffset = source.MainTextureOffset;
@@ -47,14 +51,14 @@ public class Material
 
     public Color MainColor
     {
-        get => _colors[BaseColorProperty];
-        set => _colors[BaseColorProperty] = value;
+        get => _mainColor;
+        set => _mainColor = value;
     }
 
     public Color EmissionColor
     {
-        get => _colors[EmissionColorProperty];
-        set => _colors[EmissionColorProperty] = value;
+        get => _emissionColor;
+        set => _emissionColor = value;
     }
 
     public Texture2D? MainTexture { get; set; }
@@ -69,14 +73,41 @@ public class Material
     /// <summary>Strength of the specular highlight, 0 (matte) to 1 (glossy).</summary>
     public float Glossiness { get; set; } = 0.3f;
 
-    public bool HasProperty(string name) => _colors.ContainsKey(Canonical(name));
+    public bool HasProperty(string name) =>
+        ColorSlotOf(name) != ColorSlot.Other || _otherColors?.ContainsKey(name) == true;
 
-    public Color GetColor(string name) => _colors.TryGetValue(Canonical(name), out var c) ? c : Color.Black;
+    public Color GetColor(string name) => ColorSlotOf(name) switch
+    {
+        ColorSlot.Main => _mainColor,
+        ColorSlot.Emission => _emissionColor,
+        _ => _otherColors is not null && _otherColors.TryGetValue(name, out var c) ? c : Color.Black,
+    };
 
     /// <summary>Sets a named colour; a name the material did not have yet becomes one of its properties.</summary>
-    public void SetColor(string name, Color color) => _colors[Canonical(name)] = color;
+    public void SetColor(string name, Color color)
+    {
+        switch (ColorSlotOf(name))
+        {
+            case ColorSlot.Main: _mainColor = color; break;
+            case ColorSlot.Emission: _emissionColor = color; break;
+            default: (_otherColors ??= new Dictionary<string, Color>(StringComparer.Ordinal))[name] = color; break;
+        }
+    }
 
-    private static string Canonical(string name) => name == LegacyColorProperty ? BaseColorProperty : name;
+    internal static ColorSlot ColorSlotOf(string name) => name switch
+    {
+        BaseColorProperty or LegacyColorProperty => ColorSlot.Main,
+        EmissionColorProperty => ColorSlot.Emission,
+        _ => ColorSlot.Other,
+    };
 
     public override string ToString() => $"Material({Name})";
+}
+
+/// <summary>Where a named colour of a material lives.</summary>
+internal enum ColorSlot : byte
+{
+    Main,
+    Emission,
+    Other,
 }

@@ -17,6 +17,25 @@ public sealed class Mesh
 
     public string Name { get; set; }
 
+    /// <summary>
+    /// A simpler version for when this mesh covers few pixels: the renderer draws it instead while the mesh's
+    /// bounding radius on screen is below <see cref="CoarserBelowPixels"/>, where the eye cannot tell them apart.
+    /// </summary>
+    public Mesh? Coarser { get; private set; }
+
+    /// <summary>On-screen radius, in pixels of the drawing, of the bounds below which <see cref="Coarser"/> stands in.</summary>
+    public float CoarserBelowPixels { get; private set; }
+
+    /// <summary>Distance from the mesh's origin to the farthest corner of its bounds.</summary>
+    public float BoundingRadius => MathF.Sqrt(MathF.Max(BoundsMin.LengthSquared(), BoundsMax.LengthSquared()));
+
+    public void SetCoarser(Mesh? coarser, float belowPixels)
+    {
+        if (ReferenceEquals(coarser, this)) throw new ArgumentException("A mesh cannot stand in for itself.", nameof(coarser));
+        Coarser = coarser;
+        CoarserBelowPixels = coarser is null ? 0f : MathF.Max(0f, belowPixels);
+    }
+
     /// <summary>Bumped on every change so a GPU copy knows to refresh.</summary>
     public int Version { get; private set; }
 

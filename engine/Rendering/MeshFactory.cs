@@ -66,9 +66,16 @@ public static class MeshFactory
     /// A socket-like ring: a tube with an outer and an inner wall and a flat top rim, standing on y = 0;
     /// optionally a floor inside (leave it out where a dark surface shows through anyway).
     /// </summary>
+    /// <remarks>Rings of more than six segments carry coarser versions for small on-screen sizes (see <see cref="Mesh.Coarser"/>).</remarks>
     public static Mesh Ring(float innerRadius = 0.3f, float outerRadius = 0.5f, float height = 0.2f, int segments = 10, bool withFloor = false, string name = "Ring")
     {
         if (innerRadius <= 0 || outerRadius <= innerRadius) throw new ArgumentException("A ring needs 0 < inner radius < outer radius.");
+        return WithCoarser(BuildRing(innerRadius, outerRadius, height, segments, withFloor, name), segments, outerRadius,
+            n => BuildRing(innerRadius, outerRadius, height, n, withFloor, $"{name} ({n})"));
+    }
+
+    private static Mesh BuildRing(float innerRadius, float outerRadius, float height, int segments, bool withFloor, string name)
+    {
         var b = new MeshBuilder();
         AddTube(b, outerRadius, outerRadius, 0, height, segments, outward: true);
         AddTube(b, innerRadius, innerRadius, 0, height, segments, outward: false);
@@ -82,7 +89,11 @@ public static class MeshFactory
     /// (56 triangles, 63 vertices at 8 segments; the bottom is left open, it sits in its socket). The legs
     /// hang from y = 0 and are drawn separately along the tail chain.
     /// </summary>
-    public static Mesh LedBulb(float radius = 0.25f, float bodyHeight = 0.3f, int segments = 8, string name = "LedBulb")
+    public static Mesh LedBulb(float radius = 0.25f, float bodyHeight = 0.3f, int segments = 8, string name = "LedBulb") =>
+        WithCoarser(BuildLedBulb(radius, bodyHeight, segments, name), segments, radius * 1.18f,
+            n => BuildLedBulb(radius, bodyHeight, n, $"{name} ({n})"));
+
+    private static Mesh BuildLedBulb(float radius, float bodyHeight, int segments, string name)
     {
         var b = new MeshBuilder();
         var flange = radius * 1.18f;
@@ -116,6 +127,32 @@ public static class MeshFactory
             b.QuadFace(a, c, c + 1, a + 1);
         }
         return b.Build(name);
+    }
+
+    /// <summary>How far, in pixels, a coarser round mesh may stray from the finer one: under half a pixel nothing shows.</summary>
+    public const float CoarserTolerancePixels = 0.5f;
+
+    private const int FewestSegments = 6;
+
+    /// <summary>
+    /// Hangs a chain of coarser versions under a round mesh: about three quarters of the segments each step, down to
+    /// six. Each serves while a polygon of its segments stays within <see cref="CoarserTolerancePixels"/> of the circle
+    /// of <paramref name="circleRadius"/>: r (1 − cos(π/n)) ≤ tolerance.
+    /// </summary>
+    private static Mesh WithCoarser(Mesh finest, int segments, float circleRadius, Func<int, Mesh> build)
+    {
+        var current = finest;
+        var n = segments;
+        while (n > FewestSegments)
+        {
+            n = Math.Max(FewestSegments, n * 3 / 4);
+            var coarser = build(n);
+            // The renderer measures the bounds' radius; the rule is about the circle's.
+            var circlePixels = CoarserTolerancePixels / (1f - MathF.Cos(MathF.PI / n));
+            current.SetCoarser(coarser, circlePixels * coarser.BoundingRadius / circleRadius);
+            current = coarser;
+        }
+        return finest;
     }
 
     /// <summary>Merges meshes, each moved by its row-vector matrix, into one.</summary>

@@ -22,11 +22,11 @@ public sealed class RenderWorld
     internal Registry<ParticleSystem> ParticleSystems { get; } = new();
     internal Registry<Text3D> Texts { get; } = new();
 
-    public IReadOnlyList<Renderer> ActiveRenderers => Renderers.Items;
-    public IReadOnlyList<Camera> ActiveCameras => Cameras.Items;
-    public IReadOnlyList<Light> ActiveLights => Lights.Items;
-    public IReadOnlyList<ParticleSystem> ActiveParticleSystems => ParticleSystems.Items;
-    public IReadOnlyList<Text3D> ActiveTexts => Texts.Items;
+    public ListView<Renderer> ActiveRenderers => Renderers.Items;
+    public ListView<Camera> ActiveCameras => Cameras.Items;
+    public ListView<Light> ActiveLights => Lights.Items;
+    public ListView<ParticleSystem> ActiveParticleSystems => ParticleSystems.Items;
+    public ListView<Text3D> ActiveTexts => Texts.Items;
 
     /// <summary>The scene's sky; a <see cref="SkyMaterial"/> draws as a gradient, any other material as its main colour.</summary>
     public Material? Sky { get; set; }
@@ -59,7 +59,7 @@ internal sealed class Registry<T> where T : class
 {
     private readonly List<T> _items = new();
 
-    public IReadOnlyList<T> Items => _items;
+    public ListView<T> Items => new(_items);
 
     public void Add(T item)
     {

@@ -62,6 +62,8 @@ public sealed class TailAnimator : Behaviour
     public void Simulate(float dt)
     {
         if (dt <= 0) return;
+        // At rest with nothing pulling, the chain stays as it is: a board of idle LEDs costs nothing here.
+        if (Gravity == Vector3.Zero && _bend == Vector3.Zero && _bendVelocity == Vector3.Zero && _bones.Length == Math.Max(1, BoneCount) + 1) return;
         var target = TargetBend();
         // Semi-implicit Euler in small sub-steps keeps the stiff spring stable at low frame rates.
         var steps = Math.Clamp((int)MathF.Ceiling(dt / 0.005f), 1, 64);

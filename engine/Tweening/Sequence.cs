@@ -108,7 +108,7 @@ public sealed class Sequence : Tween
                 if (t.IsComplete || t.IsKilled) continue;
                 // At the very end every child is pushed past its own end, whatever float rounding says.
                 var dt = atEnd ? t.TotalLength + 1f : local - t.Elapsed;
-                t.Advance(dt);
+                t.AdvanceSafely(dt);
             }
             else if (!e.Fired)
             {

@@ -66,6 +66,8 @@ internal sealed class TransformTweener : Tweener<Vector3>
         _ => _transform.LocalScale,
     };
 
+    protected override void Apply(int loopIndex, float position) => Write(ValueAt(loopIndex, position));
+
     private protected override void Write(Vector3 value)
     {
         switch (_channel)
@@ -91,6 +93,8 @@ internal sealed class LocalXTweener : Tweener<float>
     }
 
     private protected override float Read() => _transform.LocalPosition.X;
+
+    protected override void Apply(int loopIndex, float position) => Write(ValueAt(loopIndex, position));
 
     private protected override void Write(float value) => _transform.LocalPosition = _transform.LocalPosition with { X = value };
 }

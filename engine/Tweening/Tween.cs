@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Glowboard.Engine.Tweening;
 
 /// <summary>
@@ -147,10 +149,58 @@ public abstract class Tween
         // The end is exactly 1 (a reciprocal can leave it one step short), so a finished tween rests on its end value.
         var x = position >= _duration ? 1f : MathF.Min(position * _inverseDuration, 1f);
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1) x = 1f - x;
-        return Ease == Ease.Linear ? x : Easing.Evaluate(Ease, x, Overshoot);
+        return Ease switch
+        {
+            Ease.OutQuad => 1f - (1f - x) * (1f - x),
+            Ease.Linear => x,
+            _ => Easing.Evaluate(Ease, x, Overshoot),
+        };
     }
 
+    /// <summary>
+    /// Advances by <paramref name="dt"/>. A failing setter escapes from here: the caller logs it and kills the
+    /// tween quietly (<see cref="AdvanceSafely"/>), so the common frame pays for no exception frame of its own.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Advance(float dt)
+    {
+        // The common frame: started, mid-loop, nothing but the update callback to fire.
+        if (_state == State.Running && _targetObject is null or { IsDestroyed: false })
+        {
+            var position = _position + (dt > 0f ? dt : 0f);
+            if (position < _duration)
+            {
+                _position = position;
+                Apply(_loop, position);
+                if ((_state & State.Killed) == 0 && UpdateCallback is { } update) Fire(update);
+                return;
+            }
+        }
+        AdvanceFully(dt);
+    }
+
+    /// <summary>Advances, logging a failing setter and ending the tween quietly.</summary>
+    internal void AdvanceSafely(float dt)
+    {
+        try
+        {
+            Advance(dt);
+        }
+        catch (Exception ex)
+        {
+            FailedApply(ex);
+        }
+    }
+
+    /// <summary>A setter threw while the tween was being advanced.</summary>
+    internal void FailedApply(Exception ex)
+    {
+        Log.Exception(ex, "Tween");
+        KillQuietly();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AdvanceFully(float dt)
     {
         if ((_state & (State.Killed | State.Complete | State.Paused)) != 0) return;
         if (TargetGone)
@@ -199,16 +249,7 @@ public abstract class Tween
         }
 
         if (finished) _state |= State.Complete;
-        try
-        {
-            Apply(_loop, _position);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, "Tween");
-            KillQuietly();
-            return;
-        }
+        Apply(_loop, _position);
         if (IsKilled) return; // killed by its own setter, or by a sequence part's callback
         if (UpdateCallback is not null && !Fire(UpdateCallback)) return;
         for (var i = 0; i < steps; i++)
@@ -328,6 +369,7 @@ public abstract class Tween
         Paused = 4,
         Begun = 8,
         StartFired = 16,
+        Running = Begun | StartFired,
     }
 
     internal sealed class Callbacks

@@ -32,20 +32,44 @@ public sealed class TweenManager
     public void Update(float scaledDelta, float unscaledDelta)
     {
         _updating = true;
+        var kept = 0;
+        var count = _running.Count;
         try
         {
-            // Tweens made meanwhile go to the added list, so the running one holds still.
-            foreach (var t in CollectionsMarshal.AsSpan(_running))
+            // One pass advances and compacts. Tweens made meanwhile go to the added list, so this one holds its
+            // length; one killed after it was kept (by a later tween's callback) is dropped on the next frame, unseen.
+            var span = CollectionsMarshal.AsSpan(_running);
+            var r = 0;
+            while (r < count)
             {
-                if (t.Owner is not null) continue;
-                t.Advance(t.IsRealTime ? unscaledDelta : scaledDelta);
+                try
+                {
+                    for (; r < count; r++)
+                    {
+                        var t = span[r];
+                        if (t.Owner is not null || t.IsKilled) continue;
+                        t.Advance(t.IsRealTime ? unscaledDelta : scaledDelta);
+                        // Its own frame cannot put it into a sequence (only a fresh tween joins one), so only a kill drops it.
+                        if (t.IsKilled) continue;
+                        // A swap, not a copy: the list stays a permutation, so a query made from a callback
+                        // meanwhile sees each tween once.
+                        if (kept < r) (span[kept], span[r]) = (t, span[kept]);
+                        kept++;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    // One try for the whole pass rather than one per tween; the failed tween ends, the rest go on.
+                    span[r].FailedApply(ex);
+                    r++;
+                }
             }
         }
         finally
         {
             _updating = false;
         }
-        Compact();
+        if (kept < count) _running.RemoveRange(kept, count - kept);
         if (_added.Count > 0)
         {
             _running.AddRange(_added);
@@ -89,16 +113,4 @@ public sealed class TweenManager
     }
 
     private static bool IsTopLevel(Tween t) => !t.IsKilled && t.Owner is null;
-
-    private void Compact()
-    {
-        var w = 0;
-        for (var r = 0; r < _running.Count; r++)
-        {
-            var t = _running[r];
-            if (!IsTopLevel(t)) continue;
-            _running[w++] = t;
-        }
-        if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
-    }
 }

@@ -48,8 +48,11 @@ public abstract class Tweener<T> : Tween where T : struct
         AlignAngles();
     }
 
-    protected override void Apply(int loopIndex, float position) =>
-        Write(TweenValue.Lerp(_start, _end, Progress(loopIndex, position), IsSnapping));
+    protected override void Apply(int loopIndex, float position) => Write(ValueAt(loopIndex, position));
+
+    /// <summary>The value at a moment of a loop; the sealed tweeners write it themselves, saving a virtual hop a frame.</summary>
+    private protected T ValueAt(int loopIndex, float position) =>
+        TweenValue.Lerp(_start, _end, Progress(loopIndex, position), IsSnapping);
 
     /// <summary>The animated value as it stands now.</summary>
     private protected abstract T Read();
@@ -96,6 +99,8 @@ internal sealed class DelegateTweener<T> : Tweener<T> where T : struct
     }
 
     private protected override T Read() => _getter();
+
+    protected override void Apply(int loopIndex, float position) => _setter(ValueAt(loopIndex, position));
 
     private protected override void Write(T value) => _setter(value);
 }

@@ -23,6 +23,7 @@ public sealed class EventSystem
     private readonly PointerEventData[] _pointers;
     private readonly bool[] _held = new bool[InputState.ButtonCount];
     private readonly SceneObject?[] _lastPress = new SceneObject?[InputState.ButtonCount];
+    private readonly UITree _tree = new();
 
     internal EventSystem(GameEngine engine)
     {
@@ -50,7 +51,7 @@ public sealed class EventSystem
     public PointerEventData PointerData(int button) => _pointers[button];
 
     /// <summary>Enabled canvases of the world, in the order they were enabled.</summary>
-    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public ListView<Canvas> Canvases => new(_canvases);
 
     /// <summary>True when a UI raycast target is under the pointer.</summary>
     public bool IsPointerOverUI() => Raycast(PointerPosition) is not null;
@@ -60,33 +61,41 @@ public sealed class EventSystem
     /// <summary>The front-most raycast target at a screen point.</summary>
     public RaycastResult? Raycast(Vector2 screen)
     {
-        var all = RaycastAll(screen, firstOnly: true);
-        return all.Count > 0 ? all[0] : null;
-    }
-
-    /// <summary>Every raycast target at a screen point, front-most first.</summary>
-    public List<RaycastResult> RaycastAll(Vector2 screen) => RaycastAll(screen, firstOnly: false);
-
-    private List<RaycastResult> RaycastAll(Vector2 screen, bool firstOnly)
-    {
-        var hits = new List<RaycastResult>();
-        var groups = UITree.Collect(_canvases);
+        var groups = _tree.Collect(Canvases);
         for (var g = groups.Count - 1; g >= 0; g--)
         {
             var group = groups[g];
             for (var i = group.Elements.Count - 1; i >= 0; i--)
             {
                 var e = group.Elements[i];
-                if (!e.Raycastable || !e.Rect.ContainsScreenPoint(screen)) continue;
-                hits.Add(new RaycastResult(e.Graphic, group.Canvas, group.Canvas.SortOrder, i, screen));
-                if (firstOnly) return hits;
+                if (e.Raycastable && e.Rect.ContainsScreenPoint(screen)) return new RaycastResult(e.Graphic, group.Canvas, group.Canvas.SortOrder, i, screen);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every raycast target at a screen point, front-most first.</summary>
+    public List<RaycastResult> RaycastAll(Vector2 screen)
+    {
+        var hits = new List<RaycastResult>();
+        var groups = _tree.Collect(Canvases);
+        for (var g = groups.Count - 1; g >= 0; g--)
+        {
+            var group = groups[g];
+            for (var i = group.Elements.Count - 1; i >= 0; i--)
+            {
+                var e = group.Elements[i];
+                if (e.Raycastable && e.Rect.ContainsScreenPoint(screen)) hits.Add(new RaycastResult(e.Graphic, group.Canvas, group.Canvas.SortOrder, i, screen));
             }
         }
         return hits;
     }
 
+    /// <summary>The canvases' graphics in drawing order; the list is refilled by the next raycast or call.</summary>
+    internal List<UISortGroup> CollectTree() => _tree.Collect(Canvases);
+
     /// <summary>Sizes canvases to the window and runs the layout groups.</summary>
-    public void UpdateLayout() => UITree.UpdateLayout(_canvases, _engine.Screen);
+    public void UpdateLayout() => UITree.UpdateLayout(Canvases, _engine.Screen);
 
     internal void Register(Canvas canvas)
     {
@@ -199,12 +208,22 @@ public sealed class EventSystem
     {
         if (target is null || !target.ActiveInHierarchy) return false;
         var handled = false;
-        foreach (var c in target.Components.ToArray())
+        // Handlers may add or remove components: work on a copy, in a borrowed buffer rather than a new array per event.
+        var copy = ComponentBuffers.Copy(target, out var count);
+        try
         {
-            if (c is not T handler || !CanReceive(c)) continue;
-            handled = true;
-            try { send(handler, data); }
-            catch (Exception ex) { Log.Exception(ex, $"{c} {typeof(T).Name}"); }
+            for (var i = 0; i < count; i++)
+            {
+                var c = copy[i];
+                if (c is not T handler || !CanReceive(c)) continue;
+                handled = true;
+                try { send(handler, data); }
+                catch (Exception ex) { Log.Exception(ex, $"{c} {typeof(T).Name}"); }
+            }
+        }
+        finally
+        {
+            ComponentBuffers.Return(copy, count);
         }
         return handled;
     }

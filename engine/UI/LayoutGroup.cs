@@ -34,6 +34,22 @@ public abstract class HorizontalOrVerticalLayoutGroup : Behaviour
     public List<RectTransform> LayoutChildren()
     {
         var list = new List<RectTransform>();
+        FillLayoutChildren(list);
+        return list;
+    }
+
+    // Layout runs every frame: the group keeps one list of its children rather than making one each time.
+    private readonly List<RectTransform> _layoutChildren = new();
+
+    private List<RectTransform> CurrentLayoutChildren()
+    {
+        FillLayoutChildren(_layoutChildren);
+        return _layoutChildren;
+    }
+
+    private void FillLayoutChildren(List<RectTransform> list)
+    {
+        list.Clear();
         var t = Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
@@ -43,14 +59,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : Behaviour
             list.Add(child);
         }
         if (ReverseArrangement) list.Reverse();
-        return list;
     }
 
     /// <summary>Sets the children's anchors, positions and (when controlled) sizes.</summary>
     public void Arrange()
     {
         if (Transform is not RectTransform) return;
-        var children = LayoutChildren();
+        var children = CurrentLayoutChildren();
         SetAlongAxis(children, 0);
         SetAlongAxis(children, 1);
     }
@@ -62,7 +77,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : Behaviour
     private float AlignmentOn(int axis) => axis == 0 ? ChildAlignment.Horizontal() : ChildAlignment.FromTop();
 
     /// <summary>Minimum, preferred and flexible sizes of the whole group along an axis.</summary>
-    internal (float Min, float Preferred, float Flexible) Totals(int axis) => Totals(LayoutChildren(), axis);
+    internal (float Min, float Preferred, float Flexible) Totals(int axis) => Totals(CurrentLayoutChildren(), axis);
 
     private (float Min, float Preferred, float Flexible) Totals(List<RectTransform> children, int axis)
     {

@@ -10,7 +10,7 @@ public sealed class TextLayout
 {
     private readonly List<PlacedRun> _runs = new();
 
-    public IReadOnlyList<PlacedRun> Runs => _runs;
+    public ListView<PlacedRun> Runs => new(_runs);
     public float FontSize { get; private set; }
     public float LineHeight { get; private set; }
     public int LineCount { get; private set; }

@@ -6,25 +6,50 @@ namespace Glowboard.Engine.UI;
 /// <remarks>Colours already carry the canvas groups' alpha and a button's pressed or disabled tint; sizes, radii and shadows are in pixels.</remarks>
 public sealed class UIDrawList
 {
-    private UIDrawList() { }
+    private readonly List<UICanvasBatch> _spare = new();
+
+    /// <summary>An empty list, to be filled by <see cref="Rebuild"/> each frame.</summary>
+    public UIDrawList() { }
 
     public List<UICanvasBatch> Canvases { get; } = new();
 
     /// <summary>Runs the layout and lists what to draw for the engine's world.</summary>
     public static UIDrawList Build(GameEngine engine)
     {
+        var list = new UIDrawList();
+        list.Rebuild(engine);
+        return list;
+    }
+
+    /// <summary>Runs the layout and lists again what to draw, reusing this list's batches (nothing allocated once warm).</summary>
+    public void Rebuild(GameEngine engine)
+    {
         var events = engine.EventSystem;
         events.UpdateLayout();
-        var list = new UIDrawList();
+        foreach (var batch in Canvases) _spare.Add(batch);
+        Canvases.Clear();
         Span<Vector3> corners = stackalloc Vector3[4];
-        foreach (var group in UITree.Collect(events.Canvases))
+        foreach (var group in events.CollectTree())
         {
-            var batch = new UICanvasBatch(group.Canvas, group.Canvas.ScaleFactor);
+            var batch = Batch(group.Canvas, group.Canvas.ScaleFactor);
             foreach (var e in group.Elements)
                 if (Item(e, corners) is { } item) batch.Items.Add(item);
-            list.Canvases.Add(batch);
+            Canvases.Add(batch);
         }
-        return list;
+        _spare.Clear();
+    }
+
+    private UICanvasBatch Batch(Canvas canvas, float scaleFactor)
+    {
+        for (var i = 0; i < _spare.Count; i++)
+        {
+            var b = _spare[i];
+            if (b.Canvas != canvas || b.ScaleFactor != scaleFactor) continue;
+            _spare.RemoveAt(i);
+            b.Items.Clear();
+            return b;
+        }
+        return new UICanvasBatch(canvas, scaleFactor);
     }
 
     private static UIDrawItem? Item(in UIElement e, Span<Vector3> corners)

@@ -26,10 +26,21 @@ internal sealed class UISortGroup
 }
 
 /// <summary>Walks the canvases of a world: keeps their sizes and layouts current and lists their graphics in drawing order.</summary>
-internal static class UITree
+/// <remarks>One per event system: its lists are kept from frame to frame, so collecting allocates nothing once warm.</remarks>
+internal sealed class UITree
 {
+    private readonly List<Canvas> _roots = new();
+    private readonly List<UISortGroup> _groups = new();
+    private readonly List<UISortGroup> _spare = new();
+    private readonly Dictionary<Graphic, Color> _tints = new();
+    private readonly List<int> _pathA = new();
+    private readonly List<int> _pathB = new();
+    private readonly Comparison<Canvas> _order;
+
+    public UITree() => _order = CompareDrawOrder;
+
     /// <summary>Sizes root canvases to the window and runs every rect and layout group, parents first.</summary>
-    public static void UpdateLayout(IReadOnlyList<Canvas> canvases, ScreenState screen)
+    public static void UpdateLayout(ListView<Canvas> canvases, ScreenState screen)
     {
         var window = new Vector2(screen.WindowWidth, screen.WindowHeight);
         foreach (var canvas in canvases)
@@ -49,26 +60,53 @@ internal static class UITree
             if (rt.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) LayoutTree(child);
     }
 
-    /// <summary>The sort groups in drawing order (lowest sort order first), each with its graphics back to front.</summary>
-    public static List<UISortGroup> Collect(IReadOnlyList<Canvas> canvases)
+    /// <summary>
+    /// The sort groups in drawing order (lowest sort order first), each with its graphics back to front.
+    /// The list and its groups are this tree's own and are refilled by the next call.
+    /// </summary>
+    public List<UISortGroup> Collect(ListView<Canvas> canvases)
     {
-        var roots = new List<Canvas>();
+        _roots.Clear();
         foreach (var canvas in canvases)
-            if (canvas.IsActiveAndEnabled && canvas.IsSortRoot && canvas.RectTransform is not null && !canvas.IsHiddenByParent) roots.Add(canvas);
-        var keys = roots.ToDictionary(c => c, c => HierarchyPath(c.Transform));
+            if (canvas.IsActiveAndEnabled && canvas.IsSortRoot && canvas.RectTransform is not null && !canvas.IsHiddenByParent) _roots.Add(canvas);
         // Equal sort orders draw in hierarchy order; List.Sort is not stable, so the path breaks ties.
-        roots.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : ComparePaths(keys[a], keys[b]));
-        var groups = new List<UISortGroup>(roots.Count);
-        var tints = new Dictionary<Graphic, Color>();
-        foreach (var canvas in roots)
+        _roots.Sort(_order);
+        foreach (var g in _groups) _spare.Add(g);
+        _groups.Clear();
+        _tints.Clear();
+        foreach (var canvas in _roots)
         {
-            var group = new UISortGroup(canvas);
+            var group = Group(canvas);
             var rt = canvas.RectTransform!;
             var state = canvas.IsRootCanvas ? GroupState.None : CanvasGroup.Resolve(rt.Parent);
-            Walk(group, rt, state, VisualScale.Identity, isRoot: true, tints);
-            groups.Add(group);
+            Walk(group, rt, state, VisualScale.Identity, isRoot: true, _tints);
+            _groups.Add(group);
         }
-        return groups;
+        return _groups;
+    }
+
+    private UISortGroup Group(Canvas canvas)
+    {
+        // The group of the same canvas last frame, so its element list keeps its room.
+        for (var i = 0; i < _spare.Count; i++)
+        {
+            if (_spare[i].Canvas != canvas) continue;
+            var found = _spare[i];
+            _spare.RemoveAt(i);
+            found.Elements.Clear();
+            return found;
+        }
+        return new UISortGroup(canvas);
+    }
+
+    private int CompareDrawOrder(Canvas a, Canvas b)
+    {
+        if (a.SortOrder != b.SortOrder) return a.SortOrder.CompareTo(b.SortOrder);
+        HierarchyPath(a.Transform, _pathA);
+        HierarchyPath(b.Transform, _pathB);
+        for (var i = 0; i < Math.Min(_pathA.Count, _pathB.Count); i++)
+            if (_pathA[i] != _pathB[i]) return _pathA[i].CompareTo(_pathB[i]);
+        return _pathA.Count.CompareTo(_pathB.Count);
     }
 
     private static void Walk(UISortGroup group, RectTransform rt, GroupState state, VisualScale visual, bool isRoot, Dictionary<Graphic, Color> tints)
@@ -108,18 +146,10 @@ internal static class UITree
             if (rt.GetChild(i) is RectTransform child) Walk(group, child, state, visual, isRoot: false, tints);
     }
 
-    private static List<int> HierarchyPath(Transform t)
+    private static void HierarchyPath(Transform t, List<int> path)
     {
-        var path = new List<int>();
+        path.Clear();
         for (var x = t; x is not null; x = x.Parent) path.Add(x.SiblingIndex);
         path.Reverse();
-        return path;
-    }
-
-    private static int ComparePaths(List<int> a, List<int> b)
-    {
-        for (var i = 0; i < Math.Min(a.Count, b.Count); i++)
-            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
-        return a.Count.CompareTo(b.Count);
     }
 }

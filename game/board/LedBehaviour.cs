@@ -81,6 +81,5 @@ public sealed class LedBehaviour : Behaviour
     }
 
     private static Tweener<Color> EmissionTo(Material material, Color end, float duration) =>
-        Tweens.To(() => material.GetColor(EmissionColorProperty), c => material.SetColor(EmissionColorProperty, c), end, duration)
-            .SetTarget(material);
+        material.ColorTo(end, EmissionColorProperty, duration);
 }

@@ -31,6 +31,9 @@ public sealed class LevelBehaviour : Behaviour
     private int _filledSocket;
     private int _removedSocket;
 
+    /// <summary>Sockets knocked off by the spatula, put to rest once out of sight.</summary>
+    public KnockedSockets Knocked { get; } = new();
+
     /// <summary>Sockets that count toward completion.</summary>
     public int SocketAmount { get; set; }
 
@@ -60,8 +63,14 @@ public sealed class LevelBehaviour : Behaviour
     {
         _filledSocket++;
         if (_filledSocket < SocketAmount) return;
+        Knocked.Reserve(SocketAmount);
         _ledIndicator?.SetActive(false);
         _spatula?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (Knocked.Falling > 0) Knocked.PutFallenToRest();
     }
 
     public void RemoveSocket()

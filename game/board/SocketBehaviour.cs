@@ -28,7 +28,16 @@ public sealed class SocketBehaviour : Behaviour
     private LevelBehaviour? _levelBehaviour;
     private Rigidbody? _rigidbody;
 
+    /// <summary>Raised when a socket has taken its colour from the picture and counts toward its level.</summary>
+    public static event Action<SocketBehaviour>? Sampled;
+
+    /// <summary>Raised when a socket has received its LED.</summary>
+    public static event Action<SocketBehaviour>? LedPlaced;
+
     public LedBehaviour? CurrentLed => Exists(_currentLed) ? _currentLed : null;
+
+    /// <summary>Knocked off and watched by the level until it is out of sight.</summary>
+    internal bool IsFalling { get; set; }
 
     /// <summary>The level this socket counts toward.</summary>
     public LevelBehaviour? Level => _levelBehaviour;
@@ -56,6 +65,7 @@ public sealed class SocketBehaviour : Behaviour
         }
         SetLedColor(hit, color);
         if (_levelBehaviour is not null) _levelBehaviour.SocketAmount++;
+        if (!SceneObject.IsDestroyPending) Sampled?.Invoke(this);
     }
 
     /// <summary>The picture's texel under the hit, or its material colour when it has no texture.</summary>
@@ -115,10 +125,14 @@ public sealed class SocketBehaviour : Behaviour
         var rest = _ledTransform?.Position ?? Transform.Position;
         led.Transform.MoveTo(rest, FlightSeconds).OnComplete(() =>
         {
-            if (Exists(led)) led.WiggleLed(leftToRight);
+            if (!Exists(led)) return;
+            // Seated, its legs are under the board and the socket's floor: nothing of them shows, so none is drawn.
+            if (led.GetSkinnedMeshRenderer() is { } body && !IsFalling) body.LegsHidden = true;
+            led.WiggleLed(leftToRight);
         });
         led.Flicker();
         led.Transform.LocalRotation = Quaternion.Identity;
+        LedPlaced?.Invoke(this);
     }
 
     public void SpawnLedSideEffects()
@@ -151,5 +165,8 @@ public sealed class SocketBehaviour : Behaviour
         var x = Rand.Range(-1, 1);
         _rigidbody.IsKinematic = false;
         _rigidbody.AddForce(new Vector3(x, 1, -1), ForceMode.Impulse);
+        _levelBehaviour?.Knocked.Add(this);
+        // Tumbling off the board, the legs come into view.
+        if (CurrentLed?.GetSkinnedMeshRenderer() is { } body) body.LegsHidden = false;
     }
 }

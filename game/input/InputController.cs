@@ -57,6 +57,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
 
     public void OnBeginDrag(PointerEventData eventData)
     {
+        if (!IsFinger(eventData)) return;
         CoroutineController.StartCoroutine(WaitForJoystickEnabled(), WaitJoystickCoroutineKey, true, isStopped =>
         {
             if (isStopped) return;
@@ -80,6 +81,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
 
     public void OnDrag(PointerEventData eventData)
     {
+        if (!IsFinger(eventData)) return;
         if (!_joystickEnabled && Vector2.Distance(eventData.Position, eventData.PressPosition) > Screen.Dpi * InitialInputTreshold)
             _joystickEnabled = true;
 
@@ -116,6 +118,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
 
     public void OnEndDrag(PointerEventData eventData)
     {
+        if (!IsFinger(eventData)) return;
         _joystickEnabled = false;
         _idle = true;
         if (_active) DragEnd?.Invoke(eventData);
@@ -124,6 +127,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        if (!IsFinger(eventData)) return;
         if (_active) PointerDown?.Invoke(eventData.PressPosition);
         IsPressed = true;
         Pressed?.Invoke(true);
@@ -131,7 +135,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        _ = eventData;
+        if (!IsFinger(eventData)) return;
         if (_active) PointerUp?.Invoke();
         if (CoroutineController.IsCoroutineRunning(WaitJoystickCoroutineKey)) CoroutineController.StopCoroutine(WaitJoystickCoroutineKey);
         IsPressed = false;
@@ -158,6 +162,9 @@ public sealed class InputController : SingletonBehaviour<InputController>,
         Pressed?.Invoke(false);
         Toggle(false);
     }
+
+    /// <summary>The left button is the finger; the others pan the board and place nothing.</summary>
+    private static bool IsFinger(PointerEventData eventData) => eventData.Button == 0;
 
     /// <summary>Clears the process-wide press state, as a fresh start of the app would.</summary>
     internal static void ResetStatics() => IsPressed = false;

@@ -45,6 +45,9 @@ public static class PlayerStats
 
     public static bool HasStat(string statKey) => Stats.ContainsKey(statKey);
 
+    /// <summary>The store has been handed its stats and can be read.</summary>
+    public static bool IsInitialized => _stats is not null;
+
     /// <summary>Writes every dirty stat, in dictionary order, and marks it clean.</summary>
     public static void SaveDirtyStats()
     {

@@ -24,6 +24,7 @@ public static class GameSceneBuilder
         var screens = ScreensBuilder.Build(content.Colors, level.ColorPickerBar);
         // The level and the spatula reach the picker area through the in-game panel from now on.
         ColorPickerArea.Locate = InGamePanel.FindColorPickerArea;
+        if (screens.MainMenu._gallery is { } gallery) gallery.PictureSource = name => GalleryPictures.Load(content, name);
 
         var sessionObject = new SceneObject(nameof(InGameController));
         sessionObject.SetActive(false);

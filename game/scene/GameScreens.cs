@@ -6,7 +6,7 @@ using ZantoNavigation;
 
 namespace Game.Scripts.Scene;
 
-/// <summary>The game's screens as <see cref="ScreensBuilder"/> places them: the managers, the three panels, the coin counter and the crossfade.</summary>
+/// <summary>The game's screens as <see cref="ScreensBuilder"/> places them: the managers, the four panels, the coin counter and the crossfade.</summary>
 public sealed class GameScreens
 {
     public required SceneObject Canvas { get; init; }
@@ -16,6 +16,7 @@ public sealed class GameScreens
     public required LoadingPanel Loading { get; init; }
     public required InGamePanel InGame { get; init; }
     public required GameOverPanel GameOver { get; init; }
+    public required MainMenuPanel MainMenu { get; init; }
     public required CurrencyElement Currency { get; init; }
     public required MovingCoinAnimator Coins { get; init; }
     public required SuccessWordsElement PraiseWord { get; init; }

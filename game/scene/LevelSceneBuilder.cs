@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
+using Game.Scripts.Behaviours.UI;
 using Game.Scripts.Content;
 using Game.Scripts.Helpers;
 using Glowboard.Engine;
@@ -46,10 +47,26 @@ public static class LevelSceneBuilder
 
         // The palette must fit in narrow windows as well as wide ones: the canvas is kept whole at any aspect.
         var paletteCanvas = UiParts.Canvas("PaletteCanvas", sortOrder: 10, PaletteBuilder.ReferenceWidth);
-        var picker = PaletteBuilder.Build(paletteCanvas, content.Colors, leds, out var bar);
+        var picker = PaletteBuilder.Build(paletteCanvas, content.Colors, leds, out var bar, out var helpButton);
         picker.HideAllLeds();
         bar.SetActive(false);
         ColorPickerArea.Locate = () => bar;
+
+        // The comforts around the palette: counts, the highlight, help, the keyboard, zoom and pan.
+        var counts = picker.SceneObject.AddComponent<PaletteCounts>();
+        counts._picker = picker;
+        var comforts = new SceneObject("PlayComforts");
+        comforts.SetActive(false);
+        var highlight = comforts.AddComponent<SocketHighlight>();
+        highlight._counts = counts;
+        var help = comforts.AddComponent<SocketHelp>();
+        help._counts = counts;
+        helpButton.OnClick += () => help.AskForHelp();
+        comforts.AddComponent<GameKeys>();
+        var zoom = comforts.AddComponent<BoardZoomInput>();
+        zoom._view = camera.GetComponent<BoardCameraFit>();
+        zoom._counts = counts;
+        comforts.SetActive(true);
 
         return new LevelScene
         {
@@ -61,6 +78,11 @@ public static class LevelSceneBuilder
             Confetti = BuildConfetti(),
             LedTemplates = leds,
             ColorPickerBar = bar,
+            Counts = counts,
+            Highlight = highlight,
+            Help = help,
+            HelpButton = helpButton,
+            View = zoom._view!,
         };
     }
 

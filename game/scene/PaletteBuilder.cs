@@ -21,11 +21,15 @@ internal static class PaletteBuilder
     /// <summary>Entries that fit on the bar at the narrowest canvas; more run past the screen's edge.</summary>
     public const int MaxEntriesShown = 8;
 
+    private const float BadgeHeight = 28f;
+    private static readonly Color BadgeColor = new(0.15f, 0.16f, 0.24f);
+    private static readonly Color DoneColor = new(0.22f, 0.74f, 0.45f);
     private static readonly Color BarColor = new(1f, 1f, 1f, 0.92f);
     private static readonly Color DarkText = new(0.15f, 0.15f, 0.2f);
     private static readonly Shadow SoftShadow = new(new Color(0, 0, 0, 0.25f), new Vector2(0, -3), 8f);
 
-    public static UIColorSwitcher Build(SceneObject canvas, LedColorConfig colors, IReadOnlyDictionary<LedColor, LedBehaviour> leds, out SceneObject bar)
+    /// <summary>The bar with its entries, and the help button at its right end, mirroring the current colour's swatch.</summary>
+    public static UIColorSwitcher Build(SceneObject canvas, LedColorConfig colors, IReadOnlyDictionary<LedColor, LedBehaviour> leds, out SceneObject bar, out Button help)
     {
         var pickerObject = SceneObject.Create<RectTransform>("ColorPicker", canvas.Transform);
         Stretch(pickerObject, Vector2.Zero, Vector2.One);
@@ -67,6 +71,8 @@ internal static class PaletteBuilder
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
 
+        help = HelpButton(bar);
+
         var index = 0;
         foreach (var color in Enum.GetValues<LedColor>())
             picker._ledDatas2D.Add(Entry(entriesObject, color, index++, colors.Looks[color].Display, leds[color]));
@@ -98,6 +104,13 @@ internal static class PaletteBuilder
         number.Color = display.Grayscale > 0.62f ? DarkText : Color.White;
         number.RaycastTarget = false;
 
+        var badge = Badge("Count", entryObject, BadgeColor, new Vector2(BadgeHeight + 8, BadgeHeight));
+        var count = BadgeText(badge, "", 17, Color.White);
+        badge.SetActive(false);
+        var done = Badge("Done", entryObject, DoneColor, new Vector2(BadgeHeight + 2, BadgeHeight + 2));
+        CheckMark(done);
+        done.SetActive(false);
+
         var entry = entryObject.AddComponent<UI2DLedData>();
         entry._index = index;
         entry._ledColor = color;
@@ -105,8 +118,80 @@ internal static class PaletteBuilder
         entry._ledBehaviour = led;
         entry._numberText = number;
         entry._iconImage = icon;
+        entry._countText = count;
+        entry._countBadge = badge;
+        entry._doneMark = done;
         entry.btnSwitcher = entryObject.AddComponent<Button>();
+        entry.btnSwitcher.TargetGraphic = plate;
         return entry;
+    }
+
+    /// <summary>A small pill on the entry's top-right corner.</summary>
+    private static SceneObject Badge(string name, SceneObject entry, Color color, Vector2 size)
+    {
+        var badge = SceneObject.Create<RectTransform>(name, entry.Transform);
+        var rect = (RectTransform)badge.Transform;
+        rect.AnchorMin = rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = new Vector2(-6, -6);
+        var image = badge.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = size.Y / 2;
+        image.Shadow = SoftShadow;
+        image.RaycastTarget = false;
+        return badge;
+    }
+
+    /// <summary>A white tick of two strokes: a short one down to the right, a long one up to the right.</summary>
+    private static void CheckMark(SceneObject badge)
+    {
+        (string Name, Vector2 Position, float Length, float Angle)[] strokes = [("Short", new Vector2(-4.5f, -1f), 9f, -45f), ("Long", new Vector2(2.5f, 1f), 16f, 52f)];
+        foreach (var (name, position, length, angle) in strokes)
+        {
+            var stroke = SceneObject.Create<RectTransform>(name, badge.Transform);
+            var rect = (RectTransform)stroke.Transform;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+            rect.SizeDelta = new Vector2(length, 4f);
+            rect.AnchoredPosition = position;
+            rect.LocalEulerAngles = new Vector3(0, 0, angle);
+            var image = stroke.AddComponent<Image>();
+            image.Color = Color.White;
+            image.RaycastTarget = false;
+        }
+    }
+
+    private static Text BadgeText(SceneObject parent, string value, float size, Color color)
+    {
+        var textObject = SceneObject.Create<RectTransform>("Text", parent.Transform);
+        Stretch(textObject, Vector2.Zero, Vector2.One);
+        var text = textObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Bold = true;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = color;
+        text.WordWrap = false;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static Button HelpButton(SceneObject bar)
+    {
+        var helpObject = SceneObject.Create<RectTransform>("HelpButton", bar.Transform);
+        var rect = (RectTransform)helpObject.Transform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(1, 0.5f);
+        rect.Pivot = new Vector2(1, 0.5f);
+        rect.SizeDelta = new Vector2(EntrySize, EntrySize);
+        rect.AnchoredPosition = new Vector2(-SwatchInset, 0);
+        var image = helpObject.AddComponent<Image>();
+        image.Color = BadgeColor;
+        image.CornerRadius = EntrySize / 2;
+        image.Shadow = SoftShadow;
+        BadgeText(helpObject, "?", 40, Color.White);
+        var button = helpObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        return button;
     }
 
     public static void Stretch(SceneObject obj, Vector2 min, Vector2 max)

@@ -4,17 +4,19 @@ using Game.Scripts.Behaviours.Transitions;
 using Game.Scripts.Content;
 using Game.Scripts.Views;
 using Game.Scripts.Views.Elements;
+using Game.Scripts.Views.Gallery;
 using Game.Scripts.Views.Panels;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
 using ZantoNavigation;
+using ZantoNavigation.Models;
 using static Game.Scripts.Scene.UiParts;
 
 namespace Game.Scripts.Scene;
 
 /// <summary>
 /// Places the game's screens as the scene editor would: the panel, popup and overlay managers with the loading,
-/// in-game and game-over panels as inactive views under "Default", the praise word, the coin counter in the top
+/// in-game, game-over and main-menu panels as inactive views under "Default", the praise word, the coin counter in the top
 /// right corner above everything, and the crossfade. Layout is in canvas units of a 1280x720 window.
 /// </summary>
 internal static class ScreensBuilder
@@ -44,6 +46,9 @@ internal static class ScreensBuilder
         BuildInGame(inGame, colorPickerBar);
         var gameOver = View<GameOverPanel>(panels, panelRoot, GameContentTypes.GameOverPanel);
         var coins = BuildGameOver(gameOver);
+        var mainMenu = View<MainMenuPanel>(panels, panelRoot, CommonContentTypes.MainMenuPanel);
+        MainMenuBuilder.Build(mainMenu);
+        new SceneObject(nameof(GalleryRecorder)).AddComponent<GalleryRecorder>();
 
         // Above the panels, so the word pops over the game-over card; it has started long before it is shot.
         var praise = BuildPraiseWord(canvas);
@@ -69,6 +74,7 @@ internal static class ScreensBuilder
             Loading = loading,
             InGame = inGame,
             GameOver = gameOver,
+            MainMenu = mainMenu,
             Currency = currency,
             Coins = coins,
             PraiseWord = praise,
@@ -117,7 +123,14 @@ internal static class ScreensBuilder
     private static void BuildInGame(InGamePanel panel, SceneObject colorPickerBar)
     {
         // Top left, mirroring the coin counter: the board takes the middle of the screen from top to bottom.
-        var pill = Rect("LevelPill", panel.SceneObject, new Vector2(0f, 1f), new Vector2(200, 70), new Vector2(24, -22));
+        var menu = Rect("MenuButton", panel.SceneObject, new Vector2(0f, 1f), new Vector2(70, 70), new Vector2(24, -22));
+        var menuLook = Paint(menu, new Color(1f, 1f, 1f, 0.94f), 35, new Shadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -3), 10f), blocksPointer: true);
+        for (var i = 0; i < 3; i++) Paint(Rect($"Bar{i}", menu, Center, new Vector2(30, 5), new Vector2(0, (1 - i) * 10)), Ink, 2.5f);
+        var menuButton = menu.AddComponent<Button>();
+        menuButton.TargetGraphic = menuLook;
+        menuButton.OnClick += panel.OpenMainMenu;
+        panel._menuButton = menuButton;
+        var pill = Rect("LevelPill", panel.SceneObject, new Vector2(0f, 1f), new Vector2(200, 70), new Vector2(110, -22));
         Paint(pill, new Color(1f, 1f, 1f, 0.94f), 35, new Shadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -3), 10f));
         panel._levelText = Label(Fill("LevelText", pill), InGamePanel.LevelPrefix + "1", 32, Ink);
         panel._selectColorUI = colorPickerBar;

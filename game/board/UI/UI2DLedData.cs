@@ -11,7 +11,7 @@ public sealed class UI2DLedData : UILedData
 
     public override void Clicked()
     {
-        if (_index < 0) return;
+        if (_index < 0 || IsDone) return;
         if (_iconImage is not null)
         {
             var icon = _iconImage.Transform;

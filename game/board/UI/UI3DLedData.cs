@@ -29,7 +29,7 @@ public sealed class UI3DLedData : UILedData
 
     public override void Clicked()
     {
-        if (_index < 0) return;
+        if (_index < 0 || IsDone) return;
         if (_led3D is not null)
         {
             var led = _led3D.Transform;

@@ -28,6 +28,9 @@ public sealed class UIColorSwitcher : Behaviour
     internal List<UI3DLedData> _ledDatas3D = new();
     internal List<UI2DLedData> _ledDatas2D = new();
 
+    /// <summary>The colour the player picked last in this level; none until the first pick.</summary>
+    public LedColor? SelectedColor { get; private set; }
+
     public static UIColorSwitcher? Instance
     {
         get
@@ -48,6 +51,7 @@ public sealed class UIColorSwitcher : Behaviour
     public void HideAllLeds()
     {
         OrdinalCurrentLedNumer = 0;
+        SelectedColor = null;
         foreach (var entry in _ledDatas3D) entry.SceneObject.SetActive(false);
         foreach (var entry in _ledDatas2D) entry.SceneObject.SetActive(false);
     }
@@ -79,11 +83,13 @@ public sealed class UIColorSwitcher : Behaviour
         if (index >= entries.Count || index < 0) return;
         var entry = entries[index];
         if (_currentColor is not null) _currentColor.Color = entry.GetColor();
+        SelectedColor = entry.GetLedColor();
         var led = entry.GetLedBehaviour();
         if (led is not null) OnCurrentColorChanged?.Invoke(led);
     }
 
-    private UILedData? Find(LedColor ledColor)
+    /// <summary>The entry of a colour in the active list; none without one.</summary>
+    public UILedData? Find(LedColor ledColor)
     {
         foreach (var entry in ActiveEntries)
             if (entry.GetLedColor() == ledColor) return entry;

@@ -14,6 +14,9 @@ public class InGamePanel : PanelView
 
     internal Text? _levelText;
 
+    /// <summary>The small corner button that opens the main menu, as the back button does.</summary>
+    internal Button? _menuButton;
+
     /// <summary>The colour picker area; the level and the spatula drive whether it shows, not the panel's opening.</summary>
     internal SceneObject? _selectColorUI;
 
@@ -24,6 +27,8 @@ public class InGamePanel : PanelView
     }
 
     public override void Close() => SceneObject.SetActive(false);
+
+    public void OpenMainMenu() => Nav.Panel?.ChangePanel(CommonContentTypes.MainMenuPanel);
 
     public void ToggleSelectColorUI(bool state) => _selectColorUI?.SetActive(state);
 

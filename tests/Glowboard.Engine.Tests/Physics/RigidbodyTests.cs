@@ -24,6 +24,26 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void ASleepingBodyHoldsStillKeepingItsVelocity_AndAPushWakesIt()
+    {
+        using var host = new TestHost();
+        var body = new SceneObject("body").AddComponent<Rigidbody>();
+        host.Frames(10, 0.02);
+        var (position, velocity) = (body.Transform.Position, body.Velocity);
+        body.Sleep();
+        host.Frames(10, 0.02);
+        Assert.True(body.IsSleeping);
+        Assert.Equal(position, body.Transform.Position);
+        Assert.Equal(velocity, body.Velocity);
+
+        body.AddForce(new Vector3(1, 0, 0), ForceMode.Impulse);
+        Assert.False(body.IsSleeping);
+        host.Frames(1, 0.02);
+        Assert.True(body.Transform.Position.X > 0f);
+        Assert.True(body.Transform.Position.Y < position.Y);
+    }
+
+    [Fact]
     public void KnockedSocket_GetsAnImpulseAndItsChildFallsWithIt()
     {
         using var host = new TestHost();

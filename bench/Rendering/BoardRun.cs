@@ -1,0 +1,191 @@
+using System.Numerics;
+using Game.Scripts.Behaviours;
+using Game.Scripts.Behaviours.UI;
+using Game.Scripts.Scene;
+using Glowboard.Engine;
+using Glowboard.Engine.Raylib;
+using Glowboard.Engine.Rendering;
+using Glowboard.Engine.Tweening;
+
+namespace Glowboard.Bench.Rendering;
+
+/// <summary>
+/// One full synthetic board played through the game's own objects: every socket but one is lit, the pointer is held
+/// and dragged over the board, the last socket is tapped, and the sweep, the tilt and the confetti follow.
+/// In the window the frames run in real time; headless they are 1/60 s frames as fast as the processor goes.
+/// </summary>
+internal sealed class BoardRun
+{
+    private const double HeadlessFrame = 1.0 / 60.0;
+    private const int WarmUp = 20;
+
+    private readonly GameEngine _engine;
+    private readonly RaylibHost? _host;
+    private readonly ScriptedPointer _pointer = new();
+    private readonly Func<bool> _frame;
+    private readonly Func<(int, int)> _counts;
+    private bool _completed;
+
+    private BoardRun(GameEngine engine, RaylibHost? host)
+    {
+        _engine = engine;
+        _host = host;
+        _frame = host is null ? Tick : host.RunFrame;
+        _counts = host is null ? static () => (0, 0) : () => (host.LastTriangles, host.LastDrawCalls);
+    }
+
+    public List<PhaseMeter> Phases { get; } = new();
+
+    public static BoardRun Play(GameEngine engine, RaylibHost? host, LevelScene scene, int size, int dragFrames, string? screenshot)
+    {
+        var run = new BoardRun(engine, host);
+        run.PlayBoard(scene, size, dragFrames, screenshot);
+        return run;
+    }
+
+    private bool Tick()
+    {
+        _engine.Tick(HeadlessFrame);
+        return true;
+    }
+
+    private void Run(int frames)
+    {
+        for (var i = 0; i < frames; i++) _frame();
+    }
+
+    /// <summary>Time to build and instantiate the level's template and initialize it.</summary>
+    public TimeSpan LevelMade { get; private set; }
+
+    private PhaseMeter Phase(string name, bool steady, int warmUp = WarmUp)
+    {
+        var meter = new PhaseMeter(name, steady, warmUp);
+        Phases.Add(meter);
+        return meter;
+    }
+
+    private void PlayBoard(LevelScene scene, int size, int dragFrames, string? screenshot)
+    {
+        _engine.Input.Source = _pointer;
+        var definition = SyntheticLevel.Build(size, scene.Content.Colors);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var levelObject = EngineObject.Instantiate(LevelTemplateBuilder.Build(definition));
+        var level = levelObject.GetComponent<LevelBehaviour>()!;
+        level.Initialize(null);
+        LevelMade = clock.Elapsed;
+        LevelBehaviour.Completed += OnCompleted;
+        try
+        {
+            // The sockets look at the picture in their first frame: the longest frame of the level's start.
+            var start = Phase("start", steady: false, warmUp: 0);
+            for (var i = 0; i < 5; i++) start.Frame(_frame, _counts);
+            var sockets = level.GetComponentsInChildren<SocketBehaviour>();
+            var last = sockets[^1];
+            // Light every socket but the last at once, then let the flights and flickers end (about 2 s).
+            foreach (var socket in sockets)
+            {
+                if (socket == last) continue;
+                socket.SpawnLed(scene.LedTemplates[socket._needLedColor], socket.Transform.Position + Vector3.UnitY);
+                level.FillSocket();
+            }
+            RunFor(2.5);
+            if (screenshot is not null) _host?.Screenshot(screenshot.Replace(".png", "-idle.png", StringComparison.Ordinal));
+
+            var idle = Phase("idle", steady: true);
+            for (var i = 0; i < dragFrames; i++) idle.Frame(_frame, _counts);
+
+            // A colour none of whose sockets is empty: the indicator follows and finds nothing to fill.
+            PickColor(level._usableColors.First(c => c != last._needLedColor));
+            RunFor(0.3);
+            var camera = Camera.Main!;
+            var centre = Screen(camera, level._board!.Transform.Position);
+            var reach = MathF.Min(_engine.Screen.WindowWidth, _engine.Screen.WindowHeight) * 0.3f;
+            _pointer.Position = centre;
+            _pointer.Held = true;
+            var drag = Phase("drag", steady: true);
+            for (var i = 0; i < dragFrames; i++)
+            {
+                var a = i * 0.05f;
+                _pointer.Position = centre + reach * new Vector2(MathF.Cos(a), MathF.Sin(1.7f * a));
+                drag.Frame(_frame, _counts);
+            }
+            _pointer.Held = false;
+            Run(3);
+
+            PickColor(last._needLedColor);
+            RunFor(0.3);
+            _pointer.Position = Screen(camera, last.Transform.Position);
+            Run(2);
+            _pointer.Held = true;
+            Run(3);
+            _pointer.Held = false;
+            Run(2);
+            if (level.FilledSockets < level.SocketAmount)
+                throw new InvalidOperationException($"The last socket was not filled ({level.FilledSockets} of {level.SocketAmount}).");
+
+            var board = level._board.Transform;
+            var sweepStart = _engine.Time.UnscaledTimeAsDouble;
+            // The last LED's flight, wiggle and flicker make their chained tweens in the sweep's first two seconds:
+            // new objects, so those frames are shown apart and the steady sweep is what follows.
+            RunPhase(Phase("sweep-led", steady: false), 2.2, () => Tweens.IsTweening(board));
+            var sweep = Phase("sweep", steady: true);
+            var shot = screenshot is null ? null : screenshot.Replace(".png", "-sweep.png", StringComparison.Ordinal);
+            RunPhase(sweep, 40, () =>
+            {
+                if (shot is not null && _engine.Time.UnscaledTimeAsDouble - sweepStart > 4)
+                {
+                    _host?.Screenshot(shot);
+                    shot = null;
+                }
+                return Tweens.IsTweening(board);
+            });
+            RunPhase(Phase("tilt", steady: false), 10, () => _completed);
+            RunPhase(Phase("confetti", steady: false), 2.5, static () => false);
+        }
+        finally
+        {
+            LevelBehaviour.Completed -= OnCompleted;
+            EngineObject.Destroy(levelObject);
+            Run(2);
+        }
+    }
+
+    /// <summary>Measures frames for at most the given seconds of game time, or until the phase is over.</summary>
+    private void RunPhase(PhaseMeter meter, double seconds, Func<bool> over)
+    {
+        var until = _engine.Time.UnscaledTimeAsDouble + seconds;
+        while (_engine.Time.UnscaledTimeAsDouble < until && !over())
+        {
+            meter.Frame(_frame, _counts);
+            // The frame that ended the phase (the end trigger starting the tilt) belongs to the next one.
+            if (over()) meter.MoveLastFrameOut();
+        }
+    }
+
+    private void RunFor(double seconds)
+    {
+        var until = _engine.Time.UnscaledTimeAsDouble + seconds;
+        while (_engine.Time.UnscaledTimeAsDouble < until) _frame();
+    }
+
+    private void OnCompleted(bool success) => _completed = true;
+
+    private static void PickColor(LedColor color)
+    {
+        var picker = UIColorSwitcher.Instance!;
+        var entries = picker.ActiveEntries;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].GetLedColor() != color) continue;
+            picker.ColorSwitch(i);
+            return;
+        }
+        throw new InvalidOperationException($"The palette has no {color}.");
+    }
+
+    private static Vector2 Screen(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+}

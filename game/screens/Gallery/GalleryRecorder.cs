@@ -1,0 +1,18 @@
+using Game.Scripts.Behaviours;
+using Game.Scripts.Controllers;
+using Glowboard.Engine;
+
+namespace Game.Scripts.Views.Gallery;
+
+/// <summary>Puts each level the player completes into the gallery, the moment it is completed.</summary>
+public sealed class GalleryRecorder : Behaviour
+{
+    protected override void OnEnable() => LevelBehaviour.Completed += OnCompleted;
+
+    protected override void OnDisable() => LevelBehaviour.Completed -= OnCompleted;
+
+    private static void OnCompleted(bool isSuccess)
+    {
+        if (isSuccess && InGameController.Instance?.CurrentLevelName is { } name) GalleryStore.Add(name);
+    }
+}
