@@ -1,18 +1,24 @@
 using System.ComponentModel;
 using System.ComponentModel.DataAnnotations;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
+using Glowboard.Engine;
 
 namespace Game.Scripts.Debugging;
 
 /// <summary>
-/// The options the in-game debug console lists, process-wide. Anything may add options: one at a time, or every
+/// The options the in-game debug console lists, for the running engine. Anything may add options: one at a time, or every
 /// public property and method of an options object (numbers, switches and read-only values from its properties,
 /// actions from its parameterless methods).
 /// </summary>
 public static class DebugConsoleService
 {
-    private static readonly List<DebugOption> Registered = new();
+    // Options reach into the scene they were added from, so each engine keeps its own: a new engine (a new run of
+    // the app, or of a test) starts with none, and an ended one takes its options with it.
+    private static readonly ConditionalWeakTable<GameEngine, List<DebugOption>> ByEngine = new();
+
+    private static List<DebugOption> Registered => ByEngine.GetOrCreateValue(GameEngine.Current);
 
     /// <summary>Raised when an option is added or removed, or an options object says a property changed.</summary>
     public static event Action? OptionsChanged;

@@ -1,8 +1,10 @@
 using Game.Scripts.Debugging;
 using Game.Scripts.Models;
+using Game.Scripts.Scenery;
 using Game.Scripts.Utility.Tutorials;
 using Game.Tests.Flow;
 using Glowboard.Engine;
+using Glowboard.Engine.Testing;
 using ZantoGM;
 
 namespace Game.Tests.Scenery;
@@ -33,6 +35,20 @@ public sealed class DebugOptionsTests
         Assert.True(level.TrySet("6").Accepted);
         Assert.Equal(6, PlayerData.PlayerLevel);
         Assert.Equal(DebugOptions.ClearPreferencesQuestion, Assert.IsType<DebugActionOption>(DebugConsoleService.Options.First(o => o.Name == "Clear preferences")).Confirmation);
+    }
+
+    [Fact]
+    public void A_new_engine_starts_with_no_console_options_left_from_the_scenes_of_an_earlier_one()
+    {
+        using (new TestHost())
+        {
+            SceneryBuilder.Build();
+            Assert.Contains(DebugConsoleService.Options, o => o.Name == "Fake cursor (K, L, Space)");
+        }
+
+        // The old option would still switch the ended scene's cursor, and would take the first place in the list.
+        using var next = new TestHost();
+        Assert.Empty(DebugConsoleService.Options);
     }
 
     [Fact]
