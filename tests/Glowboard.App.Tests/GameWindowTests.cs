@@ -60,17 +60,11 @@ public sealed class GameWindowTests
     private static (int Exit, string Errors) RunProgram(params string[] args)
     {
         var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var info = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var info = new ProcessStartInfo(host);
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Glowboard.dll"));
         foreach (var arg in args) info.ArgumentList.Add(arg);
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("the program did not start");
-        var errors = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not end within two minutes");
-        }
-        return (process.ExitCode, errors.Result);
+        using var process = ChildProcess.Start(info);
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the program did not end within two minutes");
+        return (process.ExitCode, process.Error);
     }
 }

@@ -44,7 +44,8 @@ public sealed class ProgramProcessTests : IDisposable
         var data = _temp.File("data");
         var prefs = Path.Combine(data, "prefs.json");
 
-        using var process = Start(["--headless", "--level", "heart", "--data-dir", data, "--tracker-url", "https://127.0.0.1:1/tracker"]);
+        // Bounded by frames too (ten minutes at 60 Hz), so even a test host killed mid-test leaves no run behind.
+        using var process = Start(["--headless", "--frames", "36000", "--level", "heart", "--data-dir", data, "--tracker-url", "https://127.0.0.1:1/tracker"]);
         // Running frames: the first frame's changes have been saved.
         Assert.True(SpinWait.SpinUntil(() => File.Exists(prefs) || process.HasExited, ProcessLimit), "the program did not start");
         Assert.False(process.HasExited, "the program ended on its own");
@@ -82,43 +83,22 @@ public sealed class ProgramProcessTests : IDisposable
     }
 
     /// <summary>Waits for the program's end: its exit code and what it said on standard error.</summary>
-    private (int Exit, string Error) RunToEnd(Process process)
+    private static (int Exit, string Error) RunToEnd(ChildProcess process)
     {
         using (process)
         {
             Assert.True(process.WaitForExit(ProcessLimit), "the program did not end");
-            // The second wait lets the redirected streams finish.
-            process.WaitForExit();
-            var said = _errors[process];
-            lock (said) return (process.ExitCode, said.ToString());
+            return (process.ExitCode, process.Error);
         }
     }
 
-    private readonly Dictionary<Process, System.Text.StringBuilder> _errors = new();
-
-    private Process Start(string[] args, string? display = null)
+    private ChildProcess Start(string[] args, string? display = null)
     {
-        var start = new ProcessStartInfo(Program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _temp.Path,
-        };
+        var start = new ProcessStartInfo(Program) { WorkingDirectory = _temp.Path };
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["GLOWBOARD_GM_SECRET_KEY"] = "process-test-key";
         if (display is null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
-        var process = System.Diagnostics.Process.Start(start)!;
-        // Drained so a chatty run never blocks on a full pipe; what it says on standard error is kept.
-        var said = _errors[process] = new System.Text.StringBuilder();
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not { } line) return;
-            lock (said) said.AppendLine(line);
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
+        return ChildProcess.Start(start);
     }
 }
