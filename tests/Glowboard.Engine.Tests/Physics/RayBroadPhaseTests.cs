@@ -95,6 +95,37 @@ public class RayBroadPhaseTests
     }
 
     [Fact]
+    public void A_nearer_shape_in_a_later_stretch_wins_over_a_long_one_met_first()
+    {
+        using var host = new TestHost();
+        var physics = GameEngine.Current.Physics;
+        // Small shapes in a row keep the cells small; a long slanted plank's bounds reach back along the ray, so it
+        // is met in an early stretch, but its face is hit farther than the small box a few cells on.
+        for (var i = 0; i < 40; i++)
+        {
+            var small = new SceneObject($"s{i}");
+            small.Transform.Position = new Vector3(i * 0.3f, -20f, 0f);
+            small.Transform.LocalScale = new Vector3(0.1f);
+            small.AddComponent<BoxCollider>();
+        }
+        var plank = new SceneObject("plank");
+        plank.Transform.Position = new Vector3(3f, 0f, 0f);
+        plank.Transform.LocalEulerAngles = new Vector3(0f, 0f, 60f);
+        plank.Transform.LocalScale = new Vector3(6f, 0.05f, 0.5f);
+        plank.AddComponent<BoxCollider>();
+        var near = new SceneObject("near");
+        near.Transform.Position = new Vector3(2f, 0f, 0f);
+        near.Transform.LocalScale = new Vector3(0.1f);
+        near.AddComponent<BoxCollider>();
+
+        var ray = new Ray(new Vector3(0f, 0f, 0f), Vector3.UnitX);
+        Assert.True(physics.RaycastEveryCollider(ray, out var want));
+        Assert.Equal("near", want.Collider.Name);
+        Assert.True(physics.Raycast(ray, out var hit));
+        Assert.Equal(want, hit);
+    }
+
+    [Fact]
     public void ParentMovedBetweenRays_MovesWhatTheRaysFind()
     {
         using var host = new TestHost();
