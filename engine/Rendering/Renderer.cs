@@ -79,37 +79,3 @@ public abstract class Renderer : Behaviour
         _ownsInstances = false;
     }
 }
-
-/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
-public sealed class MeshFilter : Component
-{
-    public Mesh? Mesh { get; set; }
-
-    public Mesh? SharedMesh
-    {
-        get => Mesh;
-        set => Mesh = value;
-    }
-}
-
-/// <summary>Draws its object's <see cref="MeshFilter"/> mesh with the first material.</summary>
-public sealed class MeshRenderer : Renderer
-{
-    private MeshFilter? _filter;
-
-    /// <summary>The mesh drawn: the filter's on this object.</summary>
-    public Mesh? Mesh
-    {
-        get
-        {
-            if (_filter is null || _filter.IsDestroyed) _filter = GetComponent<MeshFilter>();
-            return _filter?.Mesh;
-        }
-    }
-
-    internal override void ResetEngineState()
-    {
-        base.ResetEngineState();
-        _filter = null;
-    }
-}

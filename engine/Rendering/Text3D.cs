@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Glowboard.Engine.Rendering;
 
-public enum TextAlignment
-{
-    Left,
-    Center,
-    Right,
-}
-
 /// <summary>
 /// A short text in the 3D scene (a socket's number). It is drawn as a crisp label facing the viewer at the
 /// screen position of its transform, sized so that one line is <see cref="FontSize"/> world units tall at that

@@ -17,19 +17,6 @@ public enum CanvasScaleMode
     ScaleWithScreenSize,
 }
 
-/// <summary>How a canvas scaled with the screen size reconciles the window's width and height.</summary>
-public enum ScreenMatchMode
-{
-    /// <summary>Blend the width and height ratios by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
-    MatchWidthOrHeight,
-
-    /// <summary>The smaller ratio: the whole reference area always fits in the window.</summary>
-    Expand,
-
-    /// <summary>The larger ratio: the reference area always covers the window.</summary>
-    Shrink,
-}
-
 /// <summary>The root of a UI tree, drawn over the 3D view in its sort order and scaled to the window.</summary>
 /// <remarks>A canvas inside another one draws as part of it unless it overrides sorting.</remarks>
 public sealed class Canvas : Behaviour

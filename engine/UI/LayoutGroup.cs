@@ -9,18 +9,6 @@ public sealed record RectOffset(float Left = 0, float Right = 0, float Top = 0, 
     public float Vertical => Top + Bottom;
 }
 
-/// <summary>Overrides the sizes a layout group reads for this object; negative values mean "not set".</summary>
-public sealed class LayoutElement : Behaviour
-{
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float FlexibleWidth { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
-}
-
 /// <summary>Places its active children in a row or a column, in sibling order. Runs every layout pass, so changes to children show at once.</summary>
 /// <remarks>
 /// Children are anchored to the group's top-left corner. Without size control a child keeps its size; with it, the child gets

@@ -2,52 +2,6 @@ using System.Numerics;
 
 namespace Glowboard.Engine.UI;
 
-public enum UIDrawKind
-{
-    /// <summary>A flat, optionally rounded rectangle in <see cref="UIDrawItem.Color"/>.</summary>
-    Rectangle,
-
-    /// <summary>A texture region (<see cref="UIDrawItem.Sprite"/>) tinted by the colour.</summary>
-    Sprite,
-
-    /// <summary>Text runs laid out in pixels (<see cref="UIDrawItem.Text"/>).</summary>
-    Text,
-}
-
-/// <summary>
-/// One graphic ready to draw, in window pixels with the origin at the bottom-left and y up (a top-left renderer flips y).
-/// <see cref="ScreenRect"/> is the unrotated rectangle around <see cref="Center"/>; when <see cref="Rotation"/> is not 0
-/// draw it turned by that many degrees (counter-clockwise) about its centre.
-/// </summary>
-public readonly record struct UIDrawItem(
-    Graphic Graphic,
-    UIDrawKind Kind,
-    Rect ScreenRect,
-    float Rotation,
-    Color Color,
-    float CornerRadius,
-    Shadow? Shadow,
-    Sprite? Sprite,
-    TextLayout? Text)
-{
-    public Vector2 Center => ScreenRect.Center;
-}
-
-/// <summary>A canvas that sorts on its own and its graphics, back to front.</summary>
-public sealed class UICanvasBatch
-{
-    internal UICanvasBatch(Canvas canvas, float scaleFactor)
-    {
-        Canvas = canvas;
-        ScaleFactor = scaleFactor;
-    }
-
-    public Canvas Canvas { get; }
-    public int SortOrder => Canvas.SortOrder;
-    public float ScaleFactor { get; }
-    public List<UIDrawItem> Items { get; } = new();
-}
-
 /// <summary>What the UI looks like this frame: canvases in drawing order, each with its graphics back to front.</summary>
 /// <remarks>Colours already carry the canvas groups' alpha and a button's pressed or disabled tint; sizes, radii and shadows are in pixels.</remarks>
 public sealed class UIDrawList

@@ -11,7 +11,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     private static T? _instance;
 
     /// <summary>Editor setting; nothing at run time depends on it.</summary>
-    public bool DrawDebugLabel;
+    internal bool DrawDebugLabel;
 
     /// <summary>The live instance, found in the scene on first need; null (after an error line) when there is none.</summary>
 #pragma warning disable CA1000 // the design reaches every single-instance component through its static Instance

@@ -10,7 +10,7 @@ public sealed class ColorDetector : Behaviour
 
     private static ColorDetector? _instance;
 
-    public List<ColorDetectorData> _colorDatas = new();
+    internal List<ColorDetectorData> _colorDatas = new();
 
     /// <summary>The registered detector, looked up in the scene (inactive objects too) when it is missing or gone.</summary>
     public static ColorDetector? Instance

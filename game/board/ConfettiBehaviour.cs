@@ -11,8 +11,8 @@ public sealed class ConfettiBehaviour : Behaviour
     public static event Action? LaunchBegin;
     public static event Action? LaunchEnd;
 
-    public ConfettiBatch[] _batches = [];
-    public float _delayAfterSequence;
+    internal ConfettiBatch[] _batches = [];
+    internal float _delayAfterSequence;
     private Coroutine? _confettiRoutine;
 
     /// <summary>True while an enabled confetti component listens.</summary>

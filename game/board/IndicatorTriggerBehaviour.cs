@@ -5,8 +5,8 @@ namespace Game.Scripts.Behaviours;
 /// <summary>The indicator's trigger: entering an empty socket that needs the chosen colour places an LED there.</summary>
 public sealed class IndicatorTriggerBehaviour : Behaviour
 {
-    public LevelBehaviour? _levelBehaviour;
-    public LedIndicator? _ledIndicator;
+    internal LevelBehaviour? _levelBehaviour;
+    internal LedIndicator? _ledIndicator;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -13,9 +13,9 @@ public sealed class LedBehaviour : Behaviour
     private const float WiggleStepSeconds = 0.05f;
     private static readonly float[] WiggleTargets = [4f, -4f, 4f, -4f, 0f, 4f, -4f, 0f];
 
-    public LedColor _ledColor;
-    public LedRenderer? _skinnedMeshRenderer;
-    public Color _flickerColor = Color.White;
+    internal LedColor _ledColor;
+    internal LedRenderer? _skinnedMeshRenderer;
+    internal Color _flickerColor = Color.White;
     private TailAnimator? _tailAnimator;
 
     public LedColor GetLedColor() => _ledColor;

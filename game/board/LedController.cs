@@ -16,7 +16,7 @@ public sealed class LedController : Behaviour
     public const float RayLength = 100f;
 
     private LedBehaviour? _selectedLed;
-    public int _ledSocketLayer;
+    internal int _ledSocketLayer;
 
     protected override void OnEnable() => UIColorSwitcher.OnCurrentColorChanged += OnCurrentColorChanged;
 

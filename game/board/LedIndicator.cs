@@ -13,9 +13,9 @@ namespace Game.Scripts.Behaviours;
 /// </summary>
 public sealed class LedIndicator : Behaviour
 {
-    public Transform? _ledTransform;
-    public float _indicatorDistance = 10f;
-    public SceneObject? _ledModel;
+    internal Transform? _ledTransform;
+    internal float _indicatorDistance = 10f;
+    internal SceneObject? _ledModel;
     private LedBehaviour? _selectedLed;
     private Camera? _mainCam;
     private Rigidbody? _body;

@@ -22,12 +22,12 @@ public sealed class LevelBehaviour : Behaviour
     /// <summary>Raised when the level is over, on a later frame than <see cref="Complete"/>.</summary>
     public static event Action<bool>? Completed;
 
-    public Material? _skybox;
-    public SceneObject? _board;
-    public SceneObject? _spatula;
-    public SceneObject? _ledIndicator;
+    internal Material? _skybox;
+    internal SceneObject? _board;
+    internal SceneObject? _spatula;
+    internal SceneObject? _ledIndicator;
     private PictureBehaviour? _pictureBehaviour;
-    public List<LedColor> _usableColors = new();
+    internal List<LedColor> _usableColors = new();
     private int _filledSocket;
     private int _removedSocket;
 

@@ -5,7 +5,7 @@ namespace Game.Scripts.Behaviours;
 /// <summary>The volume past the board: the spatula entering it ends the level.</summary>
 public sealed class LevelEndTriggerBehaviour : Behaviour
 {
-    public LevelBehaviour? _levelBehaviour;
+    internal LevelBehaviour? _levelBehaviour;
 
     protected override void OnTriggerEnter(Collider other)
     {

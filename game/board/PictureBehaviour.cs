@@ -6,8 +6,8 @@ namespace Game.Scripts.Behaviours;
 /// <summary>The level's picture: a greyscale model shown during play and the original revealed at the end.</summary>
 public sealed class PictureBehaviour : Behaviour
 {
-    public SceneObject? _grayscaledModel;
-    public SceneObject? _originalModel;
+    internal SceneObject? _grayscaledModel;
+    internal SceneObject? _originalModel;
 
     /// <summary>Puts the original where the greyscale was, and drops the greyscale half a unit below it.</summary>
     public void ShowOriginalPicture()

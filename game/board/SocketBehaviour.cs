@@ -18,12 +18,12 @@ public sealed class SocketBehaviour : Behaviour
     /// <summary>The LED most recently placed in any socket; shared by all sockets and kept across levels.</summary>
     private static LedBehaviour? _lastSpawnedLed;
 
-    public Transform? _ledTransform;
-    public LedColor _needLedColor;
-    public int _ignoreLayer;
-    public SceneObject? _socketNumber;
-    public SceneObject? _socketModel;
-    public bool _isManuelSet;
+    internal Transform? _ledTransform;
+    internal LedColor _needLedColor;
+    internal int _ignoreLayer;
+    internal SceneObject? _socketNumber;
+    internal SceneObject? _socketModel;
+    internal bool _isManuelSet; // the design's spelling
     private LedBehaviour? _currentLed;
     private LevelBehaviour? _levelBehaviour;
     private Rigidbody? _rigidbody;

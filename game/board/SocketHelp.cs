@@ -18,7 +18,7 @@ public sealed class SocketHelp : Behaviour
 
     private static SocketHelp? _instance;
 
-    public PaletteCounts? _counts;
+    internal PaletteCounts? _counts;
 
     /// <summary>Raised with the socket help points at; the view brings it into sight when zoomed in.</summary>
     public static event Action<SocketBehaviour>? Pointed;

@@ -21,7 +21,7 @@ public sealed class SocketHighlight : Behaviour
 
     private static SocketHighlight? _instance;
 
-    public PaletteCounts? _counts;
+    internal PaletteCounts? _counts;
 
     private bool _enabled = true;
     private Material? _normal;

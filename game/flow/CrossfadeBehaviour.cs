@@ -10,10 +10,10 @@ public class CrossfadeBehaviour : Behaviour
     private static CrossfadeBehaviour? _instance;
 
     /// <summary>Seconds to cover the screen.</summary>
-    public float CrossfadeIn = 0.5f;
+    internal float CrossfadeIn = 0.5f;
 
     /// <summary>Seconds to uncover a fully opaque screen; a cover that is less opaque takes its share of it.</summary>
-    public float CrossfadeOut = 0.5f;
+    internal float CrossfadeOut = 0.5f;
 
     private Image? _image;
     private Color _openColor;

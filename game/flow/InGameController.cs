@@ -28,7 +28,7 @@ public class InGameController : SingletonBehaviour<InGameController>
     public static event Action<bool>? GameEnded;
 
     /// <summary>The level names in play order (editor-set).</summary>
-    public List<string> _levelList = new();
+    internal List<string> _levelList = new();
 
     private bool _registered;
 

@@ -19,8 +19,8 @@ public sealed class BoardZoomInput : Behaviour
     public const int RightButton = 1;
     public const int MiddleButton = 2;
 
-    public BoardCameraFit? _view;
-    public PaletteCounts? _counts;
+    internal BoardCameraFit? _view;
+    internal PaletteCounts? _counts;
 
     private double _lastRightClick = double.NegativeInfinity;
     private Vector2 _lastRightClickAt;

@@ -28,8 +28,8 @@ public sealed class InputController : SingletonBehaviour<InputController>,
     public static event Action<PointerEventData>? DragEnd;
     public static event Action? PointerUp;
 
-    public InputType InputType = InputType.ScreenSpace;
-    public Image? _raycastCatcher;
+    internal InputType InputType = InputType.ScreenSpace;
+    internal Image? _raycastCatcher;
     private Camera? _mainCamera;
     private bool _active = true;
     private Vector2 _halfScreen;
@@ -41,7 +41,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
 
     public Camera? MainCamera => Exists(_mainCamera) ? _mainCamera : _mainCamera = Camera.Main;
 
-    /// <summary>The drag threshold, as a factor of the screen's dots per inch.</summary>
+    /// <summary>The drag threshold, as a factor of the screen's dots per inch (the design's spelling).</summary>
     public float InitialInputTreshold => 0.005f;
 
     public bool Idle => _idle;

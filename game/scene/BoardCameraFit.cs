@@ -17,10 +17,10 @@ public sealed class BoardCameraFit : Behaviour
     public const float WholeBoardSeconds = 0.35f;
 
     /// <summary>The width that must stay visible, in world units: the board and its frame.</summary>
-    public float VisibleWidth = LevelLayout.BoardSize + 1.5f;
+    internal float VisibleWidth = LevelLayout.BoardSize + 1.5f;
 
     /// <summary>Distance between two sockets of the level on the board; sets how far the view may zoom in.</summary>
-    public float SocketSpacing = LevelLayout.BoardSize / 8f;
+    internal float SocketSpacing = LevelLayout.BoardSize / 8f;
 
     private Camera? _camera;
     private Vector3 _home;

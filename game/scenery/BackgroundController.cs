@@ -9,10 +9,10 @@ namespace Game.Scripts.Controllers;
 /// </summary>
 public sealed class BackgroundController : SingletonBehaviour<BackgroundController>
 {
-    public List<SceneObject> _woodenBackgroundList = new();
+    internal List<SceneObject> _woodenBackgroundList = new();
 
     /// <summary>The scene's own table, shown while no alternative is (editor-set, may be absent).</summary>
-    public SceneObject? _defaultBackground;
+    internal SceneObject? _defaultBackground;
 
     private int _woodenBackgroundIndex = -1;
 

@@ -9,11 +9,11 @@ namespace Game.Scripts.Controllers;
 /// </summary>
 public sealed class CreativeController : Behaviour
 {
-    public List<Material> _skyboxList = new();
-    public SceneObject? _handIndicator;
-    public Key _skyboxKeyCode = Key.F1;
-    public Key _handIndicatorCode = Key.F2;
-    public Key _woodenBackgroundKeyCode = Key.F3;
+    internal List<Material> _skyboxList = new();
+    internal SceneObject? _handIndicator;
+    internal Key _skyboxKeyCode = Key.F1;
+    internal Key _handIndicatorCode = Key.F2;
+    internal Key _woodenBackgroundKeyCode = Key.F3;
     private int _skyboxIndex;
 
     /// <summary>The sky last chosen from the list.</summary>

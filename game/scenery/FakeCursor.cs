@@ -8,8 +8,8 @@ using Glowboard.Engine;
 /// </summary>
 public sealed class FakeCursor : Behaviour
 {
-    public SceneObject[] _cursors = [];
-    public int currentCursor;
+    internal SceneObject[] _cursors = [];
+    internal int currentCursor; // the design's name
     private bool _enabled;
 
     /// <summary>Whether the drawn cursor is shown (Space flips it).</summary>

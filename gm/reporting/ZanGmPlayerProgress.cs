@@ -26,6 +26,7 @@ public sealed class ZanGmPlayerProgress
     private const float SendTimeoutSeconds = 10f;
     private const string ProgressListMember = "\"ProgressList\":";
 
+    // Logs as "ZanGm", like the reporting service, as the design has it.
     private readonly ZanLog _log = new("ZanGm", DebugLevels.Debug);
     private readonly PlayerProgressCollection _playerProgressCollection = new();
     private readonly bool _isPersistent;

@@ -26,6 +26,7 @@ public sealed class ZanGmReporting
     private readonly ZanGmSessionReporting _zanGmSessionReporting;
     private IEnumerator? _paymentRoutine;
 
+    // Logs as "ZanGm", not under its own name, as the design has it (the progress tracker shares the name).
     public ZanLog Log { get; } = new("ZanGm", DebugLevels.Debug);
 
     public ZanGmReporting()

@@ -9,6 +9,7 @@ public class OverlayManager : ContentManagerBase
     /// <summary>The overlay that closed last.</summary>
     public OverlayView? PreviousOverlayView;
 
+    // Logs under the base's name, "ContentManagerBase", as the design has it.
     protected new readonly ZanLog Log = new("ContentManagerBase", DebugLevels.Info);
 
     public OverlayView? ActiveOverlayView => ActiveView as OverlayView;

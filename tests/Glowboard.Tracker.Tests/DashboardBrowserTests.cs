@@ -12,6 +12,8 @@ public class DashboardBrowserTests
         {
             o.AdminPassword = DashboardTests.Password;
             o.FailedLoginDelay = TimeSpan.FromMilliseconds(50);
+            // The charts count per day: a run across midnight would count a player on both days.
+            o.Clock = new MiddayClock();
         });
 
     [Fact]
@@ -26,7 +28,10 @@ public class DashboardBrowserTests
         Assert.EndsWith("/dashboard/login", page.Url, StringComparison.Ordinal);
         await page.FillAsync("#password", "not the password");
         await page.ClickAsync("button[type=submit]");
+        // The refusal comes after the throttle's wait: the next step starts only once its page is there.
+        await Assertions.Expect(page.Locator("#password-error")).ToHaveTextAsync("Wrong password.");
         Assert.Equal("Wrong password.", await page.TextContentAsync("#password-error"));
+        Assert.EndsWith("/dashboard/login", page.Url, StringComparison.Ordinal);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = RepositoryPaths.Screenshot("login-refused") });
 
         await SignInAsync(page, tracker);

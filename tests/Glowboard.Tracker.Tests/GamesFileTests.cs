@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Glowboard.Tracker.Games;
-using Glowboard.Tracker.Hosting;
 using Tracker.Tests.Support;
 
 namespace Tracker.Tests;
@@ -41,33 +40,43 @@ public class GamesFileTests
     [Fact]
     public async Task A_clear_key_in_the_file_is_replaced_by_its_hash_and_a_faulty_game_is_skipped_whole()
     {
-        await using var tracker = await TestTracker.StartAsync(TestTracker.Sqlite);
-        await File.WriteAllTextAsync(tracker.Server.GamesFilePath, """
-            {
-              "games": [
-                { "gameId": 20, "name": "Second", "secretKey": "a-key-of-twenty-chars", "gameSettings": { "trackProgress": false, "minClientVersion": 1.5 },
-                  "remoteSettings": { "greeting": "hi" }, "abTest": { "abTestId": 3, "groups": [ { "group": 1, "weight": 1 } ] } },
-                { "gameId": 21, "secretKey": "another-key-that-is-long", "gameSettings": { "trackProgres": true } },
-                { "gameId": 22, "secretKey": "a-third-key-long-enough", "gameSettings": { "liveTuneEnabled": "yes" } }
-              ]
-            }
-            """, TestContext.Current.CancellationToken);
+        var folder = Path.Combine(Path.GetTempPath(), "glowboard-tracker-import-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            await File.WriteAllTextAsync(Path.Combine(folder, GamesFile.FileName), """
+                {
+                  "games": [
+                    { "gameId": 20, "name": "Second", "secretKey": "a-key-of-twenty-chars", "gameSettings": { "trackProgress": false, "minClientVersion": 1.5 },
+                      "remoteSettings": { "greeting": "hi" }, "abTest": { "abTestId": 3, "groups": [ { "group": 1, "weight": 1 } ] } },
+                    { "gameId": 21, "secretKey": "another-key-that-is-long", "gameSettings": { "trackProgres": true } },
+                    { "gameId": 22, "secretKey": "a-third-key-long-enough", "gameSettings": { "liveTuneEnabled": "yes" } }
+                  ]
+                }
+                """, TestContext.Current.CancellationToken);
 
-        await ImportAsync(tracker);
+            // The import at start is the server's own and is over (its lines written) when the start returns; an
+            // import of the test's own beside the running server's watcher would race that watcher's import.
+            await using var tracker = await TestTracker.StartAsync(TestTracker.Sqlite, dataDir: folder);
 
-        var file = await File.ReadAllTextAsync(tracker.Server.GamesFilePath, TestContext.Current.CancellationToken);
-        Assert.DoesNotContain("a-key-of-twenty-chars", file, StringComparison.Ordinal);
-        Assert.Contains("another-key-that-is-long", file, StringComparison.Ordinal);
-        var (_, answer) = await tracker.PostAsync("initialize", ClientForms.Initialize("device-1", secretKey: "a-key-of-twenty-chars", gameId: 20));
-        Assert.Equal(0, answer["ServerReturnCode"]!.GetValue<int>());
-        Assert.Equal("{\"minClientVersion\":1.5,\"trackProgress\":false}", answer["gameSettings"]!.GetValue<string>());
-        Assert.Equal("{\"greeting\":\"hi\"}", answer["settings"]!.GetValue<string>());
-        Assert.Equal(3, answer["abTestId"]!.GetValue<int>());
-        Assert.Null(await tracker.Server.Games.FindAsync(21, CancellationToken.None));
-        Assert.Null(await tracker.Server.Games.FindAsync(22, CancellationToken.None));
-        var log = await File.ReadAllTextAsync(Path.Combine(tracker.DataDir, "logs", "tracker.log"), TestContext.Current.CancellationToken);
-        Assert.Contains("game 21 was not imported: gameSettings.trackProgres: is not a game setting the client reads", log, StringComparison.Ordinal);
-        Assert.Contains("gameSettings.liveTuneEnabled: must be true or false", log, StringComparison.Ordinal);
+            var file = await File.ReadAllTextAsync(tracker.Server.GamesFilePath, TestContext.Current.CancellationToken);
+            Assert.DoesNotContain("a-key-of-twenty-chars", file, StringComparison.Ordinal);
+            Assert.Contains("another-key-that-is-long", file, StringComparison.Ordinal);
+            var (_, answer) = await tracker.PostAsync("initialize", ClientForms.Initialize("device-1", secretKey: "a-key-of-twenty-chars", gameId: 20));
+            Assert.Equal(0, answer["ServerReturnCode"]!.GetValue<int>());
+            Assert.Equal("{\"minClientVersion\":1.5,\"trackProgress\":false}", answer["gameSettings"]!.GetValue<string>());
+            Assert.Equal("{\"greeting\":\"hi\"}", answer["settings"]!.GetValue<string>());
+            Assert.Equal(3, answer["abTestId"]!.GetValue<int>());
+            Assert.Null(await tracker.Server.Games.FindAsync(21, CancellationToken.None));
+            Assert.Null(await tracker.Server.Games.FindAsync(22, CancellationToken.None));
+            var log = await File.ReadAllTextAsync(Path.Combine(tracker.DataDir, "logs", "tracker.log"), TestContext.Current.CancellationToken);
+            Assert.Contains("game 21 was not imported: gameSettings.trackProgres: is not a game setting the client reads", log, StringComparison.Ordinal);
+            Assert.Contains("gameSettings.liveTuneEnabled: must be true or false", log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
@@ -117,11 +126,5 @@ public class GamesFileTests
         if (json is not null) Assert.Equal(json, JsonNode.Parse(document!.ToJson())!["entry"]!.ToJsonString());
         // The editor shows the entry back under the name it was declared with.
         if (accepted) Assert.Equal(type.Trim().ToLowerInvariant(), RemoteSettingsDocument.NameOf(document!.Entries.Single(e => e.Key == "entry").Type));
-    }
-
-    private static async Task ImportAsync(TestTracker tracker)
-    {
-        using var logs = new FileLoggerProvider(Path.Combine(tracker.DataDir, "logs", "tracker.log"));
-        await new GamesFile(tracker.DataDir, tracker.Server.Games, logs.CreateLogger("test")).ImportAsync(CancellationToken.None);
     }
 }

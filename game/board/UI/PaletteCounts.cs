@@ -16,7 +16,7 @@ public sealed class PaletteCounts : Behaviour
 
     private static PaletteCounts? _instance;
 
-    public UIColorSwitcher? _picker;
+    internal UIColorSwitcher? _picker;
 
     private readonly int[] _remaining = new int[ColorCount];
     private readonly int[] _total = new int[ColorCount];

@@ -7,7 +7,7 @@ namespace Game.Scripts.Behaviours.UI;
 /// <summary>A flat palette entry whose icon pulses when clicked.</summary>
 public sealed class UI2DLedData : UILedData
 {
-    public Image? _iconImage;
+    internal Image? _iconImage;
 
     public override void Clicked()
     {

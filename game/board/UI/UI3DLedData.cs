@@ -8,7 +8,7 @@ public sealed class UI3DLedData : UILedData
 {
     public const string BaseColorProperty = "_BaseColor";
 
-    public SceneObject? _led3D;
+    internal SceneObject? _led3D;
 
     private const int MaxChainedTweens = 8;
 

@@ -23,10 +23,10 @@ public sealed class UIColorSwitcher : Behaviour
     public static int OrdinalCurrentLedNumer;
 #pragma warning restore CA2211
 
-    public Image? _currentColor;
-    public bool _3dActive;
-    public List<UI3DLedData> _ledDatas3D = new();
-    public List<UI2DLedData> _ledDatas2D = new();
+    internal Image? _currentColor;
+    internal bool _3dActive; // the design's name
+    internal List<UI3DLedData> _ledDatas3D = new();
+    internal List<UI2DLedData> _ledDatas2D = new();
 
     /// <summary>The colour the player picked last in this level; none until the first pick.</summary>
     public LedColor? SelectedColor { get; private set; }

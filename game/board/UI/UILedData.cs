@@ -7,21 +7,21 @@ namespace Game.Scripts.Behaviours.UI;
 public abstract class UILedData : Behaviour
 {
     /// <summary>The entry's position in its picker list; below 0 the entry ignores clicks.</summary>
-    public int _index = -1;
-    public Button? btnSwitcher;
-    public LedBehaviour? _ledBehaviour;
-    public Text? _numberText;
-    public LedColor _ledColor;
-    public Color _color = Color.White;
+    internal int _index = -1;
+    internal Button? btnSwitcher; // the design's name
+    internal LedBehaviour? _ledBehaviour;
+    internal Text? _numberText;
+    internal LedColor _ledColor;
+    internal Color _color = Color.White;
 
     /// <summary>Shows how many sockets of this colour are still empty; optional.</summary>
-    public Text? _countText;
+    internal Text? _countText;
 
     /// <summary>What shows and hides with the count (its badge); the count's own object when not set.</summary>
-    public SceneObject? _countBadge;
+    internal SceneObject? _countBadge;
 
     /// <summary>Shown instead of the count once every socket of this colour is lit; optional.</summary>
-    public SceneObject? _doneMark;
+    internal SceneObject? _doneMark;
 
     /// <summary>Every socket of this colour is lit: the entry shows its done mark and can no longer be picked.</summary>
     public bool IsDone { get; private set; }

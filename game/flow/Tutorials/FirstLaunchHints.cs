@@ -17,7 +17,7 @@ public sealed class FirstLaunchHints : Behaviour
     /// <summary>The preference that records that the player has picked a colour and dragged.</summary>
     public const string DoneKey = "TutorialCompleted";
 
-    public TutorialController? _controller;
+    internal TutorialController? _controller;
     private bool _levelOn;
     private bool _picked;
 

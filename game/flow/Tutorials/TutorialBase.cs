@@ -13,11 +13,11 @@ namespace Game.Scripts.Utility.Tutorials;
 /// </summary>
 public abstract class TutorialBase : Behaviour
 {
-    public RectTransform? HandImage;
-    public Text? Text;
+    internal RectTransform? HandImage;
+    internal Text? Text;
 
     /// <summary>The hint is finished; false while it shows.</summary>
-    public bool IsClicked;
+    internal bool IsClicked;
 
     public virtual void Animate(Action? onComplete, string? text, float speedMultiplier)
     {

@@ -7,7 +7,7 @@ namespace Game.Scripts.Utility.Tutorials;
 /// <summary>Plays at most one tutorial hint at a time, chosen by its type.</summary>
 public sealed class TutorialController : SingletonBehaviour<TutorialController>
 {
-    public TutorialDictionary _tutorialDictionary = new();
+    internal TutorialDictionary _tutorialDictionary = new();
     private TutorialBase? _activeTutorial;
 
     /// <summary>The hint now showing; null when idle.</summary>

@@ -17,10 +17,10 @@ public sealed class DebugConsole : Behaviour
     public const int MaxTypedLength = 12;
 
     /// <summary>The panel; active exactly while the console is open.</summary>
-    public SceneObject? _panel;
-    public Text? _title;
-    public Text? _message;
-    public List<DebugConsoleRow> _rows = new();
+    internal SceneObject? _panel;
+    internal Text? _title;
+    internal Text? _message;
+    internal List<DebugConsoleRow> _rows = new();
 
     private KeyboardCapture? _capture;
     private int _selected;

@@ -6,9 +6,9 @@ namespace Game.Scripts.Views.Debug;
 /// <summary>One line of the console: a highlight behind the selected option, its name and its value.</summary>
 public sealed class DebugConsoleRow : Behaviour
 {
-    public Image? _highlight;
-    public Text? _name;
-    public Text? _value;
+    internal Image? _highlight;
+    internal Text? _name;
+    internal Text? _value;
 
     public string NameText => _name?.Value ?? "";
     public string ValueText => _value?.Value ?? "";

@@ -20,10 +20,10 @@ public class CurrencyElement : Behaviour
     public const float SlideDistance = 300f;
     public const float SlideSeconds = 0.75f;
 
-    public Text? _currencyText;
-    public SceneObject? _coinContainer;
-    public SceneObject? _tweenLeftParent;
-    public SceneObject? _tweenRightParent;
+    internal Text? _currencyText;
+    internal SceneObject? _coinContainer;
+    internal SceneObject? _tweenLeftParent;
+    internal SceneObject? _tweenRightParent;
     private CoinBarPos _coinBarPos = CoinBarPos.None;
     private int _currentCoin;
 

@@ -9,7 +9,7 @@ public class LoadingHint : Behaviour
     public const float StepSeconds = 0.35f;
     public const float DimAlpha = 0.25f;
 
-    public List<Image> _dots = new();
+    internal List<Image> _dots = new();
 
     private float _elapsed;
 

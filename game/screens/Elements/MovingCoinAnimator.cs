@@ -13,14 +13,14 @@ public class MovingCoinAnimator : Behaviour
     public const int BurstReach = 150;
 
     /// <summary>The coins in order: the first in the list is the "first" coin, the last the "last".</summary>
-    public List<SceneObject> _coins = new();
+    internal List<SceneObject> _coins = new();
 
-    public SceneObject? _targetPosition;
+    internal SceneObject? _targetPosition;
 
-    /// <summary>Flight time; each flight sets it to 1.</summary>
-    public float duration = 1f;
+    /// <summary>Flight time; each flight sets it to 1. Lower-case, as the design names it.</summary>
+    internal float duration = 1f;
 
-    public Vector3 _targetPositionOffset;
+    internal Vector3 _targetPositionOffset;
 
     private event Action? _firstCoinCollected;
     private event Action? _lastCoinCollected;

@@ -11,8 +11,8 @@ public class SuccessWordsElement : Behaviour
     public const float PopSeconds = 0.5f;
     public const float StaySeconds = 1f;
 
-    public Text? _successWord;
-    public List<string> _successWords = ["Great", "Excellent", "Perfect", "Amazing", "VeryGood"];
+    internal Text? _successWord;
+    internal List<string> _successWords = ["Great", "Excellent", "Perfect", "Amazing", "VeryGood"];
     private Tween? _successWordTween;
 
     protected override void Start() => _successWord?.SceneObject.SetActive(false);

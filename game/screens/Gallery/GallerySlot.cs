@@ -6,8 +6,8 @@ namespace Game.Scripts.Views.Gallery;
 /// <summary>One place on a gallery page: a picture with its level name under it.</summary>
 public sealed class GallerySlot : Behaviour
 {
-    public Image? _picture;
-    public Text? _title;
+    internal Image? _picture;
+    internal Text? _title;
 
     /// <summary>The level shown here; none while the place is empty.</summary>
     public string? Level { get; private set; }

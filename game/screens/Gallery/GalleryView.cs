@@ -10,11 +10,11 @@ namespace Game.Scripts.Views.Gallery;
 /// </summary>
 public sealed class GalleryView : Behaviour
 {
-    public List<GallerySlot> _slots = new();
-    public Text? _pageText;
-    public SceneObject? _emptyNote;
-    public Button? _previousButton;
-    public Button? _nextButton;
+    internal List<GallerySlot> _slots = new();
+    internal Text? _pageText;
+    internal SceneObject? _emptyNote;
+    internal Button? _previousButton;
+    internal Button? _nextButton;
 
     /// <summary>Finds a level's name and picture; none for a level that can no longer be read.</summary>
     public Func<string, GalleryPicture?>? PictureSource { get; set; }

@@ -27,15 +27,15 @@ public class GameOverPanel : PanelView
     /// <summary>Raised at the end of the payout after a loss.</summary>
     public static event Action? RetryButtonClicked;
 
-    public SceneObject? _victoryContainer;
-    public SceneObject? _defeatContainer;
-    public Text? _scoreText;
-    public MovingCoinAnimator? _movingCoin;
-    public Button? _regularClaimButton;
-    public Button? _regularRetryButton;
+    internal SceneObject? _victoryContainer;
+    internal SceneObject? _defeatContainer;
+    internal Text? _scoreText;
+    internal MovingCoinAnimator? _movingCoin;
+    internal Button? _regularClaimButton;
+    internal Button? _regularRetryButton;
 
     /// <summary>The praise word that pops up over the victory layout; optional.</summary>
-    public SuccessWordsElement? _praiseWord;
+    internal SuccessWordsElement? _praiseWord;
 
     private GameOverPanelParams? _params;
 

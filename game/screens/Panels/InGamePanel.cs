@@ -12,13 +12,13 @@ public class InGamePanel : PanelView
 {
     public const string LevelPrefix = "LEVEL ";
 
-    public Text? _levelText;
+    internal Text? _levelText;
 
     /// <summary>The small corner button that opens the main menu, as the back button does.</summary>
-    public Button? _menuButton;
+    internal Button? _menuButton;
 
     /// <summary>The colour picker area; the level and the spatula drive whether it shows, not the panel's opening.</summary>
-    public SceneObject? _selectColorUI;
+    internal SceneObject? _selectColorUI;
 
     public override void Open(PanelParams panelParams)
     {

@@ -18,18 +18,18 @@ public class MainMenuPanel : PanelView
     /// <summary>As long as a second press quits.</summary>
     public const float QuitNoteSeconds = (float)(Nav.QuitPressWindowMilliseconds / 1000);
 
-    public SceneObject? _home;
-    public SceneObject? _galleryPage;
-    public SceneObject? _settingsPage;
-    public GalleryView? _gallery;
-    public SettingsView? _settings;
-    public SceneObject? _quitNote;
+    internal SceneObject? _home;
+    internal SceneObject? _galleryPage;
+    internal SceneObject? _settingsPage;
+    internal GalleryView? _gallery;
+    internal SettingsView? _settings;
+    internal SceneObject? _quitNote;
 
-    public Button? _continueButton;
-    public Button? _galleryButton;
-    public Button? _settingsButton;
-    public Button? _quitButton;
-    public List<Button> _backButtons = new();
+    internal Button? _continueButton;
+    internal Button? _galleryButton;
+    internal Button? _settingsButton;
+    internal Button? _quitButton;
+    internal List<Button> _backButtons = new();
 
     private float _timeScaleBefore = 1f;
     private bool _paused;

@@ -15,8 +15,8 @@ public sealed class SettingsView : Behaviour
     public static readonly Color OnColor = new(0.22f, 0.74f, 0.45f);
     public static readonly Color OffColor = new(0.62f, 0.64f, 0.72f);
 
-    public Button? _highlightButton;
-    public Button? _fullScreenButton;
+    internal Button? _highlightButton;
+    internal Button? _fullScreenButton;
 
     protected override void Start()
     {

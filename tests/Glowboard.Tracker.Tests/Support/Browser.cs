@@ -10,6 +10,12 @@ internal sealed class Browser : IAsyncDisposable
 {
     public const string Executable = "/usr/bin/chromium";
 
+    /// <summary>
+    /// How long an action, a navigation or an expectation may wait for the page to get where it is going. Each wait
+    /// ends as soon as the page is there; the limit only has to outlast a machine running many builds at once.
+    /// </summary>
+    public static readonly TimeSpan WaitLimit = TimeSpan.FromMinutes(2);
+
     private readonly IPlaywright _playwright;
 
     private Browser(IPlaywright playwright, IBrowser chromium)
@@ -25,6 +31,7 @@ internal sealed class Browser : IAsyncDisposable
     public static async Task<Browser> LaunchAsync()
     {
         if (Unavailable is { } noBrowser) Assert.Skip(noBrowser);
+        Assertions.SetDefaultExpectTimeout((float)WaitLimit.TotalMilliseconds);
         var playwright = await Playwright.CreateAsync();
         var chromium = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
@@ -37,8 +44,13 @@ internal sealed class Browser : IAsyncDisposable
     }
 
     /// <summary>A fresh browser profile for one test; the tracker's certificate is its own root's, which this profile does not know.</summary>
-    public Task<IBrowserContext> NewContextAsync() =>
-        Chromium.NewContextAsync(new BrowserNewContextOptions { IgnoreHTTPSErrors = true, ViewportSize = new ViewportSize { Width = 1360, Height = 900 } });
+    public async Task<IBrowserContext> NewContextAsync()
+    {
+        var context = await Chromium.NewContextAsync(new BrowserNewContextOptions { IgnoreHTTPSErrors = true, ViewportSize = new ViewportSize { Width = 1360, Height = 900 } });
+        context.SetDefaultTimeout((float)WaitLimit.TotalMilliseconds);
+        context.SetDefaultNavigationTimeout((float)WaitLimit.TotalMilliseconds);
+        return context;
+    }
 
     public async ValueTask DisposeAsync()
     {

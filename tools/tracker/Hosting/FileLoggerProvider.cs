@@ -3,16 +3,23 @@ using Microsoft.Extensions.Logging;
 
 namespace Glowboard.Tracker.Hosting;
 
-/// <summary>Appends log lines to one file in the data folder ("logs/tracker.log").</summary>
+/// <summary>
+/// Appends log lines to one file in the data folder ("logs/tracker.log"). Each line goes to the file's end as it is
+/// then, not to where this writer last stopped: another writer of the same file (a second tracker on the folder, a
+/// tool, a rotation that truncates it) neither loses its lines under this one's nor leaves a gap.
+/// </summary>
 public sealed class FileLoggerProvider : ILoggerProvider
 {
+    private readonly FileStream _file;
     private readonly StreamWriter _writer;
     private readonly Lock _lock = new();
 
     public FileLoggerProvider(string file)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        _writer = new StreamWriter(new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        // Not FileMode.Append: that stream keeps its own position and refuses to seek back after a truncation.
+        _file = new FileStream(file, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+        _writer = new StreamWriter(_file) { AutoFlush = true };
     }
 
     public ILogger CreateLogger(string categoryName) => new FileLogger(this, categoryName);
@@ -28,6 +35,8 @@ public sealed class FileLoggerProvider : ILoggerProvider
         {
             try
             {
+                // The writer holds nothing between lines (it flushes each), so moving the stream under it is safe.
+                _file.Seek(0, SeekOrigin.End);
                 _writer.WriteLine(line);
             }
             catch (ObjectDisposedException)

@@ -1,0 +1,8 @@
+namespace Glowboard.Engine.Rendering;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
