@@ -38,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Shaders.Variant[] variants =
         [
             Shaders.Variant.Lit, Shaders.Variant.Lit | Shaders.Variant.Textured,
-            Shaders.Variant.Unlit, Shaders.Variant.Textured, Shaders.Variant.Glow,
+            Shaders.Variant.Unlit, Shaders.Variant.Textured, Shaders.Variant.Glow, Shaders.Variant.Lit | Shaders.Variant.Round,
         ];
         foreach (var v in variants) _programs[v] = new MeshProgram(v);
         _skyShader = ShaderLoader.Load(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
@@ -147,10 +147,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var key = batch.Key;
         var textured = key.Texture is not null;
         var glow = key.Pass == DrawPass.Glow;
+        var round = key.Mesh.RoundCutout && !glow;
         var variant = glow ? Shaders.Variant.Glow
-            : (key.Unlit ? Shaders.Variant.Unlit : Shaders.Variant.Lit) | (textured ? Shaders.Variant.Textured : 0);
-        // The glow's falloff is drawn from the texture coordinates, so it keeps them.
-        var mesh = _gpu.GetMesh(key.Mesh, textured || glow);
+            : (key.Unlit ? Shaders.Variant.Unlit : Shaders.Variant.Lit) | (textured ? Shaders.Variant.Textured : 0) | (round ? Shaders.Variant.Round : 0);
+        // The glow's falloff and the round cut-out are drawn from the texture coordinates, so they keep them.
+        var mesh = _gpu.GetMesh(key.Mesh, textured || glow || round);
         var program = _programs[variant];
         _material.Shader = program.Shader;
         _material.Maps[0].Texture = textured ? _gpu.GetTexture(key.Texture!) : _white;
@@ -249,7 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void AddMesh(Rendering.Mesh mesh, Rendering.Material m, in Matrix4x4 world)
     {
-        if (mesh.Coarser is not null) mesh = SimplestFor(mesh, world);
+        if (mesh.Coarser is not null || mesh.Disc is not null) mesh = SimplestFor(mesh, world);
         var pass = m.MainColor.A < 0.999f ? DrawPass.Transparent : DrawPass.Opaque;
         var key = new BatchKey(mesh, m.MainTexture, TexTransform(m), pass, m.Shading == Shading.Unlit);
         _batches.Add(key, world, m.MainColor, m.EmissionColor, m.Glossiness);
@@ -285,8 +286,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
         var pixels = mesh.BoundingRadius * scale * _pixelsPerUnitAtDepthOne / depth;
+        return StandInFor(mesh, pixels, LiesFlat(world));
+    }
+
+    /// <summary>The flat disc, the coarsest version or the mesh itself, for a bounding radius of so many pixels.</summary>
+    internal static Rendering.Mesh StandInFor(Rendering.Mesh mesh, float pixels, bool liesFlat)
+    {
+        if (mesh.Disc is { } disc && pixels < mesh.DiscBelowPixels && liesFlat) return disc;
         while (mesh.Coarser is { } coarser && pixels < mesh.CoarserBelowPixels) mesh = coarser;
         return mesh;
+    }
+
+    /// <summary>Whether the mesh's up axis points straight up (within about a degree): a seated socket, not a knocked one.</summary>
+    internal static bool LiesFlat(in Matrix4x4 world)
+    {
+        var up = new Vector3(world.M21, world.M22, world.M23).Length();
+        return up > 0f && world.M22 > 0.9998f * up;
     }
 
     private static readonly Vector4 NoTexTransform = new(1, 1, 0, 0);

@@ -40,7 +40,7 @@ internal static class Shaders
             fragPos = world.xyz;
             fragNormal = mat3(m) * vertexNormal;
         #endif
-        #if defined(TEXTURED) || defined(GLOW)
+        #if defined(TEXTURED) || defined(GLOW) || defined(ROUND)
             fragUv = vertexTexCoord * texTransform.xy + texTransform.zw;
         #endif
             fragColor = vec4(unpackRgb(packedColor), float(flags & 255u) / 255.0);
@@ -70,6 +70,11 @@ internal static class Shaders
             float t = max(1.0 - length(fragUv * 2.0 - 1.0), 0.0);
             finalColor = vec4(fragColor.rgb, pow(t, 2.2));
         #else
+        #ifdef ROUND
+            // A disc drawn as one square: only the inscribed circle is kept.
+            vec2 d = fragUv * 2.0 - 1.0;
+            if (dot(d, d) > 1.0) discard;
+        #endif
         #ifdef TEXTURED
             vec4 base = texture(texture0, fragUv) * fragColor;
         #else
@@ -104,6 +109,7 @@ internal static class Shaders
         Lit = 1,
         Textured = 2,
         Glow = 4,
+        Round = 8,
     }
 
     /// <summary>The mesh shader's source for one variant: the version line, then the variant's defines.</summary>
@@ -113,6 +119,7 @@ internal static class Shaders
         if (variant.HasFlag(Variant.Glow)) return defines + "#define GLOW\n" + body;
         if (variant.HasFlag(Variant.Lit)) defines += "#define LIT\n";
         if (variant.HasFlag(Variant.Textured)) defines += "#define TEXTURED\n";
+        if (variant.HasFlag(Variant.Round)) defines += "#define ROUND\n";
         return defines + body;
     }
 

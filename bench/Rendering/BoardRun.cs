@@ -79,6 +79,8 @@ internal sealed class BoardRun
             // The sockets look at the picture in their first frame: the longest frame of the level's start.
             var start = Phase("start", steady: false, warmUp: 0);
             for (var i = 0; i < 5; i++) start.Frame(_frame, _counts);
+            // The empty board: the sockets' rings and numbers with nothing over them.
+            if (screenshot is not null) _host?.Screenshot(screenshot.Replace(".png", "-empty.png", StringComparison.Ordinal));
             var sockets = level.GetComponentsInChildren<SocketBehaviour>();
             var last = sockets[^1];
             // Light every socket but the last at once, then let the flights and flickers end (about 2 s).

@@ -7,6 +7,9 @@ public abstract class Component : EngineObject
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("Component is not attached to a scene object.");
 
+    /// <summary>The owner, or null before the component is attached.</summary>
+    internal SceneObject? OwnerOrNull => _owner;
+
     public Transform Transform => SceneObject.Transform;
 
     public override string Name

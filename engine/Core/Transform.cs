@@ -15,22 +15,29 @@ public class Transform : Component
     /// <summary>Bumped whenever this transform's local pose changes; lets caches notice.</summary>
     public int Version { get; private set; }
 
+    // The world's count of pose changes lets caches over many transforms (the rays' broad phase) skip a check of each.
+    private void Touched()
+    {
+        Version++;
+        if (OwnerOrNull?.World is { } world) world.PoseChanges++;
+    }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set { _localPosition = value; Touched(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set { _localRotation = Quaternion.Normalize(value); Touched(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set { _localScale = value; Touched(); }
     }
 
     /// <summary>Euler angles in degrees: x pitch, y yaw, z roll; applied roll, then pitch, then yaw.</summary>
@@ -94,11 +101,11 @@ public class Transform : Component
         get => Parent?._children.IndexOf(this) ?? SceneObject.World?.RootIndexOf(SceneObject) ?? 0;
         set
         {
-            if (Parent is null) { SceneObject.World?.SetRootIndex(SceneObject, value); Version++; return; }
+            if (Parent is null) { SceneObject.World?.SetRootIndex(SceneObject, value); Touched(); return; }
             var list = Parent._children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
-            Version++;
+            Touched();
         }
     }
 
@@ -154,7 +161,7 @@ public class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        Version++;
+        Touched();
         var isLive = obj.IsLive;
         if (wasLive != isLive)
         {

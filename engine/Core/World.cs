@@ -14,6 +14,9 @@ public sealed class World
 
     public GameEngine Engine { get; }
 
+    /// <summary>Bumped whenever a transform of this world changes its local pose or its place in the tree.</summary>
+    internal int PoseChanges;
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) _roots.Add(obj); }

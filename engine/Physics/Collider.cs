@@ -15,6 +15,7 @@ public abstract class Collider : PhysicsComponent
     private int _shapeVersion;
     private int _builtShapeVersion = -1;
     private bool _shapeBuilt;
+    private bool _reshapedSinceTriggerCheck;
 
     internal WorldShape Shape;
 
@@ -23,8 +24,10 @@ public abstract class Collider : PhysicsComponent
     internal bool Tracked;
     internal bool TrackedTrigger;
     internal int QueryStamp;
-    internal CellRange Cells;
-    internal bool InGrid;
+    internal GridSlot TriggerSlot;
+
+    // The rays' broad phase, owned by the physics world too.
+    internal GridSlot RaySlot;
 
     public bool IsTrigger
     {
@@ -53,7 +56,11 @@ public abstract class Collider : PhysicsComponent
     }
 
     /// <summary>Tells the cache that a shape setting (size, centre, radius) changed.</summary>
-    protected void ShapeChanged() => _shapeVersion++;
+    protected void ShapeChanged()
+    {
+        _shapeVersion++;
+        Registry?.NoteShapeSetting();
+    }
 
     /// <summary>Fills the world shape from the transform's pose; axes are unit vectors, half extents non-negative.</summary>
     internal abstract void BuildShape(ref WorldShape shape, Vector3 position, Quaternion rotation, Vector3 scale);
@@ -68,7 +75,19 @@ public abstract class Collider : PhysicsComponent
         var t = Transform;
         BuildShape(ref Shape, t.Position, t.Rotation, t.LossyScale);
         Shape.UpdateBounds();
+        _reshapedSinceTriggerCheck = true;
         return true;
+    }
+
+    /// <summary>
+    /// Whether the shape was rebuilt since the trigger check last asked: a ray between two steps may have refreshed
+    /// it first, and the trigger check must still see the move.
+    /// </summary>
+    internal bool TakeReshaped()
+    {
+        var reshaped = _reshapedSinceTriggerCheck;
+        _reshapedSinceTriggerCheck = false;
+        return reshaped;
     }
 
     private bool ChainUnchanged()
@@ -103,7 +122,9 @@ public abstract class Collider : PhysicsComponent
         base.ResetEngineState();
         Contacts = null;
         Tracked = false;
-        InGrid = false;
+        TriggerSlot = default;
+        _reshapedSinceTriggerCheck = false;
+        RaySlot = default;
         _chain = [];
         _chainVersions = [];
         _shapeBuilt = false;

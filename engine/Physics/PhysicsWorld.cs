@@ -16,6 +16,8 @@ public sealed class PhysicsWorld
 
 
     private readonly TriggerGrid _grid = new();
+    private readonly RayBroadPhase _rays = new();
+    private World? _world;
     private readonly List<Collider> _changed = new();
     private readonly List<(Collider Collider, SweepPath Path)> _swept = new();
     private readonly List<Rigidbody> _sweeping = new();
@@ -49,7 +51,7 @@ public sealed class PhysicsWorld
     {
         _grid.Reset(cellSize);
         for (var i = 0; i < _colliders.Count; i++)
-            if (_colliders[i] is { } c) c.InGrid = false;
+            if (_colliders[i] is { } c) c.TriggerSlot.Filed = false;
     }
 
     /// <summary>Live colliders (on active objects, enabled or not).</summary>
@@ -59,13 +61,17 @@ public sealed class PhysicsWorld
     {
         if (member.Registry is not null) return;
         member.Registry = this;
+        _world ??= member.SceneObject.World;
         switch (member)
         {
             case Collider c:
                 c.Tracked = false;
-                c.InGrid = false;
+                c.TriggerSlot.Filed = false;
+                c.RaySlot.Filed = false;
                 _colliders.Add(c);
                 _grid.KeepRoomFor(_colliders.LiveCount);
+                _rays.KeepRoomFor(_colliders.LiveCount);
+                _rays.MarkStale();
                 // A query may list every collider: the step's working lists are sized as colliders come, not in a step.
                 _entries.EnsureCapacity(_colliders.LiveCount);
                 _candidates.EnsureCapacity(_colliders.LiveCount);
@@ -84,6 +90,7 @@ public sealed class PhysicsWorld
         {
             case Collider c:
                 Untrack(c);
+                _rays.Remove(c);
                 _colliders.Remove(c);
                 break;
             case Rigidbody b:
@@ -100,23 +107,57 @@ public sealed class PhysicsWorld
     {
         hit = default;
         if (!(maxDistance >= 0f)) return false;
-        var found = false;
-        var best = maxDistance;
-        var count = _colliders.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = _colliders[i];
-            if (c is null || !c.Enabled || (!QueriesHitTriggers && c.IsTrigger)) continue;
-            if ((layerMask & (1 << (c.SceneObject.Layer & 31))) == 0) continue;
-            c.RefreshShape();
-            if (!ShapeQueries.Raycast(c.Shape, ray, c is QuadCollider { TwoSided: true }, out var distance, out var normal, out var uv)) continue;
-            if (distance > best || (found && distance == best)) continue;
-            best = distance;
-            found = true;
-            hit = new RaycastHit(c, ray.GetPoint(distance), normal, distance, uv);
-        }
-        return found;
+        _rays.Sync(_colliders, _world);
+        var nearest = new NearestHit(ray, maxDistance, layerMask, QueriesHitTriggers);
+        _rays.Walk(ray, maxDistance, ++_stamp, ref nearest);
+        return nearest.Result(out hit);
     }
+
+    /// <summary>The same answer as <see cref="Raycast"/>, every collider tested: what the broad phase is checked against.</summary>
+    internal bool RaycastEveryCollider(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers)
+    {
+        hit = default;
+        if (!(maxDistance >= 0f)) return false;
+        var nearest = new NearestHit(ray, maxDistance, layerMask, QueriesHitTriggers);
+        for (var i = 0; i < _colliders.Count; i++)
+            if (_colliders[i] is { } c) nearest.Visit(c);
+        return nearest.Result(out hit);
+    }
+
+    /// <summary>Keeps the nearest hit; of hits at the same distance, the collider registered first.</summary>
+    private struct NearestHit(Ray ray, float maxDistance, int layerMask, bool hitTriggers) : IRayVisitor
+    {
+        private Collider? _collider;
+        private Vector3 _normal;
+        private Vector2 _uv;
+
+        public float Best { get; private set; } = maxDistance;
+
+        public void Visit(Collider c)
+        {
+            if (!c.Enabled || (!hitTriggers && c.IsTrigger)) return;
+            if ((layerMask & (1 << (c.SceneObject.Layer & 31))) == 0) return;
+            c.RefreshShape();
+            if (!ShapeQueries.Raycast(c.Shape, ray, c is QuadCollider { TwoSided: true }, out var distance, out var normal, out var uv)) return;
+            if (distance > Best || (_collider is not null && distance == Best && c.Slot > _collider.Slot)) return;
+            Best = distance;
+            _collider = c;
+            _normal = normal;
+            _uv = uv;
+        }
+
+        public readonly bool Result(out RaycastHit hit)
+        {
+            hit = _collider is null ? default : new RaycastHit(_collider, ray.GetPoint(Best), _normal, Best, _uv);
+            return _collider is not null;
+        }
+    }
+
+    /// <summary>A collider's size, centre or radius changed: rays must look at the shapes again.</summary>
+    internal void NoteShapeSetting() => _rays.MarkStale();
+
+    /// <summary>Cells of the rays' broad phase that hold a collider now.</summary>
+    internal int RayCells => _rays.CellCount;
 
     /// <summary>One fixed step: integrate the bodies, then report the trigger pairs that began to touch.</summary>
     public void Step(float fixedDelta)
@@ -182,9 +223,9 @@ public sealed class PhysicsWorld
                 if (c.Tracked) Untrack(c);
                 continue;
             }
-            var reshaped = c.RefreshShape();
+            var reshaped = c.RefreshShape() | c.TakeReshaped();
             var path = PathOf(c);
-            if (path is null && c.Tracked && !reshaped && c.TrackedTrigger == c.IsTrigger && c.InGrid) continue;
+            if (path is null && c.Tracked && !reshaped && c.TrackedTrigger == c.IsTrigger && c.TriggerSlot.Filed) continue;
             c.Tracked = true;
             c.TrackedTrigger = c.IsTrigger;
             // Room for a crowd (a knocked socket tumbling through its neighbours), so contacts rarely grow mid-step.
@@ -192,7 +233,7 @@ public sealed class PhysicsWorld
             _grid.Place(c);
             // One too big for the grid (a spatula across the board) may touch a good share of everything at once:
             // room for that now rather than doubling step after step while it sweeps.
-            if (TriggerGrid.IsOversized(c.Cells)) c.Contacts.EnsureCapacity(_colliders.LiveCount / 4);
+            if (TriggerGrid.IsOversized(c.TriggerSlot.Cells)) c.Contacts.EnsureCapacity(_colliders.LiveCount / 4);
             if (path is null) _changed.Add(c);
             else _swept.Add((c, path));
         }
@@ -216,11 +257,11 @@ public sealed class PhysicsWorld
                 max = Vector3.Max(max, c.Shape.Max + offset);
             }
         }
-        var range = path is null ? c.Cells : _grid.RangeOf(min, max);
+        var range = path is null ? c.TriggerSlot.Cells : _grid.RangeOf(min, max);
         if (TriggerGrid.IsOversized(range))
         {
             for (var i = 0; i < _colliders.Count; i++)
-                if (_colliders[i] is { InGrid: true } other) _candidates.Add(other);
+                if (_colliders[i] is { TriggerSlot.Filed: true } other) _candidates.Add(other);
         }
         else
         {

@@ -13,12 +13,19 @@ internal struct CellRange
         MinX == o.MinX && MinY == o.MinY && MinZ == o.MinZ && MaxX == o.MaxX && MaxY == o.MaxY && MaxZ == o.MaxZ;
 }
 
+/// <summary>Where one grid has filed a collider.</summary>
+internal struct GridSlot
+{
+    public CellRange Cells;
+    public bool Filed;
+}
+
 /// <summary>
-/// Broad phase of the trigger check: a uniform grid hashed by cell. A collider is re-filed only when the cells
+/// Broad phase of the trigger check (and, as a second grid, of rays): a uniform grid hashed by cell. A collider is re-filed only when the cells
 /// its bounds cover change; one that would cover too many cells is kept aside and checked against everything.
 /// Cell lists are kept when they empty, so a steady scene files without allocating.
 /// </summary>
-internal sealed class TriggerGrid
+internal sealed class TriggerGrid(bool forRays = false)
 {
     private const int MaxCellsPerCollider = 64;
     private const int CoordinateLimit = (1 << 20) - 1;
@@ -36,6 +43,8 @@ internal sealed class TriggerGrid
     private int _filed;
 
     public float CellSize => _cellSize;
+
+    private ref GridSlot SlotOf(Collider c) => ref forRays ? ref c.RaySlot : ref c.TriggerSlot;
 
     /// <summary>Cells that hold at least one collider.</summary>
     public int CellCount => _cells.Count;
@@ -85,10 +94,11 @@ internal sealed class TriggerGrid
     public void Place(Collider c)
     {
         var range = RangeOf(c.Shape.Min, c.Shape.Max);
-        if (c.InGrid && range.SameAs(c.Cells)) return;
+        ref var slot = ref SlotOf(c);
+        if (slot.Filed && range.SameAs(slot.Cells)) return;
         Remove(c);
-        c.Cells = range;
-        c.InGrid = true;
+        slot.Cells = range;
+        slot.Filed = true;
         if (range.Count > MaxCellsPerCollider)
         {
             _oversized.Add(c);
@@ -111,9 +121,10 @@ internal sealed class TriggerGrid
 
     public void Remove(Collider c)
     {
-        if (!c.InGrid) return;
-        c.InGrid = false;
-        var range = c.Cells;
+        ref var slot = ref SlotOf(c);
+        if (!slot.Filed) return;
+        slot.Filed = false;
+        var range = slot.Cells;
         if (range.Count > MaxCellsPerCollider)
         {
             _oversized.Remove(c);
@@ -139,6 +150,12 @@ internal sealed class TriggerGrid
     public void Query(Collider c, in CellRange range, int stamp, List<Collider> result)
     {
         c.QueryStamp = stamp;
+        Query(range, stamp, result);
+    }
+
+    /// <summary>Adds to <paramref name="result"/> every filed collider in a cell of the range, each once.</summary>
+    public void Query(in CellRange range, int stamp, List<Collider> result)
+    {
         for (var x = range.MinX; x <= range.MaxX; x++)
             for (var y = range.MinY; y <= range.MaxY; y++)
                 for (var z = range.MinZ; z <= range.MaxZ; z++)

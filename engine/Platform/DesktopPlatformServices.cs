@@ -21,15 +21,17 @@ public sealed class DesktopPlatformServices : IPlatformServices
 
     public CultureInfo UICulture => CultureInfo.CurrentUICulture;
 
-    public NetworkReachability Reachability
+    private readonly ReachabilityCache _reachability = new(ReadReachability);
+
+    /// <summary>Listing the interfaces costs tens of kilobytes; it is read again only after the system announces a change.</summary>
+    public NetworkReachability Reachability => _reachability.Value;
+
+    private static NetworkReachability ReadReachability()
     {
-        get
-        {
-            NetworkInterface[] interfaces;
-            try { interfaces = NetworkInterface.GetAllNetworkInterfaces(); }
-            catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
-            return Classify(interfaces.Select(i => (i.OperationalStatus, i.NetworkInterfaceType)));
-        }
+        NetworkInterface[] interfaces;
+        try { interfaces = NetworkInterface.GetAllNetworkInterfaces(); }
+        catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
+        return Classify(interfaces.Select(i => (i.OperationalStatus, i.NetworkInterfaceType)));
     }
 
     /// <summary>Any local-area interface that is up wins over a carrier link; loopback and tunnels do not count.</summary>

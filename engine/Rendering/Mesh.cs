@@ -36,6 +36,26 @@ public sealed class Mesh
         CoarserBelowPixels = coarser is null ? 0f : MathF.Max(0f, belowPixels);
     }
 
+    /// <summary>
+    /// A flat stand-in for a mesh that looks like a disc of its colour from above (a ring with a floor): the
+    /// renderer draws it instead while the mesh lies flat and its bounding radius on screen is below
+    /// <see cref="DiscBelowPixels"/>, where its walls cover a pixel or two at most.
+    /// </summary>
+    public Mesh? Disc { get; private set; }
+
+    /// <summary>On-screen radius, in pixels of the drawing, of the bounds below which <see cref="Disc"/> stands in.</summary>
+    public float DiscBelowPixels { get; private set; }
+
+    /// <summary>Whether the renderer keeps only the circle inscribed in the mesh's texture coordinates (a disc drawn as one square).</summary>
+    public bool RoundCutout { get; set; }
+
+    public void SetDisc(Mesh? disc, float belowPixels)
+    {
+        if (ReferenceEquals(disc, this)) throw new ArgumentException("A mesh cannot stand in for itself.", nameof(disc));
+        Disc = disc;
+        DiscBelowPixels = disc is null ? 0f : MathF.Max(0f, belowPixels);
+    }
+
     /// <summary>Bumped on every change so a GPU copy knows to refresh.</summary>
     public int Version { get; private set; }
 

@@ -67,11 +67,35 @@ public static class MeshFactory
     /// optionally a floor inside (leave it out where a dark surface shows through anyway).
     /// </summary>
     /// <remarks>Rings of more than six segments carry coarser versions for small on-screen sizes (see <see cref="Mesh.Coarser"/>).</remarks>
+    /// <remarks>
+    /// A ring with a floor is, seen from above, a disc of its colour with thin walls: once it is small on screen a
+    /// flat disc at its floor stands in for it (two triangles), lit the same as its top and floor.
+    /// </remarks>
     public static Mesh Ring(float innerRadius = 0.3f, float outerRadius = 0.5f, float height = 0.2f, int segments = 10, bool withFloor = false, string name = "Ring")
     {
         if (innerRadius <= 0 || outerRadius <= innerRadius) throw new ArgumentException("A ring needs 0 < inner radius < outer radius.");
-        return WithCoarser(BuildRing(innerRadius, outerRadius, height, segments, withFloor, name), segments, outerRadius,
+        var ring = WithCoarser(BuildRing(innerRadius, outerRadius, height, segments, withFloor, name), segments, outerRadius,
             n => BuildRing(innerRadius, outerRadius, height, n, withFloor, $"{name} ({n})"));
+        if (withFloor) ring.SetDisc(FlatDisc(outerRadius, height * 0.15f, $"{name} (disc)"), RingDiscBelowPixels * ring.BoundingRadius / outerRadius);
+        return ring;
+    }
+
+    /// <summary>Outer radius on screen, in pixels, below which a floored ring is drawn as a flat disc.</summary>
+    public const float RingDiscBelowPixels = 9.4f;
+
+    /// <summary>A square lying flat at height <paramref name="y"/>, facing up, drawn cut to its inscribed circle.</summary>
+    public static Mesh FlatDisc(float radius, float y, string name = "FlatDisc")
+    {
+        var b = new MeshBuilder();
+        var n = Vector3.UnitY;
+        var a0 = b.Add(new Vector3(-radius, y, -radius), n, new Vector2(0, 0));
+        var a1 = b.Add(new Vector3(radius, y, -radius), n, new Vector2(1, 0));
+        var a2 = b.Add(new Vector3(radius, y, radius), n, new Vector2(1, 1));
+        var a3 = b.Add(new Vector3(-radius, y, radius), n, new Vector2(0, 1));
+        b.QuadFace(a0, a1, a2, a3);
+        var disc = b.Build(name);
+        disc.RoundCutout = true;
+        return disc;
     }
 
     private static Mesh BuildRing(float innerRadius, float outerRadius, float height, int segments, bool withFloor, string name)

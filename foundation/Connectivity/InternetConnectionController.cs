@@ -11,6 +11,9 @@ public static class InternetConnectionController
     private static NetworkReachability _internetReachability = NetworkReachability.NotReachable;
     private static bool _isInitialized;
 
+    // A wait holds nothing but its length, so every pass of the poll can share one.
+    private static readonly WaitForSecondsRealtime PollInterval = new(1f);
+
     /// <summary>Raised with the new value when <see cref="HasConnection"/> changes.</summary>
     public static event Action<bool>? StatusChanged;
 
@@ -72,7 +75,7 @@ public static class InternetConnectionController
         while (true)
         {
             InternetReachability = Application.InternetReachability;
-            yield return new WaitForSecondsRealtime(1f);
+            yield return PollInterval;
         }
     }
 
