@@ -23,6 +23,7 @@ public sealed class GameLoopEndToEndTests : IDisposable
     /// <summary>One launch of the program; the game's static player data starts as in a new process.</summary>
     private string Launch(params string[] args)
     {
+        FreshProcessStateAttribute.Reset();
         PlayerData.FillDefaults();
         _watched = null;
         var output = new StringWriter();
