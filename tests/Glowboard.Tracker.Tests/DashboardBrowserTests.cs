@@ -112,6 +112,8 @@ public class DashboardBrowserTests
         if (!page.Url.EndsWith("/dashboard/login", StringComparison.Ordinal)) await page.GotoAsync(tracker.Server.BaseAddress + "dashboard/login");
         await page.FillAsync("#password", DashboardTests.Password);
         await page.ClickAsync("button[type=submit]");
-        await page.WaitForURLAsync("**/dashboard");
+        // The address is the answer to the sign-in; what the page shows is awaited by the steps that read it.
+        await page.WaitForURLAsync("**/dashboard", new PageWaitForURLOptions { WaitUntil = WaitUntilState.Commit });
+        await Assertions.Expect(page.Locator("a.game-card .figure")).ToBeVisibleAsync();
     }
 }
