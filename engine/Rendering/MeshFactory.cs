@@ -113,9 +113,30 @@ public static class MeshFactory
     /// (56 triangles, 63 vertices at 8 segments; the bottom is left open, it sits in its socket). The legs
     /// hang from y = 0 and are drawn separately along the tail chain.
     /// </summary>
-    public static Mesh LedBulb(float radius = 0.25f, float bodyHeight = 0.3f, int segments = 8, string name = "LedBulb") =>
-        WithCoarser(BuildLedBulb(radius, bodyHeight, segments, name), segments, radius * 1.18f,
+    /// <remarks>
+    /// Below <see cref="SmallBulbBelowPixels"/> of flange radius on screen (a board larger than 24×24 at 1280×720) a
+    /// small bulb stands in: six sides, flange and body one sloped tube (30 triangles); the flange's lip is under a pixel.
+    /// </remarks>
+    public static Mesh LedBulb(float radius = 0.25f, float bodyHeight = 0.3f, int segments = 8, string name = "LedBulb")
+    {
+        var bulb = WithCoarser(BuildLedBulb(radius, bodyHeight, segments, name), segments, radius * 1.18f,
             n => BuildLedBulb(radius, bodyHeight, n, $"{name} ({n})"));
+        var small = BuildSmallLedBulb(radius, bodyHeight, $"{name} (small)");
+        bulb.SetCoarser(small, SmallBulbBelowPixels * bulb.BoundingRadius / (radius * 1.18f));
+        return bulb;
+    }
+
+    /// <summary>Flange radius on screen, in pixels, below which the small bulb stands in for the LED's.</summary>
+    public const float SmallBulbBelowPixels = 6f;
+
+    private static Mesh BuildSmallLedBulb(float radius, float bodyHeight, string name)
+    {
+        var b = new MeshBuilder();
+        var top = radius * 0.25f + bodyHeight;
+        AddTube(b, radius * 1.18f, radius, 0, top, FewestSegments, outward: true);
+        b.Append(SphereCap(radius, 2, FewestSegments, 0.5f, "dome"), Matrix4x4.CreateTranslation(0, top, 0));
+        return b.Build(name);
+    }
 
     private static Mesh BuildLedBulb(float radius, float bodyHeight, int segments, string name)
     {
