@@ -161,20 +161,8 @@ internal static class PaletteBuilder
         }
     }
 
-    private static Text BadgeText(SceneObject parent, string value, float size, Color color)
-    {
-        var textObject = SceneObject.Create<RectTransform>("Text", parent.Transform);
-        Stretch(textObject, Vector2.Zero, Vector2.One);
-        var text = textObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Bold = true;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = color;
-        text.WordWrap = false;
-        text.RaycastTarget = false;
-        return text;
-    }
+    private static Text BadgeText(SceneObject parent, string value, float size, Color color) =>
+        UiParts.Label(UiParts.Fill("Text", parent), value, size, color);
 
     private static Button HelpButton(SceneObject bar)
     {
