@@ -36,10 +36,10 @@ internal sealed class BoardRun
 
     public List<PhaseMeter> Phases { get; } = new();
 
-    public static BoardRun Play(GameEngine engine, RaylibHost? host, LevelScene scene, int size, int dragFrames, string? screenshot)
+    public static BoardRun Play(GameEngine engine, RaylibHost? host, LevelScene scene, int size, int dragFrames, string? screenshot, (int Width, int Height)? resizeTo)
     {
         var run = new BoardRun(engine, host);
-        run.PlayBoard(scene, size, dragFrames, screenshot);
+        run.PlayBoard(scene, size, dragFrames, screenshot, resizeTo);
         return run;
     }
 
@@ -64,7 +64,7 @@ internal sealed class BoardRun
         return meter;
     }
 
-    private void PlayBoard(LevelScene scene, int size, int dragFrames, string? screenshot)
+    private void PlayBoard(LevelScene scene, int size, int dragFrames, string? screenshot, (int Width, int Height)? resizeTo)
     {
         _engine.Input.Source = _pointer;
         var definition = SyntheticLevel.Build(size, scene.Content.Colors);
@@ -95,6 +95,7 @@ internal sealed class BoardRun
 
             var idle = Phase("idle", steady: true);
             for (var i = 0; i < dragFrames; i++) idle.Frame(_frame, _counts);
+            if (resizeTo is { } to && _host is not null) Resize(to);
 
             // A colour none of whose sockets is empty: the indicator follows and finds nothing to fill.
             PickColor(level._usableColors.First(c => c != last._needLedColor));
@@ -151,6 +152,26 @@ internal sealed class BoardRun
             Run(2);
         }
     }
+
+    /// <summary>
+    /// The window grows to the given size while the lit board idles (as a player maximises it on a 4K screen), and
+    /// back: every frame of it is measured, its longest frame and the memory after it are what count.
+    /// </summary>
+    private void Resize((int Width, int Height) to)
+    {
+        var (width, height) = (_engine.Screen.WindowWidth, _engine.Screen.WindowHeight);
+        var meter = Phase($"{to.Width}x{to.Height}", steady: false, warmUp: 0);
+        Raylib_cs.Raylib.SetWindowSize(to.Width, to.Height);
+        for (var i = 0; i < 90; i++) meter.Frame(_frame, _counts);
+        var shown = (_engine.Screen.WindowWidth, _engine.Screen.WindowHeight);
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        for (var i = 0; i < 30; i++) meter.Frame(_frame, _counts);
+        ResizeNote = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"the window grew to {shown.Item1}x{shown.Item2} and back; managed heap after it {GC.GetTotalMemory(false) / 1048576.0:F0} MiB, process peak {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MiB");
+    }
+
+    /// <summary>What the resize phase saw, when there was one.</summary>
+    public string? ResizeNote { get; private set; }
 
     /// <summary>Measures frames for at most the given seconds of game time, or until the phase is over.</summary>
     private void RunPhase(PhaseMeter meter, double seconds, Func<bool> over)

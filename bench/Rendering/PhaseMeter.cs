@@ -75,6 +75,6 @@ internal sealed class PhaseMeter(string name, bool steady, int warmUpFrames)
             return string.Create(CultureInfo.InvariantCulture,
                 $"{Name,-9} {Frames,5} frames  CPU {_frameMs.Average(),6:F3} ms mean, {median,6:F3} median, {p95,6:F3} p95, {sorted[^1],7:F3} longest  {alloc}");
         return string.Create(CultureInfo.InvariantCulture,
-            $"{Name,-9} {Frames,5} frames  {1000 / median,6:F1} fps median, {1000 / p95,6:F1} fps 5th pct  {_triangles / Frames,7} tris {_draws / Frames,4} draws  processor {_cpuMs.Average(),6:F1} ms/frame  {alloc}");
+            $"{Name,-9} {Frames,5} frames  {1000 / median,6:F1} fps median, {1000 / p95,6:F1} fps 5th pct, {sorted[^1],5:F0} ms longest  {_triangles / Frames,7} tris {_draws / Frames,4} draws  processor {_cpuMs.Average(),6:F1} ms/frame  {alloc}");
     }
 }

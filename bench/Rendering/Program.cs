@@ -9,7 +9,7 @@ using Glowboard.WindowTestSupport;
 // Usage: dotnet run -c Release --project bench/Rendering -- [--size 20] [--frames 600] [--width 1280] [--height 720]
 //        [--resolution W H] [--screenshot FILE]
 // Full boards through the game's phases: --boards 12,24,32,48 [--headless] [--frames 240 (per idle and drag phase)]
-//        [--trace-allocations (sampled allocations by type)]
+//        [--trace-allocations (sampled allocations by type)] [--resize-to 3840x2160 (the window grows to that size after idle)]
 var size = 20;
 var frames = 600;
 var width = 1280;
@@ -20,6 +20,7 @@ List<int>? boards = null;
 var headless = false;
 var traceAllocations = false;
 var framesGiven = false;
+(int Width, int Height)? resizeTo = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -36,18 +37,23 @@ for (var i = 0; i < args.Length; i++)
             resH = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
         case "--screenshot": screenshot = args[++i]; break;
+        case "--resize-to":
+            var parts = args[++i].Split('x');
+            resizeTo = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+            break;
         default:
             Console.Error.WriteLine($"Unknown option {args[i]}");
             return 2;
     }
 }
 
-if (boards is not null && headless) return BoardsCommand.Run(boards, true, width, height, framesGiven ? frames : 600, null, traceAllocations);
+if (boards is not null && headless) return BoardsCommand.Run(boards, true, width, height, framesGiven ? frames : 600, null, traceAllocations, null);
 
 VirtualDisplay? xvfb = null;
 if (!Display.IsAvailable(out _))
 {
-    xvfb = VirtualDisplay.Start(width, height, out var reason);
+    // Room for the window at the largest size it is given.
+    xvfb = VirtualDisplay.Start(Math.Max(width, resizeTo?.Width ?? 0), Math.Max(height, resizeTo?.Height ?? 0), out var reason);
     if (xvfb is null)
     {
         Console.Error.WriteLine($"Cannot measure: {reason}.");
@@ -57,7 +63,7 @@ if (!Display.IsAvailable(out _))
 
 try
 {
-    if (boards is not null) return BoardsCommand.Run(boards, false, width, height, framesGiven ? frames : 240, screenshot, traceAllocations);
+    if (boards is not null) return BoardsCommand.Run(boards, false, width, height, framesGiven ? frames : 240, screenshot, traceAllocations, resizeTo);
     var engine = new GameEngine();
     // Neither a frame cap nor vertical sync: the figure is what the renderer can do.
     QualitySettings.VSyncCount = 0;

@@ -76,6 +76,7 @@ public sealed class PhysicsWorld
                 _entries.EnsureCapacity(_colliders.LiveCount);
                 _candidates.EnsureCapacity(_colliders.LiveCount);
                 _overlaps.EnsureCapacity(_colliders.LiveCount);
+                _pathEntries.EnsureCapacity(_colliders.LiveCount);
                 break;
             case Rigidbody b:
                 _bodies.Add(b);

@@ -14,7 +14,10 @@ internal sealed class SweepPath
     /// <summary>Closer than this, two positions are the same place and no jump lies between them.</summary>
     private const float SamePlace = 1e-4f;
 
-    private readonly List<(Vector3 Point, bool Swept)> _points = new();
+    private const int PointsKept = 32;
+
+    // Room for the moves of several frames between two steps, so a drag's path never grows mid-drag.
+    private readonly List<(Vector3 Point, bool Swept)> _points = new(PointsKept);
 
     public int Count => _points.Count;
 

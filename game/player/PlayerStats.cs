@@ -141,10 +141,11 @@ public static class PlayerStats
 
     internal static IEnumerator SavePlayerStatsCoroutine(float waitTime)
     {
+        var wait = new WaitForSecondsRealtime(waitTime);
         while (true)
         {
             SaveDirtyStats();
-            yield return new WaitForSecondsRealtime(waitTime);
+            yield return wait;
         }
     }
 

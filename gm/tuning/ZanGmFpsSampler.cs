@@ -29,10 +29,11 @@ public class ZanGmFpsSampler
     /// <summary>The sampling routine: waits 1 / rate seconds of real time per reading, then reports the filtered mean.</summary>
     public IEnumerator FpsSampler(int targetSampleCount, int sampleRate, Action<float> onComplete)
     {
-        var interval = 1f / sampleRate;
+        // One wait for every reading: a sampling runs while the game plays, and should not feed the collector.
+        var wait = new WaitForSecondsRealtime(1f / sampleRate);
         while (_snapshots.Count < targetSampleCount)
         {
-            yield return new WaitForSecondsRealtime(interval);
+            yield return wait;
             // A frame of no measurable length has no rate, and a paused (minimised) window idles through its frames
             // where a phone would run none: the next frame of a running app gives the reading.
             while (Time.UnscaledDeltaTime <= 0f || GameEngine.Current.IsPaused) yield return null;

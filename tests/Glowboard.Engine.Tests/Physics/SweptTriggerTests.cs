@@ -178,4 +178,36 @@ public class SweptTriggerTests
         host.Step(Step);
         Assert.Equal(row.Select(r => r.Name), log.Entered);
     }
+
+    [Fact]
+    public void A_drag_that_first_crosses_a_whole_row_in_one_step_allocates_nothing()
+    {
+        using var host = new TestHost();
+        // Plain triggers with no script: what is measured is the step itself.
+        for (var i = 0; i < 64; i++)
+        {
+            var socket = new SceneObject($"s{i}");
+            socket.Transform.Position = new Vector3(i, 0, 0);
+            socket.AddComponent<BoxCollider>().Size = new Vector3(0.8f);
+        }
+        var (body, log) = Mover<BoxCollider>(new Vector3(-2, 0, 0));
+        // The recorder's own list would grow with the entries: room for them, so only the engine is measured.
+        log.Entered.Capacity = 256;
+        host.Step(Step);
+        // A short drag first, over two sockets: every step of the path's check has run once.
+        body.MovePosition(new Vector3(-1, 0, 0));
+        body.MovePosition(new Vector3(1, 0, 0));
+        host.Step(Step);
+        body.MovePosition(new Vector3(-2, 0, 0));
+        host.Step(Step);
+
+        // A fast drag between two steps: many small moves, every socket of the row met on the way.
+        log.Entered.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var k = 1; k <= 21; k++) body.MovePosition(new Vector3(k * 3, 0, 0));
+        host.Step(Step);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(64, log.Entered.Count);
+        Assert.Equal(0, allocated);
+    }
 }
