@@ -131,11 +131,16 @@ internal static class ObjectCloner
             {
                 if (f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !IsCopiedCollection(f.FieldType) && !typeof(EngineObject).IsAssignableFrom(f.FieldType) && !typeof(ICloneForInstantiate).IsAssignableFrom(f.FieldType)) continue;
                 if (f.IsDefined(typeof(NonClonedAttribute))) continue;
+                // Numbers, vectors and text hold no reference into the tree: reading them would only box them.
+                if (!MayHoldReference(f.FieldType)) continue;
                 list.Add(f);
             }
         }
         return list.ToArray();
     });
+
+    private static bool MayHoldReference(Type t) =>
+        t != typeof(string) && (!t.IsValueType || typeof(ICloneForInstantiate).IsAssignableFrom(t));
 
     private static bool IsList(Type t) => IsGeneric(t, typeof(List<>));
 

@@ -79,7 +79,10 @@ internal sealed class TriggerGrid(bool forRays = false)
     public void KeepRoomFor(int colliders)
     {
         var room = colliders * CellsKeptPerCollider;
-        _cells.EnsureCapacity(room);
+        // Doubling: a dictionary asked for room grows to just that, so growing it by one per collider as a big
+        // level registers its thousands would copy it every time.
+        var capacity = _cells.EnsureCapacity(0);
+        if (capacity < room) _cells.EnsureCapacity(Math.Max(room, capacity * 2));
         while (_cells.Count + _spareCells.Count < room)
             _spareCells.Push(new List<Collider>(CellCapacity));
     }
