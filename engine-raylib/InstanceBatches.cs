@@ -62,6 +62,16 @@ internal sealed class InstanceBatches
         batch.Add(MatrixConvert.ToRaylib(world));
     }
 
+    /// <summary>
+    /// Keeps room for <paramref name="count"/> instances of a batch that is still growing towards it (legs that show
+    /// one by one as sockets are knocked off), so that it does not grow frame after frame.
+    /// </summary>
+    public void Reserve(in BatchKey key, int count)
+    {
+        var batch = Find(key);
+        if (batch.Transforms.Length < count) Array.Resize(ref batch.Transforms, Math.Max(count, batch.Transforms.Length * 2));
+    }
+
     private InstanceBatch Find(in BatchKey key)
     {
         if (!_batches.TryGetValue(key, out var batch))

@@ -19,6 +19,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceBatches _batches = new();
     private readonly Rendering.Mesh _quad = MeshFactory.Quad("FlakeQuad");
     private readonly Matrix4x4[] _legs = new Matrix4x4[16];
+    private BatchKey _legKey;
+    private int _legRoom;
     private Matrix4x4 _cameraRotation;
     private Vector3 _cameraPosition;
     private Vector3 _cameraForward;
@@ -228,6 +230,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var tan = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
         _pixelsPerUnitAtDepthOne = tan > 0 ? Rlgl.GetFramebufferHeight() / (2f * tan) : 0f;
         _batches.Clear();
+        _legRoom = 0;
         var renderers = world.ActiveRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -246,6 +249,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var systems = world.ActiveParticleSystems;
         for (var i = 0; i < systems.Count; i++) AddParticles(systems[i]);
+        // Hidden legs show as their sockets are knocked off: room for all of them at once.
+        if (_legRoom > 0) _batches.Reserve(_legKey, _legRoom);
     }
 
     private void AddMesh(Rendering.Mesh mesh, Rendering.Material m, in Matrix4x4 world)
@@ -264,6 +269,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         AddMesh(led.BulbMesh, m, world);
         var count = led.LegsHidden ? 0 : led.GetLegSegmentMatrices(_legs);
         var legKey = new BatchKey(led.LegMesh, null, NoTexTransform, DrawPass.Opaque, false);
+        _legKey = legKey;
+        _legRoom += led.LegSegmentCount;
         for (var i = 0; i < count; i++) _batches.Add(legKey, _legs[i], led.LegColor, Color.Black, 0.8f);
 
         var e = m.EmissionColor;
