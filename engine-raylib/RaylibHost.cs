@@ -24,6 +24,9 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     private FontSet? _fonts;
     private LabelRenderer? _labels;
     private UiRenderer? _ui;
+
+    /// <summary>The cache of soft shadows, once the window is open.</summary>
+    internal ShadowCache? Shadows => _ui?.Shadows;
     private UI.ITextMeasurer? _previousMeasurer;
     private bool _cursorShown = true;
     private int _appliedFps = int.MinValue;
@@ -242,7 +245,7 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
             EnsureTarget(w, h);
             LastTargetSize = (_target.Texture.Width, _target.Texture.Height);
             Rl.BeginTextureMode(_target);
-            _scene.Draw(world, camera, aspect);
+            _scene.Draw(world, camera, aspect, h);
             Rl.EndTextureMode();
             // The target is a finished picture: copy it up without blending on its alpha.
             Rl.ClearBackground(Raylib_cs.Color.Black);
@@ -255,7 +258,7 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         else
         {
             LastTargetSize = null;
-            _scene.Draw(world, camera, aspect);
+            _scene.Draw(world, camera, aspect, Rl.GetRenderHeight());
         }
         _labels.Draw(world, camera, windowH);
         _ui?.Draw(engine, windowH);
@@ -403,6 +406,7 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         if (_fullScreen) Rl.ToggleBorderlessWindowed();
         _fullScreen = false;
         _fonts?.Dispose();
+        _ui?.Dispose();
         _scene?.Dispose();
         _gpu?.Dispose();
         Rl.CloseWindow();

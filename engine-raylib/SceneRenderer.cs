@@ -61,8 +61,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
 
-    /// <summary>Draws the view of <paramref name="camera"/> into the current target of the given size.</summary>
-    public void Draw(RenderWorld world, Camera? camera, float aspect)
+    /// <summary>
+    /// Draws the view of <paramref name="camera"/> into the current target, <paramref name="height"/> pixels high: given
+    /// rather than read from the GL state, which a texture drawn into on the way (a lowered target, a cached shadow)
+    /// leaves at its own size.
+    /// </summary>
+    public void Draw(RenderWorld world, Camera? camera, float aspect, int height)
     {
         if (camera is null)
         {
@@ -72,7 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ClearBackground(world, camera);
         // The rasterizer clears while the instances are gathered.
         _flush.Run();
-        CollectInstances(world, camera);
+        CollectInstances(world, camera, height);
 
         var view = camera.WorldToCameraMatrix;
         var projection = Rendering.Camera.Perspective(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
@@ -221,14 +225,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void CollectInstances(RenderWorld world, Camera camera)
+    private void CollectInstances(RenderWorld world, Camera camera, int height)
     {
         _cameraRotation = Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation);
         _cameraPosition = camera.Transform.Position;
         _cameraForward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
         // Pixels of the drawing (the window or a lowered target) that one unit covers one unit in front of the camera.
         var tan = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
-        _pixelsPerUnitAtDepthOne = tan > 0 ? Rlgl.GetFramebufferHeight() / (2f * tan) : 0f;
+        _pixelsPerUnitAtDepthOne = tan > 0 ? height / (2f * tan) : 0f;
         _batches.Clear();
         _legRoom = 0;
         var renderers = world.ActiveRenderers;

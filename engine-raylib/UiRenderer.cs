@@ -9,9 +9,11 @@ namespace Glowboard.Engine.Raylib;
 /// Draws the UI toolkit's draw list at window resolution over the 3D view: rounded rectangles with soft
 /// shadows, sprites and text runs in the bundled font. The list is bottom-left based; raylib is top-left.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
     private const int ShadowLayers = 7;
+    private static readonly Action<Rectangle, float, Shadow> DrawLayersOf = DrawLayers;
+    private readonly ShadowCache _shadows = new();
     private readonly GpuCache _gpu;
     private readonly FontSet _fonts;
     // Kept from frame to frame, so listing the UI allocates nothing once its batches exist.
@@ -27,6 +29,7 @@ internal sealed class UiRenderer
     {
         var list = _drawList;
         list.Rebuild(engine);
+        _shadows.BeginFrame();
         foreach (var canvas in list.Canvases)
             foreach (var item in canvas.Items)
                 DrawItem(item, windowHeight);
@@ -69,17 +72,24 @@ internal sealed class UiRenderer
         Rl.DrawRectangleRounded(r, roundness, segments, color);
     }
 
+    internal ShadowCache Shadows => _shadows;
+
     /// <summary>A soft shadow: the shape grown by the softness in layers that fade out, offset (y up in the list).</summary>
-    private static void DrawShadow(Rectangle r, float radius, Shadow shadow)
+    private void DrawShadow(Rectangle r, float radius, Shadow shadow)
     {
         if (shadow.Color.A <= 0.003f) return;
         var baseRect = new Rectangle(r.X + shadow.Offset.X, r.Y - shadow.Offset.Y, r.Width, r.Height);
-        var soft = MathF.Max(0f, shadow.Softness);
-        if (soft < 1f)
+        if (MathF.Max(0f, shadow.Softness) < 1f)
         {
             DrawRounded(baseRect, radius, SceneRenderer.ToRl(shadow.Color));
             return;
         }
+        if (!_shadows.TryDraw(baseRect, radius, shadow, DrawLayersOf)) DrawLayers(baseRect, radius, shadow);
+    }
+
+    private static void DrawLayers(Rectangle baseRect, float radius, Shadow shadow)
+    {
+        var soft = MathF.Max(0f, shadow.Softness);
         // Stacked layers: each one adds a share of the alpha, so the middle is darkest and the rim fades out.
         var layerAlpha = shadow.Color.A / ShadowLayers * 1.6f;
         for (var i = ShadowLayers; i >= 1; i--)
@@ -129,4 +139,6 @@ internal sealed class UiRenderer
             if (run.Bold) _fonts.Draw(run.Text, new Vector2(box.X + MathF.Max(1f, size * BoldOffset), top), size, color);
         }
     }
+
+    public void Dispose() => _shadows.Dispose();
 }
