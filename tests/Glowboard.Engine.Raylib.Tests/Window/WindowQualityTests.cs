@@ -20,11 +20,13 @@ public sealed class WindowQualityTests
             using var host = new RaylibHost(engine, new RaylibHostOptions { Width = 960, Height = 600, TargetFps = 0 });
             QualitySettings.VSyncCount = 1;
             host.Open();
-            BoardFixture.Build(6, 6, lit: 10, extras: false);
+            // Sockets small enough for their round meshes to follow the drawing's size.
+            BoardFixture.Build(48, 48, lit: 200, extras: false);
             host.Run(2);
             Assert.True(host.AppliedVSync);
             Assert.Equal(0, host.AppliedFrameRate);
             Assert.Null(host.LastTargetSize);
+            var fullTriangles = host.LastTriangles;
 
             // What live tuning does for setting 5: a cap, no vertical sync, 13/18 of the size it started with.
             Application.TargetFrameRate = 240;
@@ -35,6 +37,8 @@ public sealed class WindowQualityTests
             Assert.False(host.AppliedVSync);
             Assert.Equal((693, 433), host.LastTargetSize);
             Assert.Equal((960, 600), (engine.Screen.WindowWidth, engine.Screen.WindowHeight));
+            // Round meshes are chosen for their size in the drawing: smaller in a lowered one.
+            Assert.True(host.LastTriangles < fullTriangles, $"{host.LastTriangles} triangles lowered, {fullTriangles} full");
 
             // A bigger window keeps the share rather than blowing the small picture up further.
             Rl.SetWindowSize(1280, 720);
@@ -48,6 +52,13 @@ public sealed class WindowQualityTests
             host.Run(2);
             Assert.Null(host.LastTargetSize);
             Assert.Equal(0, host.AppliedFrameRate);
+
+            // At the first size again, the meshes are those of the first frames: the lowered drawing's size is gone.
+            Rl.SetWindowSize(960, 600);
+            host.Run(3);
+            Assert.Equal((960, 600), (engine.Screen.Width, engine.Screen.Height));
+            Assert.Null(host.LastTargetSize);
+            Assert.Equal(fullTriangles, host.LastTriangles);
 
             engine.Quit();
             host.RunFrame();
