@@ -24,9 +24,6 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     private FontSet? _fonts;
     private LabelRenderer? _labels;
     private UiRenderer? _ui;
-
-    /// <summary>The cache of soft shadows, once the window is open.</summary>
-    internal ShadowCache? Shadows => _ui?.Shadows;
     private UI.ITextMeasurer? _previousMeasurer;
     private bool _cursorShown = true;
     private int _appliedFps = int.MinValue;
@@ -175,6 +172,9 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         _remembered = current;
         _rememberedAt = now;
     }
+
+    /// <summary>The cache of soft shadows, once the window is open.</summary>
+    internal ShadowCache? Shadows => _ui?.Shadows;
 
     /// <summary>Runs one frame: window events, input, the engine's frame and its drawing. False once the app has quit.</summary>
     public bool RunFrame()

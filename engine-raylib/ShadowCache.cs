@@ -45,6 +45,9 @@ internal sealed class ShadowCache : IDisposable
     /// <summary>Shadows in the cache now.</summary>
     public int Count => _entries.Count;
 
+    /// <summary>Shadow textures made since the cache was created.</summary>
+    public int Made { get; private set; }
+
     /// <summary>Off, every shadow is drawn as its layers (what the cache is compared with).</summary>
     public bool Enabled { get; set; } = true;
 
@@ -90,7 +93,12 @@ internal sealed class ShadowCache : IDisposable
         var height = key.Height + 2 * pad;
         long pixels = (long)width * height;
         if (pixels > MaxPixels / 4) return false;
-        while (_entries.Count > 0 && (_entries.Count >= MaxEntries || _pixels + pixels > MaxPixels)) EvictOldest();
+        while (_entries.Count >= MaxEntries || _pixels + pixels > MaxPixels)
+        {
+            // Only a shadow no longer on screen makes room: with more in use than the cache holds, the rest are
+            // drawn as layers rather than evicting and making textures frame after frame.
+            if (!TryEvictUnused()) return false;
+        }
 
         var target = Rl.LoadRenderTexture(width, height);
         if (target.Id == 0) return false;
@@ -105,21 +113,25 @@ internal sealed class ShadowCache : IDisposable
         Rl.EndTextureMode();
 
         _entries[key] = new Entry { Texture = target, Pad = pad, LastUsed = _frame };
+        Made++;
         _pixels += pixels;
         return true;
     }
 
-    private void EvictOldest()
+    /// <summary>Drops the longest unused shadow that was drawn neither in this frame nor the last.</summary>
+    private bool TryEvictUnused()
     {
         Key oldest = default;
-        long oldestUse = long.MaxValue;
+        var oldestUse = _frame - 1;
         foreach (var (key, entry) in _entries)
         {
             if (entry.LastUsed >= oldestUse) continue;
             oldest = key;
             oldestUse = entry.LastUsed;
         }
+        if (oldestUse >= _frame - 1) return false;
         Remove(oldest);
+        return true;
     }
 
     private void Remove(Key key)

@@ -77,6 +77,27 @@ public sealed class ShadowCacheTests
             }
             Assert.Equal(before, shadows.Count);
 
+            // More shadows on screen than the cache holds: it fills up and keeps the ones it has rather than
+            // trading them frame after frame; the rest are drawn as layers.
+            var parent = (RectTransform)card.Parent!;
+            for (var i = 0; i < 70; i++)
+            {
+                var chip = SceneObject.Create<RectTransform>($"chip {i}", parent);
+                var rt = (RectTransform)chip.Transform;
+                rt.AnchorMin = rt.AnchorMax = rt.Pivot = new System.Numerics.Vector2(0, 0.5f);
+                rt.AnchoredPosition = new System.Numerics.Vector2(10 + i * 18, 0);
+                rt.SizeDelta = new System.Numerics.Vector2(12, 20 + i);
+                var image = chip.AddComponent<Image>();
+                image.Color = new Color(1f, 1f, 1f);
+                image.Shadow = new Shadow(new Color(0, 0, 0, 0.3f), new System.Numerics.Vector2(0, -2), 6);
+            }
+            host.Run(3);
+            var (full, made) = (shadows.Count, shadows.Made);
+            Assert.InRange(full, 40, 48);
+            host.Run(5);
+            Assert.Equal((full, made), (shadows.Count, shadows.Made));
+            Assert.True(host.Screenshot(Path.Combine(dir, "crowded.png")));
+
             engine.Quit();
             host.RunFrame();
         }
