@@ -54,17 +54,51 @@ public sealed class RenderWorld
     internal static Vector3 DefaultLightDirection => Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
 }
 
-/// <summary>Registered items in registration order, each at most once.</summary>
+/// <summary>
+/// Registered items in registration order, each at most once. A big level enables and disables thousands of
+/// renderers at once: membership is looked up rather than searched for, and a removal leaves a hole that the next
+/// read of <see cref="Items"/> closes, so that neither is a walk over the whole list.
+/// </summary>
 internal sealed class Registry<T> where T : class
 {
     private readonly List<T> _items = new();
+    private readonly Dictionary<T, int> _slots = new(ReferenceEqualityComparer.Instance);
+    private int _holes;
 
-    public ListView<T> Items => new(_items);
+    /// <summary>The items, holes closed; read it after any removal, not while removing.</summary>
+    public ListView<T> Items
+    {
+        get
+        {
+            if (_holes > 0) Compact();
+            return new(_items);
+        }
+    }
 
     public void Add(T item)
     {
-        if (!_items.Contains(item)) _items.Add(item);
+        if (!_slots.TryAdd(item, _items.Count)) return;
+        _items.Add(item);
     }
 
-    public void Remove(T item) => _items.Remove(item);
+    public void Remove(T item)
+    {
+        if (!_slots.Remove(item, out var slot)) return;
+        _items[slot] = null!;
+        _holes++;
+    }
+
+    private void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < _items.Count; r++)
+        {
+            var item = _items[r];
+            if (item is null) continue;
+            _slots[item] = w;
+            _items[w++] = item;
+        }
+        _items.RemoveRange(w, _items.Count - w);
+        _holes = 0;
+    }
 }

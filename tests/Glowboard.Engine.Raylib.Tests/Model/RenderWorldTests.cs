@@ -1,0 +1,36 @@
+using Glowboard.Engine;
+using Glowboard.Engine.Rendering;
+using Glowboard.Engine.Testing;
+
+namespace EngineRaylib.Tests.Model;
+
+public class RenderWorldTests
+{
+    [Fact]
+    public void Enabled_renderers_are_listed_once_each_in_the_order_they_were_enabled_through_any_mix_of_switches()
+    {
+        using var host = new TestHost();
+        var r = Enumerable.Range(0, 5).Select(i => new SceneObject($"r{i}").AddComponent<MeshRenderer>()).ToArray();
+        string[] Listed() => host.Engine.Rendering.ActiveRenderers.Select(x => x.SceneObject.Name).ToArray();
+        Assert.Equal(["r0", "r1", "r2", "r3", "r4"], Listed());
+
+        r[1].Enabled = false;
+        r[3].SceneObject.SetActive(false);
+        Assert.Equal(["r0", "r2", "r4"], Listed());
+
+        // Back on: at the end, as newly enabled; switching on what is on changes nothing.
+        r[1].Enabled = true;
+        r[1].Enabled = true;
+        r[0].Enabled = false;
+        r[3].SceneObject.SetActive(true);
+        Assert.Equal(["r2", "r4", "r1", "r3"], Listed());
+
+        // Several switches between two reads, and a destroyed one.
+        r[2].Enabled = false;
+        r[0].Enabled = true;
+        r[2].Enabled = true;
+        EngineObject.Destroy(r[4].SceneObject);
+        host.Step(0.02);
+        Assert.Equal(["r1", "r3", "r0", "r2"], Listed());
+    }
+}
