@@ -57,6 +57,9 @@ internal sealed class BoardRun
     /// <summary>Time to build and instantiate the level's template and initialize it.</summary>
     public TimeSpan LevelMade { get; private set; }
 
+    /// <summary>How much of <see cref="LevelMade"/> the collector paused the program for.</summary>
+    public TimeSpan LevelMadeCollecting { get; private set; }
+
     private PhaseMeter Phase(string name, bool steady, int warmUp = WarmUp)
     {
         var meter = new PhaseMeter(name, steady, warmUp);
@@ -68,11 +71,13 @@ internal sealed class BoardRun
     {
         _engine.Input.Source = _pointer;
         var definition = SyntheticLevel.Build(size, scene.Content.Colors);
+        var pauses = GC.GetTotalPauseDuration();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var levelObject = EngineObject.Instantiate(LevelTemplateBuilder.Build(definition));
         var level = levelObject.GetComponent<LevelBehaviour>()!;
         level.Initialize(null);
         LevelMade = clock.Elapsed;
+        LevelMadeCollecting = GC.GetTotalPauseDuration() - pauses;
         LevelBehaviour.Completed += OnCompleted;
         try
         {

@@ -57,7 +57,7 @@ internal static class BoardsCommand
                 AllocTrace.Types.Clear();
                 var run = BoardRun.Play(engine, host, scene, size, dragFrames, shot, resizeTo);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{size}x{size} board ({size * size} sockets), {(headless ? "headless" : $"window {width}x{height}")}, level made in {run.LevelMade.TotalMilliseconds:F0} ms:"));
+                    $"{size}x{size} board ({size * size} sockets), {(headless ? "headless" : $"window {width}x{height}")}, level made in {run.LevelMade.TotalMilliseconds:F0} ms ({run.LevelMadeCollecting.TotalMilliseconds:F0} ms of it collecting garbage):"));
                 foreach (var (type, samples) in AllocTrace.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"    {samples} allocation samples of {type}");
                 AllocTrace.Types.Clear();
                 foreach (var phase in run.Phases)
