@@ -22,7 +22,8 @@ internal static class ObjectCloner
         // A copy made under a template part becomes part of that template: outside the scene, with no lifecycle.
         var intoTemplate = parent?.SceneObject.IsTemplate ?? false;
         var world = intoTemplate ? null : parent?.SceneObject.World ?? GameEngine.Current.World;
-        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        // Sized for the whole tree at once: a big level's template holds tens of thousands of parts.
+        map = new Dictionary<EngineObject, EngineObject>(CountParts(original), ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, world, map);
         // Remap before the copy goes live, so Awake sees its own parts.
         foreach (var (src, dst) in map)
@@ -36,6 +37,14 @@ internal static class ObjectCloner
         if (rotation is { } r) copy.Transform.Rotation = r;
         if (copy.IsLive) Lifecycle.Activate(copy);
         return copy;
+    }
+
+    /// <summary>The objects and components of a tree: the entries its copy's map will hold.</summary>
+    private static int CountParts(SceneObject root)
+    {
+        var count = 1 + root.Components.Count;
+        for (var i = 0; i < root.Transform.ChildCount; i++) count += CountParts(root.Transform.GetChild(i).SceneObject);
+        return count;
     }
 
     private static SceneObject CopyTree(SceneObject src, World? world, Dictionary<EngineObject, EngineObject> map)
