@@ -75,6 +75,9 @@ internal sealed class Registry<T> where T : class
         }
     }
 
+    /// <summary>Slots the list holds, holes included (for tests).</summary>
+    internal int Capacity => _items.Count;
+
     public void Add(T item)
     {
         if (!_slots.TryAdd(item, _items.Count)) return;
@@ -85,7 +88,8 @@ internal sealed class Registry<T> where T : class
     {
         if (!_slots.Remove(item, out var slot)) return;
         _items[slot] = null!;
-        _holes++;
+        // Where nothing reads the items (a run without a window), holes are closed once they are half the list.
+        if (++_holes > 64 && _holes * 2 > _items.Count) Compact();
     }
 
     private void Compact()

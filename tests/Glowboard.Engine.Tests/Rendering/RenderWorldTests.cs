@@ -2,7 +2,7 @@ using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 
-namespace EngineRaylib.Tests.Model;
+namespace Engine.Tests.Rendering;
 
 public class RenderWorldTests
 {
@@ -32,5 +32,19 @@ public class RenderWorldTests
         EngineObject.Destroy(r[4].SceneObject);
         host.Step(0.02);
         Assert.Equal(["r1", "r3", "r0", "r2"], Listed());
+    }
+
+    [Fact]
+    public void A_run_that_never_reads_the_list_does_not_keep_the_holes_of_every_renderer_it_ever_had()
+    {
+        using var host = new TestHost();
+        var kept = new SceneObject("kept").AddComponent<MeshRenderer>();
+        for (var level = 0; level < 20; level++)
+        {
+            var board = Enumerable.Range(0, 500).Select(i => new SceneObject($"s{i}").AddComponent<MeshRenderer>()).ToArray();
+            foreach (var r in board) r.Enabled = false;
+        }
+        Assert.True(host.Engine.Rendering.Renderers.Capacity < 2000, $"room for {host.Engine.Rendering.Renderers.Capacity}");
+        Assert.Same(kept, Assert.Single(host.Engine.Rendering.ActiveRenderers));
     }
 }
