@@ -29,7 +29,7 @@ public sealed class GameWindowTests
             Assert.SkipWhen(exit is not (0 or 1), $"The window could not run here (exit {exit}): {errors}");
             Assert.True(exit == 0, errors);
 
-            var image = Rl.LoadImageFromMemory(".png", File.ReadAllBytes(shot));
+            var image = Screenshots.Load(shot);
             try
             {
                 Assert.Equal((640, 360), (image.Width, image.Height));

@@ -2,6 +2,7 @@ using Game.Scripts.Models;
 using Game.Scripts.Views.Debug;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
+using Glowboard.WindowTestSupport;
 using Plugins.KesStats;
 using Rl = Raylib_cs.Raylib;
 
@@ -56,7 +57,7 @@ public sealed class DebugConsoleWindowTests
 
             host.RunFrame();
             Assert.True(host.Screenshot(shot));
-            var image = Rl.LoadImageFromMemory(".png", File.ReadAllBytes(shot));
+            var image = Screenshots.Load(shot);
             try
             {
                 // The console's dark panel lies over the top of the game.

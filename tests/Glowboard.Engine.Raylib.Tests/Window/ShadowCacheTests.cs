@@ -38,7 +38,7 @@ public sealed class ShadowCacheTests
             // The title card's shadow and the palette's (with its swatches'), with a margin around each for the softness.
             // The card lies on whole pixels: only the blends' rounding differs. The swatches do not: a cached shadow
             // is placed and sized to the whole pixel, so a soft edge may move by half a pixel, and only there.
-            var (a, b) = (LoadPng(layers), LoadPng(cached));
+            var (a, b) = (Screenshots.Load(layers), Screenshots.Load(cached));
             try
             {
                 foreach (var (name, worstAllowed) in new[] { ("Title Card", 4), ("Palette", 16) })
@@ -107,6 +107,4 @@ public sealed class ShadowCacheTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
-
-    private static Raylib_cs.Image LoadPng(string path) => Rl.LoadImageFromMemory(".png", File.ReadAllBytes(path));
 }

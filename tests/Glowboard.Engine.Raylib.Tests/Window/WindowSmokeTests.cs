@@ -59,7 +59,7 @@ public sealed class WindowSmokeTests
             Assert.Equal(480f, card.X + card.Width / 2, 1);
             Assert.Equal(600f - 24f * 600 / 720, card.Y + card.Height, 1);
             Assert.Equal(340f * 600 / 720, card.Width, 1);
-            var image = LoadPng(resized);
+            var image = Screenshots.Load(resized);
             try
             {
                 var cardPixel = Pixel(image, (int)(card.X + card.Width * 0.06f), (int)(card.Y + card.Height / 2), 600);
@@ -83,7 +83,7 @@ public sealed class WindowSmokeTests
 
     private static void CheckFrame(string path, BoardFixture f, int width, int height)
     {
-        var image = LoadPng(path);
+        var image = Screenshots.Load(path);
         try
         {
             Assert.Equal(width, image.Width);
@@ -142,9 +142,6 @@ public sealed class WindowSmokeTests
             Rl.UnloadImage(image);
         }
     }
-
-    /// <summary>Decodes a PNG whatever its file is called (raylib's own loader goes by the extension).</summary>
-    private static Raylib_cs.Image LoadPng(string path) => Rl.LoadImageFromMemory(".png", File.ReadAllBytes(path));
 
     private static Vector2 Screen(BoardFixture f, Vector3 world)
     {
