@@ -1,11 +1,9 @@
 using System.Globalization;
-using Game.Scripts.Behaviours;
 using Game.Scripts.Content;
 using Game.Scripts.Models;
 using Game.Scripts.Scene;
 using Game.Scripts.Views;
 using Game.Scripts.Views.Gallery;
-using Game.Scripts.Views.Panels;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
 using Plugins.KesStats;
@@ -37,8 +35,7 @@ internal static class BoardsCommand
             // The screens as the game has them, showing the in-game panel: its palette bar and counters are drawn
             // over the board, and the keyboard and zoom input find the panel they look for.
             PlayerStats.Initialize(PlayerData.Stats);
-            var screens = ScreensBuilder.Build(content.Colors, scene.ColorPickerBar);
-            ColorPickerArea.Locate = InGamePanel.FindColorPickerArea;
+            var screens = GameSceneBuilder.BuildScreens(content, scene);
             screens.Panels.ChangePanel(GameContentTypes.InGamePanel);
             // These boards are not the session's levels: nothing for the gallery to record.
             if (engine.World.FindObjectOfType<GalleryRecorder>() is { } gallery) EngineObject.Destroy(gallery.SceneObject);

@@ -21,10 +21,7 @@ public static class GameSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(content);
         var level = LevelSceneBuilder.Build(content);
-        var screens = ScreensBuilder.Build(content.Colors, level.ColorPickerBar);
-        // The level and the spatula reach the picker area through the in-game panel from now on.
-        ColorPickerArea.Locate = InGamePanel.FindColorPickerArea;
-        if (screens.MainMenu._gallery is { } gallery) gallery.PictureSource = name => GalleryPictures.Load(content, name);
+        var screens = BuildScreens(content, level);
 
         var sessionObject = new SceneObject(nameof(InGameController));
         sessionObject.SetActive(false);
@@ -35,6 +32,16 @@ public static class GameSceneBuilder
         BuildExtras(screens);
         var bootstrap = new SceneObject(nameof(GameController)).AddComponent<GameController>();
         return new GameLoopScene { Level = level, Screens = screens, Session = session, Bootstrap = bootstrap };
+    }
+
+    /// <summary>The screens over a level's scene, wired to it: the picker area and the gallery's pictures.</summary>
+    internal static GameScreens BuildScreens(LevelContent content, LevelScene level)
+    {
+        var screens = ScreensBuilder.Build(content.Colors, level.ColorPickerBar);
+        // The level and the spatula reach the picker area through the in-game panel from now on.
+        ColorPickerArea.Locate = InGamePanel.FindColorPickerArea;
+        if (screens.MainMenu._gallery is { } gallery) gallery.PictureSource = name => GalleryPictures.Load(content, name);
+        return screens;
     }
 
     /// <summary>The first-launch hints, the scenery and footage tools, and the debug console with its options.</summary>
