@@ -238,11 +238,17 @@ public class SessionReportingTests
     {
         const string stored = "{\"impressionDataList\":[{\"k\":\"5000000001_1700000000\",\"d\":31,\"i\":\"{}\"},{\"k\":\"5000000001_1700000030\",\"d\":30,\"i\":\"{}\"}]}";
         using var r = new ReportingContext();
+        // The post is held until the stored key's confirmation has left. Were it answered first, the one confirmation
+        // would rightly carry all three keys, and this test could not tell the stored key's own request from it.
+        var release = new TaskCompletionSource();
+        r.Tracker.Enqueue(SessionDataEndpoint, ScriptedResponse.Json(ReportingTracker.Success) with { Gate = release.Task });
         r.Start(beforeController: () =>
         {
             PlayerPrefs.SetString(ZanGmSessionReporting._sentImpressionDataKey, stored);
             PlayerPrefs.SetString(ZanGmSessionReporting._updatedSessionDataKeys, "5000000001_1699999970");
         });
+        r.Gm.WaitFor(() => r.Tracker.To(SessionSuccessEndpoint).Count == 1, "the stored key's confirmation");
+        release.SetResult();
 
         var post = r.WaitForSessionSends(1)[0];
         Assert.Equal(stored, post.FormValue("sessionData"));
