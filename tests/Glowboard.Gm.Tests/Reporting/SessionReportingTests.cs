@@ -253,7 +253,7 @@ public class SessionReportingTests
         var post = r.WaitForSessionSends(1)[0];
         Assert.Equal(stored, post.FormValue("sessionData"));
         r.WaitForConfirmations(1);
-        // The keys acknowledged meanwhile go a fixed step after the first confirmation.
+        // The keys acknowledged meanwhile go at once, or a fixed step after the first confirmation if it was under way.
         r.Host.RunSeconds(0.1);
         r.WaitForConfirmations(2);
         Assert.Equal(["5000000001_1699999970", "5000000001_1700000000,5000000001_1700000030"],
