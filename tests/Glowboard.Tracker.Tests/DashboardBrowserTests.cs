@@ -1,11 +1,12 @@
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 using Tracker.Tests.Support;
 
 namespace Tracker.Tests;
 
 /// <summary>The dashboard in a real browser: Chromium, driven through Playwright, against a running tracker.</summary>
-public class DashboardBrowserTests
+public partial class DashboardBrowserTests
 {
     private static Task<TestTracker> StartAsync() =>
         TestTracker.StartAsync(TestTracker.Sqlite, o =>
@@ -107,13 +108,17 @@ public class DashboardBrowserTests
         Assert.True(game!.GameSettings["trackProgress"]!.GetValue<bool>());
     }
 
+    [GeneratedRegex("/dashboard$")]
+    private static partial Regex SignedInAddress();
+
     private static async Task SignInAsync(IPage page, TestTracker tracker)
     {
         if (!page.Url.EndsWith("/dashboard/login", StringComparison.Ordinal)) await page.GotoAsync(tracker.Server.BaseAddress + "dashboard/login");
         await page.FillAsync("#password", DashboardTests.Password);
         await page.ClickAsync("button[type=submit]");
-        // The address is the answer to the sign-in; what the page shows is awaited by the steps that read it.
-        await page.WaitForURLAsync("**/dashboard", new PageWaitForURLOptions { WaitUntil = WaitUntilState.Commit });
+        // The address is the answer to the sign-in; what the page shows is awaited by the steps that read it. The
+        // address is polled: a wait for the navigation's commit never ends when the redirect has landed before it.
+        await Assertions.Expect(page).ToHaveURLAsync(SignedInAddress());
         await Assertions.Expect(page.Locator("a.game-card .figure")).ToBeVisibleAsync();
     }
 }
