@@ -1,3 +1,4 @@
+using Glowboard.TestSupport;
 using Glowboard.Tracker.Hosting;
 
 namespace Tracker.Tests;
@@ -7,27 +8,20 @@ public class FileLogTests
     [Fact]
     public void Two_writers_of_one_log_file_keep_every_line_and_a_truncated_file_is_written_from_its_start()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "glowboard-tracker-log-" + Guid.NewGuid().ToString("N"));
-        var file = Path.Combine(folder, "logs", "tracker.log");
-        try
+        using var folder = new TempDirectory("glowboard-tracker-log");
+        var file = folder.File("logs", "tracker.log");
+        using (var first = new FileLoggerProvider(file))
+        using (var second = new FileLoggerProvider(file))
         {
-            using (var first = new FileLoggerProvider(file))
-            using (var second = new FileLoggerProvider(file))
-            {
-                first.CreateLogger("first").SecretKeyFromEnvironment(1);
-                second.CreateLogger("second-writer").SecretKeyFromEnvironment(2);
-                first.CreateLogger("first").SecretKeyFromEnvironment(3);
-                Assert.Equal(["first: Game 1", "second-writer: Game 2", "first: Game 3"], Lines(file));
+            first.CreateLogger("first").SecretKeyFromEnvironment(1);
+            second.CreateLogger("second-writer").SecretKeyFromEnvironment(2);
+            first.CreateLogger("first").SecretKeyFromEnvironment(3);
+            Assert.Equal(["first: Game 1", "second-writer: Game 2", "first: Game 3"], Lines(file));
 
-                // Emptied under both writers, as a rotation that copies and truncates does.
-                using (new FileStream(file, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite)) { }
-                first.CreateLogger("first").SecretKeyFromEnvironment(4);
-                Assert.Equal(["first: Game 4"], Lines(file));
-            }
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
+            // Emptied under both writers, as a rotation that copies and truncates does.
+            using (new FileStream(file, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite)) { }
+            first.CreateLogger("first").SecretKeyFromEnvironment(4);
+            Assert.Equal(["first: Game 4"], Lines(file));
         }
     }
 

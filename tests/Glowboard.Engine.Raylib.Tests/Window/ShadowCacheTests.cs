@@ -1,6 +1,7 @@
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
 using Glowboard.Engine.UI;
+using Glowboard.TestSupport;
 using Glowboard.WindowTestSupport;
 using Rl = Raylib_cs.Raylib;
 
@@ -13,7 +14,8 @@ public sealed class ShadowCacheTests
     public void A_cached_shadow_looks_as_its_layers_do_and_one_that_changes_every_frame_is_drawn_as_layers()
     {
         var xvfb = WindowSkip.DisplayOrSkip();
-        var dir = Path.Combine(Path.GetTempPath(), "glowboard-shadows-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempDirectory("glowboard-shadows");
+        var dir = temp.Path;
         try
         {
             Rand.Seed(5);
@@ -104,7 +106,6 @@ public sealed class ShadowCacheTests
         finally
         {
             xvfb?.Dispose();
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
 }
