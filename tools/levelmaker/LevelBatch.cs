@@ -84,7 +84,7 @@ public static class LevelBatch
         {
             try
             {
-                WriteList(Path.Combine(levels, LevelList.FileName), Path.GetRelativePath(levels, Path.GetFullPath(listPath)), made);
+                WriteList(Path.Combine(levels, LevelList.FileName), listFile, made);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -131,8 +131,8 @@ public static class LevelBatch
     private static void WriteList(string path, string source, List<Line> lines)
     {
         var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"# Levels in play order, each with its library category. Written by the level maker from {source.Replace('\\', '/')}:\n");
-        text.Append("# change that list and run the batch again (see tools/levelmaker).\n");
+        text.Append(CultureInfo.InvariantCulture, $"# Levels in play order, each with its library category. Written by the level maker from the batch list {source}:\n");
+        text.Append("# change that list and run the batch again (README.md says how).\n");
         var width = lines.Max(l => l.Name.Length) + 2;
         foreach (var line in lines) text.Append(line.Name.PadRight(width)).Append(line.Category).Append('\n');
         LevelMakerCommand.WriteAtomically(path, text.ToString());

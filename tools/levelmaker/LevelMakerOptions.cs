@@ -128,7 +128,9 @@ public sealed record LevelMakerOptions
             ? "unknown option or extra picture " + message[(message.IndexOf('\'', StringComparison.Ordinal))..].TrimEnd('.') + ": one picture at a time"
             : message.StartsWith("Required argument missing for option:", StringComparison.Ordinal)
                 ? message["Required argument missing for option:".Length..].Trim().TrimEnd('.') + " needs a value"
-                : message;
+                : message.StartsWith("Required argument missing for command: 'batch'", StringComparison.Ordinal)
+                    ? "batch needs the list file to make: levelmaker batch LIST"
+                    : message;
 
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, or a message naming <paramref name="what"/>.</summary>
     public static int Number(string what, string text, int min, int max)
