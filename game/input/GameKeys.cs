@@ -44,7 +44,7 @@ public sealed class GameKeys : Behaviour
     {
         var panel = Nav.Panel?.ActivePanelView?.ContentType;
         var onMenu = panel == CommonContentTypes.MainMenuPanel;
-        if (Nav.Popup?.ActiveView is null && panel != GameContentTypes.InGamePanel && !onMenu) return;
+        if (Nav.Popup?.ActiveView is null && panel != GameContentTypes.InGamePanel && panel != GameContentTypes.LibraryPanel && !onMenu) return;
         Nav.HandleEscapeButton();
         if (onMenu && !GameEngine.Current.QuitRequested && Nav.Panel?.ActivePanelView is MainMenuPanel menu) menu.ShowQuitNote();
     }

@@ -41,6 +41,7 @@ public static class GameSceneBuilder
         // The level and the spatula reach the picker area through the in-game panel from now on.
         ColorPickerArea.Locate = InGamePanel.FindColorPickerArea;
         if (screens.MainMenu._gallery is { } gallery) gallery.PictureSource = name => GalleryPictures.Load(content, name);
+        screens.Library = LibraryPanelBuilder.Build(screens.Panels, content);
         return screens;
     }
 

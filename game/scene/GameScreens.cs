@@ -21,4 +21,7 @@ public sealed class GameScreens
     public required MovingCoinAnimator Coins { get; init; }
     public required SuccessWordsElement PraiseWord { get; init; }
     public required CrossfadeBehaviour Crossfade { get; init; }
+
+    /// <summary>The library panel, made for the content's level list.</summary>
+    public Views.Library.LibraryPanel? Library { get; set; }
 }

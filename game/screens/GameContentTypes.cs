@@ -5,5 +5,6 @@ public static class GameContentTypes
 {
     public static readonly string GameOverPanel = "GameOverPanel";
     public static readonly string InGamePanel = "InGamePanel";
+    public static readonly string LibraryPanel = "LibraryPanel";
     public static readonly string LoadingPanel = "LoadingPanel";
 }

@@ -26,6 +26,7 @@ public class MainMenuPanel : PanelView
     internal SceneObject? _quitNote;
 
     internal Button? _continueButton;
+    internal Button? _libraryButton;
     internal Button? _galleryButton;
     internal Button? _settingsButton;
     internal Button? _quitButton;
@@ -48,6 +49,7 @@ public class MainMenuPanel : PanelView
     protected override void Awake()
     {
         Wire(_continueButton, Continue);
+        Wire(_libraryButton, ShowLibrary);
         Wire(_galleryButton, ShowGallery);
         Wire(_settingsButton, ShowSettings);
         Wire(_quitButton, Quit);
@@ -57,7 +59,8 @@ public class MainMenuPanel : PanelView
     public override void Open(PanelParams panelParams)
     {
         var previous = Nav.Panel?.PreviousPanelView;
-        _returnTo = previous is not null && previous != this ? previous.Params as PanelParams : null;
+        // Back from the library, Continue still returns to what the menu replaced first.
+        if (previous is not Library.LibraryPanel) _returnTo = previous is not null && previous != this ? previous.Params as PanelParams : null;
         SyncPause();
         ShowHome();
         _quitNote?.SetActive(false);
@@ -102,6 +105,9 @@ public class MainMenuPanel : PanelView
     public void Continue() => Nav.Panel?.ChangePanel(_returnTo ?? new PanelParams(GameContentTypes.InGamePanel));
 
     public void ShowHome() => ShowPage(_home);
+
+    /// <summary>The library of every picture, a panel of its own.</summary>
+    public void ShowLibrary() => Nav.Panel?.ChangePanel(GameContentTypes.LibraryPanel);
 
     public void ShowGallery()
     {
