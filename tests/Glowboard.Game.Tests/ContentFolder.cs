@@ -23,7 +23,8 @@ internal sealed class ContentFolder : IDisposable
             File.WriteAllText(Path.Combine(levelsDir, name + LevelFileParser.Extension), text);
             names.Add(name);
         }
-        names.AddRange(LevelList.Load(Path.Combine(TestContent.Levels, LevelList.FileName)));
+        // The shipped ones keep their library categories.
+        names.AddRange(LevelList.LoadEntries(Path.Combine(TestContent.Levels, LevelList.FileName)).Select(e => $"{e.Name} {e.Category}"));
         File.WriteAllLines(Path.Combine(levelsDir, LevelList.FileName), names);
     }
 
