@@ -42,6 +42,7 @@ public static class GameSceneBuilder
         ColorPickerArea.Locate = InGamePanel.FindColorPickerArea;
         if (screens.MainMenu._gallery is { } gallery) gallery.PictureSource = name => GalleryPictures.Load(content, name);
         screens.Library = LibraryPanelBuilder.Build(screens.Panels, content);
+        if (screens.MainMenu._credits is { } credits) credits.LevelsFolder = content.LevelsFolder;
         return screens;
     }
 

@@ -92,12 +92,17 @@ internal static class MainMenuBuilder
 
     private static void BuildSettings(MainMenuPanel menu, SceneObject root)
     {
-        var card = Card("Settings", root, new Vector2(600, 430));
+        var card = Card("Settings", root, new Vector2(600, 500));
         Label(Rect("Title", card, new Vector2(0.5f, 1f), new Vector2(500, 64), new Vector2(0, -32)), "Settings", 46, Ink);
         var view = card.AddComponent<SettingsView>();
-        view._highlightButton = SwitchRow(card, "Highlight", "Highlight sockets", 60);
-        view._fullScreenButton = SwitchRow(card, "FullScreen", "Full screen", -40);
+        view._highlightButton = SwitchRow(card, "Highlight", "Highlight sockets", 95);
+        view._fullScreenButton = SwitchRow(card, "FullScreen", "Full screen", -5);
         menu._backButtons.Add(BackButton(card));
+        var creditsButton = UiParts.Button("CreditsButton", card, "Credits", Sky, Center, new Vector2(220, 56), new Vector2(0, -100));
+        // Over the whole card, the Back button included.
+        var credits = CreditsViewBuilder.Build(card);
+        creditsButton.OnClick += credits.Show;
+        menu._credits = credits;
         menu._settings = view;
         menu._settingsPage = card;
         card.SetActive(false);

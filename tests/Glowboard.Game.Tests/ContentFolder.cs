@@ -16,6 +16,7 @@ internal sealed class ContentFolder : IDisposable
         Directory.CreateDirectory(Path.Combine(Root, "config"));
         File.Copy(Path.Combine(TestContent.Config, LedColorConfig.FileName), Path.Combine(Root, "config", LedColorConfig.FileName));
         var names = new List<string>();
+        File.Copy(Path.Combine(TestContent.Levels, PictureCredits.FileName), Path.Combine(levelsDir, PictureCredits.FileName));
         foreach (var file in Directory.GetFiles(TestContent.Levels, "*" + LevelFileParser.Extension))
             File.Copy(file, Path.Combine(levelsDir, Path.GetFileName(file)));
         foreach (var (name, text) in levels)

@@ -23,6 +23,7 @@ public class MainMenuPanel : PanelView
     internal SceneObject? _settingsPage;
     internal GalleryView? _gallery;
     internal SettingsView? _settings;
+    internal CreditsView? _credits;
     internal SceneObject? _quitNote;
 
     internal Button? _continueButton;
