@@ -69,11 +69,16 @@ public class ShippedContentTests
     [Fact]
     public void The_list_is_a_difficulty_ramp_with_easy_breathers()
     {
-        var boards = Shipped().Select(s => s.Level.Columns * s.Level.Rows).ToList();
+        var shipped = Shipped();
+        var boards = shipped.Select(s => s.Level.Columns * s.Level.Rows).ToList();
         // Blocks of 20 levels grow on average...
         const int block = 20;
         var means = boards.Chunk(block).Select(b => b.Average()).ToList();
         for (var i = 1; i < means.Count; i++) Assert.True(means[i] >= means[i - 1], $"levels {i * block + 1} on: {means[i]:0} sockets on average, after {means[i - 1]:0}");
+        // ...and so do their colours, give or take half a colour...
+        var colours = shipped.Select(s => s.Level.Colors.Count).Chunk(block).Select(b => b.Average()).ToList();
+        for (var i = 1; i < colours.Count; i++) Assert.True(colours[i] >= colours[..i].Max() - 0.5, $"levels {i * block + 1} on: {colours[i]:0.0} colours on average");
+        Assert.True(colours[^1] >= colours[0] + 3, $"{colours[0]:0.0} colours at first, {colours[^1]:0.0} at last");
         // ...no level is a sudden leap over the ten before it...
         for (var i = 1; i < boards.Count; i++)
         {
