@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Content;
+using Game.Scripts.Controllers;
 using Game.Scripts.Views;
 using Game.Scripts.Views.Library;
 using Glowboard.Engine;
@@ -36,6 +37,7 @@ internal static class LibraryPanelBuilder
         panel._entries.AddRange(content.Entries);
         panels.Variations[ContentManagerBase.DefaultVariation][GameContentTypes.LibraryPanel] = panel;
         panel.PictureSource = name => LibraryPictures.Load(content, name);
+        panel.PlayLevel = name => GameController.Instance?.PlayReplay(name) == true;
 
         Paint(root, Night, blocksPointer: true);
         Label(Rect("Title", root, new Vector2(0f, 1f), new Vector2(400, 64), new Vector2(56, -26), new Vector2(0f, 1f)), "Library", 50, Color.White, TextAnchor.MiddleLeft);

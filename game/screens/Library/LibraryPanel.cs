@@ -37,14 +37,14 @@ public sealed class LibraryPanel : PanelView
     public Func<string, bool>? PlayLevel { get; set; }
 
     private readonly Dictionary<string, LibraryPicture?> _pictures = new();
-    private List<LibraryProgress.Category> _categories = [];
+    private List<LibraryCategory> _categories = [];
     private HashSet<string> _completed = [];
     private int _category;
     private int _page;
     private float _timeScaleBefore = 1f;
     private bool _paused;
 
-    public IReadOnlyList<LibraryProgress.Category> Categories => _categories;
+    public IReadOnlyList<LibraryCategory> Categories => _categories;
 
     public int SelectedCategory => _category;
 

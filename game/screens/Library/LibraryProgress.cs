@@ -32,13 +32,10 @@ public static class LibraryProgress
         return index < current + OpenAhead ? LibraryTileState.Next : LibraryTileState.Locked;
     }
 
-    /// <summary>One category of the library: its name and its levels with their places in the list.</summary>
-    public sealed record Category(string Name, IReadOnlyList<(int Index, string Level)> Levels);
-
     /// <summary>The categories in the order their first level comes in the list.</summary>
-    public static List<Category> Categories(IReadOnlyList<LevelList.Entry> entries) =>
+    public static List<LibraryCategory> Categories(IReadOnlyList<LevelList.Entry> entries) =>
         entries.Select((e, i) => (e, i)).GroupBy(p => p.e.Category)
-            .Select(g => new Category(g.Key, g.Select(p => (p.i, p.e.Name)).ToList()))
+            .Select(g => new LibraryCategory(g.Key, g.Select(p => (p.i, p.e.Name)).ToList()))
             .ToList();
 
     /// <summary>"sea-life" reads "Sea life".</summary>

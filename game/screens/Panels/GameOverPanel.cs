@@ -70,6 +70,11 @@ public class GameOverPanel : PanelView
         if (_params is null) return;
         // One payout per opening.
         if (button is not null) button.Interactable = false;
+        if (_params.IsReplay)
+        {
+            _params.OnCompleted?.Invoke();
+            return;
+        }
         PlayScoreAnimation(_params.Score, 0);
         ButtonClickEventInvoker();
     }

@@ -136,4 +136,33 @@ public class LibraryPanelTests
         library.Play("duo");
         Assert.True(library._playNote!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_done_picture_picked_in_the_library_is_played_again_paying_nothing_and_the_saved_level_comes_back()
+    {
+        var (game, library) = OpenLibrary(("duo", Duo));
+        using var _ = game;
+        PlayerData.PlayerLevel = 4;
+        var coins = PlayerData.CurrencyAmount;
+        library.Close();
+        library.Open(new PanelParams(GameContentTypes.LibraryPanel));
+        var symbols = library.Categories.ToList().FindIndex(c => c.Name == "symbols");
+        game.Click(library._tabs[symbols]._button!);
+        var heart = library._tiles.First(t => t.Level == "heart");
+        Assert.Equal(LibraryTileState.Done, heart.State);
+        game.Click(heart._button!);
+
+        var session = game.Loop.Scene.Session;
+        game.Loop.Until(() => session.CurrentLevelName == "heart" && game.ActivePanel == GameContentTypes.InGamePanel && !game.Loop.Scene.Screens.Crossfade.SceneObject.ActiveSelf, "the replay");
+        Assert.True(session.IsReplay);
+        Assert.Equal(1f, Time.TimeScale);
+
+        game.Current.Complete(true, 0);
+        game.Loop.Until(() => game.ActivePanel == GameContentTypes.GameOverPanel, "the game-over panel");
+        game.Loop.Press(game.Loop.Scene.Screens.GameOver._regularClaimButton!);
+        // Back to the saved level, as it was: nothing paid, nothing advanced.
+        game.Loop.Until(() => session.CurrentLevelName == session.Levels[3] && !session.IsReplay && game.ActivePanel == GameContentTypes.InGamePanel, "the saved level");
+        Assert.Equal(4, PlayerData.PlayerLevel);
+        Assert.Equal(coins, PlayerData.CurrencyAmount);
+    }
 }
