@@ -58,6 +58,7 @@ internal static class GameApp
                     Console.Error.WriteLine($"Glowboard: {ex.Message} Use --headless to run without one.");
                     return 1;
                 }
+                WindowIcon.Apply(WindowIcon.DefaultPath);
                 // A remembered placement is already fitted to its monitor.
                 if (options.WindowSizeGiven || !window.RestoredPlacement) WindowFit.Apply(options.WindowWidth, options.WindowHeight);
                 if (!session.Start()) return 1;
