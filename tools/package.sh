@@ -3,7 +3,7 @@
 #   linux    glowboard_VERSION_amd64.deb and glowboard-VERSION-linux-x64.tar.gz
 #   windows  glowboard-VERSION-win-x64.zip
 #   macos    glowboard-VERSION-macos-arm64.zip (Glowboard.app, unsigned)
-#   tracker  glowboard-tracker-VERSION-linux-x64.tar.gz (the tracker server and its systemd unit)
+#   tracker  glowboard-tracker-VERSION-linux-x64.tar.xz (the tracker server and its systemd unit)
 # Every one without an argument; name some to make only those: bash tools/package.sh linux
 # Each game build is self-contained (no .NET needed where it runs) with its content beside the program.
 set -euo pipefail
@@ -99,13 +99,15 @@ package_macos() {
 package_tracker() {
   local program=$build/tracker/glowboard-tracker-$version
   rm -rf "$program"
-  # The tracker keeps one lock file for its framework-dependent build; this build resolves the same pinned versions.
+  # The tracker's own lock file pins its framework-dependent build; this build keeps the lock of its system beside it,
+  # resolving the same centrally pinned versions.
   dotnet publish tools/tracker/Glowboard.Tracker.csproj -c Release -r linux-x64 --self-contained \
-    -p:RestorePackagesWithLockFile=false -p:RestoreLockedMode=false -o "$program" -nologo -v quiet
+    -p:NuGetLockFilePath="$build/tracker-linux-x64.packages.lock.json" -p:RestoreLockedMode=false -o "$program" -nologo -v quiet
   rm -f "$program/libcoreclrtraceptprovider.so"
   install -m 644 "$here/tracker/glowboard-tracker.service" "$program/glowboard-tracker.service"
   normalise_modes "$program" "$program/Glowboard.Tracker" "$program/createdump"
-  tar -C "$(dirname "$program")" --owner=0 --group=0 --numeric-owner -czf "$out/glowboard-tracker-$version-linux-x64.tar.gz" "$(basename "$program")"
+  # xz, since ASP.NET's runtime passes 40 MB under gzip.
+  XZ_OPT=-T0 tar -C "$(dirname "$program")" --owner=0 --group=0 --numeric-owner -cJf "$out/glowboard-tracker-$version-linux-x64.tar.xz" "$(basename "$program")"
 }
 
 for t in "${targets[@]}"; do
