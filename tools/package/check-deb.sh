@@ -71,11 +71,23 @@ written=$(find /opt/glowboard -newer "$work/before" | head -5)
 [ -z "$written" ] || fail "the game wrote into its install folder: $written"
 echo "installed game: $(echo "$played" | grep -c '^Level .* completed$') levels completed in 3000 frames"
 
-# The window, once, on a virtual screen.
+# The window, once, on a virtual screen. The window library under Mesa's software renderer crashes now and then
+# (a few runs in a hundred, the framework-dependent build as well); a crash is said and tried once more.
 shot=$work/window.png
-(cd / && env HOME="$home" xvfb-run -a -s "-screen 0 1280x720x24" \
-  glowboard --frames 120 --window 1280x720 --screenshot "$shot" --tracker-url https://127.0.0.1:1/tracker >/dev/null 2>"$work/window.err") \
-  || fail "the installed game's window did not run: $(cat "$work/window.err")"
+window() {
+  (cd / && env HOME="$home" xvfb-run -a -s "-screen 0 1280x720x24" \
+    glowboard --frames 120 --window 1280x720 --screenshot "$shot" --tracker-url https://127.0.0.1:1/tracker >/dev/null 2>"$work/window.err")
+}
+set +e
+window
+code=$?
+if [ $code -gt 128 ]; then
+  echo "check-deb: warning: the installed game's window crashed (exit $code); once more"
+  window
+  code=$?
+fi
+set -e
+[ $code = 0 ] || fail "the installed game's window did not run (exit $code): $(cat "$work/window.err")"
 [ "$(head -c 8 "$shot" | od -An -tx1 | tr -d ' \n')" = 89504e470d0a1a0a ] || fail "the window's screenshot is not a PNG"
 
 # A broken install: a content file gone is named, and the game stops with 1.
