@@ -129,18 +129,9 @@ public sealed record AppOptions
 
         public CommandLine()
         {
-            Command.Options.Add(Level);
-            Command.Options.Add(DataDir);
-            Command.Options.Add(Seed);
-            Command.Options.Add(Headless);
-            Command.Options.Add(Fast);
-            Command.Options.Add(Frames);
-            Command.Options.Add(Screenshot);
-            Command.Options.Add(Window);
-            Command.Options.Add(Autoplay);
-            Command.Options.Add(ShowConsent);
-            Command.Options.Add(TrackerUrl);
-            Command.Options.Add(TrackerRootCa);
+            // In the order the usage lists them.
+            foreach (var option in new Option[] { Level, DataDir, Seed, Headless, Fast, Frames, Screenshot, Window, Autoplay, ShowConsent, TrackerUrl, TrackerRootCa })
+                Command.Options.Add(option);
             HelpOption.Description = "show this text";
             VersionOption.Description = "show the game's version";
             Command.Options.Add(HelpOption);
