@@ -26,14 +26,19 @@ public sealed class InstalledProgramTests : IDisposable
     private string Install()
     {
         var install = _temp.File("Program Files", "Glöwboard 1");
-        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        CopyFolder(AppContext.BaseDirectory, install);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(install, ProgramName), File.GetUnixFileMode(Path.Combine(AppContext.BaseDirectory, ProgramName)));
+        return install;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(install, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(install, ProgramName), File.GetUnixFileMode(Path.Combine(AppContext.BaseDirectory, ProgramName)));
-        return install;
     }
 
     private static void MakeReadOnly(string folder)
@@ -51,10 +56,19 @@ public sealed class InstalledProgramTests : IDisposable
             .Select(e => $"{Path.GetRelativePath(folder, e.FullName)} {(e as FileInfo)?.Length} {e.LastWriteTimeUtc.Ticks}")
             .Order(StringComparer.Ordinal)];
 
+    /// <summary>
+    /// Starts the installed program from a folder that has a whole content folder of its own (as a player's folder of
+    /// projects might): the program must never take that one for its own.
+    /// </summary>
     private ChildProcess Run(string install, string home, params string[] args)
     {
-        // Started from elsewhere, so nothing is found through the working directory.
-        var start = new ProcessStartInfo(Path.Combine(install, ProgramName)) { WorkingDirectory = _temp.Path };
+        var elsewhere = _temp.File("elsewhere", "projects");
+        if (!Directory.Exists(elsewhere))
+        {
+            Directory.CreateDirectory(elsewhere);
+            CopyFolder(Path.Combine(AppContext.BaseDirectory, ContentPaths.FolderName), _temp.File("elsewhere", ContentPaths.FolderName));
+        }
+        var start = new ProcessStartInfo(Path.Combine(install, ProgramName)) { WorkingDirectory = elsewhere };
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["HOME"] = home;
         start.Environment.Remove("XDG_DATA_HOME");
