@@ -99,10 +99,12 @@ public sealed class InstalledProgramTests : IDisposable
     }
 
     [Theory]
-    [InlineData("config/colors.json", "colors.json: colour table not found at")]
-    [InlineData("levels/levels.txt", "levels.txt: level list not found at")]
-    [InlineData("", "No 'content' folder beside")]
-    public void A_broken_install_names_what_is_missing_and_exits_1(string missing, string said)
+    [InlineData("config/colors.json", "colors.json: colour table not found at", true)]
+    [InlineData("levels/levels.txt", "levels.txt: level list not found at", true)]
+    [InlineData("", "No 'content' folder beside", true)]
+    // Said before any window is asked for, so no display is needed.
+    [InlineData("fonts/Quicksand-Bold.ttf", "the game's font is missing; reinstall the game", false)]
+    public void A_broken_install_names_what_is_missing_and_exits_1(string missing, string said, bool headless)
     {
         Assert.SkipUnless(File.Exists(Path.Combine(AppContext.BaseDirectory, ProgramName)), "the program is not built beside the tests");
         var install = Install();
@@ -111,7 +113,7 @@ public sealed class InstalledProgramTests : IDisposable
         else File.Delete(path);
         var home = Directory.CreateDirectory(_temp.File("home")).FullName;
 
-        using var process = Run(install, home, "--headless", "--fast", "--frames", "30", "--tracker-url", "https://127.0.0.1:1/tracker");
+        using var process = Run(install, home, [.. headless ? new[] { "--headless", "--fast" } : [], "--frames", "30", "--tracker-url", "https://127.0.0.1:1/tracker"]);
         Assert.True(process.WaitForExit(ProcessLimit), "the program did not end");
 
         Assert.Equal(1, process.ExitCode);
