@@ -97,8 +97,9 @@ internal static class MainMenuBuilder
         var view = card.AddComponent<SettingsView>();
         view._highlightButton = SwitchRow(card, "Highlight", "Highlight sockets", 95);
         view._fullScreenButton = SwitchRow(card, "FullScreen", "Full screen", -5);
+        Label(Rect("Version", card, Center, new Vector2(500, 34), new Vector2(0, -62)), "Version " + Application.Version, 22, Muted, bold: false);
         menu._backButtons.Add(BackButton(card));
-        var creditsButton = UiParts.Button("CreditsButton", card, "Credits", Sky, Center, new Vector2(220, 56), new Vector2(0, -100));
+        var creditsButton = UiParts.Button("CreditsButton", card, "Credits", Sky, Center, new Vector2(220, 56), new Vector2(0, -125));
         // Over the whole card, the Back button included.
         var credits = CreditsViewBuilder.Build(card);
         creditsButton.OnClick += credits.Show;
