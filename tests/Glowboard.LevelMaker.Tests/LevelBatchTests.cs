@@ -155,8 +155,9 @@ public sealed class LevelBatchTests : IDisposable
             using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
             File.WriteAllBytes(_dir.File("pictures", "rings.png"), data.ToArray());
         }
-        var (exit, _, error) = Run([_dir.File("pictures", "rings.png"), "--name", "rings", "--content", _dir.File("content"), .. limits]);
+        var (exit, _, error) = Run([_dir.File("pictures", "rings.png"), "--name", "rings", "--category=shapes", "--content", _dir.File("content"), .. limits]);
         Assert.True(exit == 0, error);
+        Assert.Contains(new LevelList.Entry("rings", "shapes"), LevelList.LoadEntries(ListPath));
 
         var level = LevelFileParser.Load(_dir.File("content", "levels", "rings.level"));
         Assert.Equal((48, 48), (level.Columns, level.Rows));

@@ -112,8 +112,7 @@ public static class LevelBatch
         var (picture, name, size, count, category) = (words[0], words[1], words[2], words[3], words[4]);
         var title = words.Length > 5 ? string.Join(' ', words[5..]) : null;
         LevelMakerOptions.CheckName(name);
-        if (!LevelList.IsValidName(category))
-            throw new LevelMakerException($"the category '{category}' is not a plain word: use letters, digits, '-' and '_' only");
+        LevelMakerOptions.CheckCategory(category);
         if (title is not null) LevelMakerOptions.CheckTitle(title);
         if (picture == Kept)
         {

@@ -60,7 +60,7 @@ public static class LevelMakerCommand
         var made = MakeText(options, colors, target);
         WriteAtomically(target, made.Text);
         var listed = !names.Contains(options.Name);
-        if (listed) AddToList(listPath, levels, options.Name, made.Grid.Columns * made.Grid.Rows);
+        if (listed) AddToList(listPath, levels, options.Category is { } category ? $"{options.Name} {category}" : options.Name, made.Grid.Columns * made.Grid.Rows);
         return new Result(target, made.Grid, made.Grid.Cells.Count(c => c is not null), listed);
     }
 
@@ -90,10 +90,10 @@ public static class LevelMakerCommand
     }
 
     /// <summary>
-    /// Names the level in the list before the first level with a bigger board, so the list keeps running from
+    /// Adds the level's line (its name, and its category if given) before the first level with a bigger board, so the list keeps running from
     /// small boards to big ones; a listed level that cannot be read is passed over.
     /// </summary>
-    private static void AddToList(string path, string levelsFolder, string name, int sockets)
+    private static void AddToList(string path, string levelsFolder, string entry, int sockets)
     {
         var lines = File.ReadAllText(path).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         if (lines.Count > 0 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
@@ -116,7 +116,7 @@ public static class LevelMakerCommand
             at = i;
             break;
         }
-        lines.Insert(at, name);
+        lines.Insert(at, entry);
         WriteAtomically(path, string.Join('\n', lines) + "\n");
     }
 }

@@ -19,6 +19,9 @@ public sealed record LevelMakerOptions
     public int Size { get; init; } = DefaultSize;
     public int Colors { get; init; } = MaxColors;
     public string? Title { get; init; }
+
+    /// <summary>The library category the level is listed under; none lists it under "other".</summary>
+    public string? Category { get; init; }
     public string? ContentDir { get; init; }
     public bool Force { get; init; }
     public bool Help { get; init; }
@@ -27,7 +30,7 @@ public sealed record LevelMakerOptions
     public string? BatchList { get; init; }
 
     public const string Usage = """
-        Usage: levelmaker PICTURE --name NAME [--size N] [--colors K] [--title TEXT] [--content DIR] [--force]
+        Usage: levelmaker PICTURE --name NAME [--size N] [--colors K] [--title TEXT] [--category WORD] [--content DIR] [--force]
                levelmaker batch LIST [--content DIR]
 
         Turns a PNG or JPEG picture into the level content/levels/NAME.level.
@@ -39,6 +42,7 @@ public sealed record LevelMakerOptions
           --colors K       keep the K most used colours, 1 to 8 (default 8); cells of the others take the
                            nearest kept colour
           --title TEXT     the title shown to players (default: the name, in words)
+          --category WORD  the library category it is listed under (default: other)
           --content DIR    the content folder (default: the nearest content/ above the current folder)
           --force          replace a level file of that name that is already there
         Options take their value after a space or an '=' (--size=16).
@@ -63,15 +67,16 @@ public sealed record LevelMakerOptions
         var size = NumberOption("--size", MinSize, MaxSize, DefaultSize);
         var colors = NumberOption("--colors", 1, MaxColors, MaxColors);
         var title = new Option<string>("--title");
+        var category = new Option<string>("--category");
         var content = new Option<string>("--content") { Recursive = true };
         var force = new Option<bool>("--force");
         var help = new Option<bool>("--help", "-h") { Recursive = true };
         var list = new Argument<string>("LIST");
         var batch = new Command("batch") { list };
         // The usage text above is the help; the parser's own help and version options would answer otherwise.
-        var root = new RootCommand { picture, name, size, colors, title, content, force, help, batch };
+        var root = new RootCommand { picture, name, size, colors, title, category, content, force, help, batch };
         root.Options.Clear();
-        foreach (var option in new Option[] { name, size, colors, title, content, force, help }) root.Options.Add(option);
+        foreach (var option in new Option[] { name, size, colors, title, category, content, force, help }) root.Options.Add(option);
         // Both commands run (the caller runs them); without an action the parser would ask for a subcommand.
         root.SetAction(_ => 0);
         batch.SetAction(_ => 0);
@@ -91,6 +96,8 @@ public sealed record LevelMakerOptions
         CheckName(levelName);
         var titleText = result.GetValue(title);
         if (titleText is not null) CheckTitle(titleText);
+        var categoryWord = result.GetValue(category);
+        if (categoryWord is not null) CheckCategory(categoryWord);
         return new LevelMakerOptions
         {
             Picture = pictureFile,
@@ -98,6 +105,7 @@ public sealed record LevelMakerOptions
             Size = result.GetValue(size),
             Colors = result.GetValue(colors),
             Title = titleText,
+            Category = categoryWord,
             ContentDir = contentDir,
             Force = result.GetValue(force),
         };
@@ -149,6 +157,12 @@ public sealed record LevelMakerOptions
     {
         if (!LevelList.IsValidName(name) || ReservedNames.Contains(name, StringComparer.OrdinalIgnoreCase))
             throw new LevelMakerException($"--name '{name}' is not a plain level name: use letters, digits, '-' and '_' only (the file is NAME.level in the levels folder)");
+    }
+
+    public static void CheckCategory(string category)
+    {
+        if (!LevelList.IsValidName(category))
+            throw new LevelMakerException($"the category '{category}' is not a plain word: use letters, digits, '-' and '_' only");
     }
 
     public static void CheckTitle(string title)
