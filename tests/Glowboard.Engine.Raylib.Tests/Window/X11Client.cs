@@ -45,6 +45,7 @@ internal static class X11Client
     [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] public static extern int XSync(IntPtr display, int discard);
+    [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr display);
     [DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
     [DllImport("libXtst.so.6")] public static extern int XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);
     [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
