@@ -28,6 +28,8 @@ public static class GameSceneBuilder
         var session = sessionObject.AddComponent<InGameController>();
         session._levelList.AddRange(content.Names);
         sessionObject.SetActive(true);
+        var keeper = new SceneObject(nameof(LevelInProgressKeeper)).AddComponent<LevelInProgressKeeper>();
+        keeper.LevelFile = name => LevelList.IsValidName(name) ? Path.Combine(content.LevelsFolder, name + LevelFileParser.Extension) : null;
 
         BuildExtras(screens);
         var bootstrap = new SceneObject(nameof(GameController)).AddComponent<GameController>();
