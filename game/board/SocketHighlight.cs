@@ -79,7 +79,7 @@ public sealed class SocketHighlight : Behaviour
 
     private void OnLevelStarted()
     {
-        if (PlayerStats.IsInitialized && PlayerStats.HasStat(StatKeys.Highlight)) _enabled = PlayerData.Highlight;
+        _enabled = PlayerSettings.Highlight;
         _picked = null;
         Lit = null;
         _normal = null;

@@ -24,6 +24,7 @@ public class GameController : SingletonBehaviour<GameController>
     public static event Action? InsufficientFundOccured;
 
     private bool _isInitialized;
+    private bool _replayStarting;
 
     /// <summary>The game has passed the GM gate; stays true once set.</summary>
     public bool IsInitialized
@@ -87,6 +88,49 @@ public class GameController : SingletonBehaviour<GameController>
         {
             crossfade.BeginTransition(() => InGameController.Instance?.Initialize(() => CrossfadeBehaviour.Instance?.EndTransition()));
         }
+        ListenToSession();
+    }
+
+    /// <summary>Whether a picture can be played again now: a level is being played, not loading and not ending.</summary>
+    public bool CanPlayReplay => IsInitialized && !_replayStarting && InGameController.Instance is { IsPlaying: true };
+
+    /// <summary>
+    /// Plays a completed level's picture once more, behind the crossfade, as a replay: it pays no coins, leaves the
+    /// saved level alone and reports no progress. The level that was in play goes (its lit sockets stored) and comes
+    /// back, as it was, when the replay ends. False, with a warning, when no level is being played or the name does
+    /// not load; the level in play then goes on.
+    /// </summary>
+    public bool PlayReplay(string levelName)
+    {
+        if (!CanPlayReplay)
+        {
+            Log.Warning($"\"{levelName}\" cannot be played again now: no level is being played.");
+            return false;
+        }
+        if (Resources.Load(InGameController.LevelResourcePrefix + levelName) is null)
+        {
+            Log.Warning($"\"{levelName}\" cannot be played again: its level does not load.");
+            return false;
+        }
+        _replayStarting = true;
+        void Swap()
+        {
+            _replayStarting = false;
+            var session = InGameController.Instance;
+            if (session is null) return;
+            session.Dispose();
+            if (!session.InitializeReplay(levelName, EndCover)) session.Initialize(EndCover);
+        }
+        if (CrossfadeBehaviour.Instance is { } crossfade) crossfade.BeginTransition(Swap);
+        else Swap();
+        ListenToSession();
+        return true;
+    }
+
+    private static void EndCover() => CrossfadeBehaviour.Instance?.EndTransition();
+
+    private void ListenToSession()
+    {
         // Once each, however this is reached: a doubled handler would advance the level twice per session.
         InGameController.GameStarted -= OnGameStarted;
         InGameController.GameStarted += OnGameStarted;
@@ -97,7 +141,7 @@ public class GameController : SingletonBehaviour<GameController>
     private void OnGameStarted()
     {
         InGameController.GameStarted -= OnGameStarted;
-        if (!RunningScene.Holds(this)) return;
+        if (!RunningScene.Holds(this) || InGameController.Instance?.IsReplay == true) return;
         ZanGm.PlayerProgress.StartProgress();
     }
 
@@ -105,6 +149,14 @@ public class GameController : SingletonBehaviour<GameController>
     {
         InGameController.GameEnded -= OnGameEnded;
         if (!RunningScene.Holds(this)) return;
+        if (InGameController.Instance?.IsReplay == true)
+        {
+            // A picture played again: back to the saved level, with nothing paid, advanced or reported.
+            InGameController.Instance.Dispose();
+            Nav.Panel?.Close();
+            LoadMiniGame();
+            return;
+        }
         if (!PlayerData.FirstLevelCompleted)
         {
             ZanFacebookController.ReportFirstLevelCompleted();

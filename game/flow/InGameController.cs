@@ -197,6 +197,7 @@ public class InGameController : SingletonBehaviour<InGameController>
         yield return new WaitForSeconds(GameOverDelaySeconds);
         Log.Info("GameoverPanel");
         var score = Rand.Range(100, 200);
-        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, () => GameEnded?.Invoke(success)));
+        var replay = IsReplay;
+        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, replay ? 0 : score, () => GameEnded?.Invoke(success)) { IsReplay = replay });
     }
 }

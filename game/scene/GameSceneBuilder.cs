@@ -42,7 +42,7 @@ public static class GameSceneBuilder
         var screens = ScreensBuilder.Build(content.Colors, level.ColorPickerBar);
         // The level and the spatula reach the picker area through the in-game panel from now on.
         ColorPickerArea.Locate = InGamePanel.FindColorPickerArea;
-        if (screens.MainMenu._gallery is { } gallery) gallery.PictureSource = name => GalleryPictures.Load(content, name);
+        if (screens.Gallery._gallery is { } gallery) gallery.PictureSource = name => GalleryPictures.Load(content, name);
         return screens;
     }
 

@@ -6,6 +6,7 @@ using Game.Scripts.Views;
 using Game.Scripts.Views.Elements;
 using Game.Scripts.Views.Gallery;
 using Game.Scripts.Views.Panels;
+using Game.Scripts.Views.Settings;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
 using ZantoNavigation;
@@ -16,7 +17,7 @@ namespace Game.Scripts.Scene;
 
 /// <summary>
 /// Places the game's screens as the scene editor would: the panel, popup and overlay managers with the loading,
-/// in-game, game-over and main-menu panels as inactive views under "Default", the praise word, the coin counter in the top
+/// in-game, game-over, main-menu, gallery and settings panels as inactive views under "Default", the praise word, the coin counter in the top
 /// right corner above everything, and the crossfade. Layout is in canvas units of a 1280x720 window.
 /// </summary>
 internal static class ScreensBuilder
@@ -48,6 +49,10 @@ internal static class ScreensBuilder
         var coins = BuildGameOver(gameOver);
         var mainMenu = View<MainMenuPanel>(panels, panelRoot, CommonContentTypes.MainMenuPanel);
         MainMenuBuilder.Build(mainMenu);
+        var gallery = View<GalleryPanel>(panels, panelRoot, GameContentTypes.GalleryPanel);
+        GalleryPanelBuilder.Build(gallery);
+        var settings = View<SettingsPanel>(panels, panelRoot, GameContentTypes.SettingsPanel);
+        SettingsPanelBuilder.Build(settings);
         new SceneObject(nameof(GalleryRecorder)).AddComponent<GalleryRecorder>();
 
         // Above the panels, so the word pops over the game-over card; it has started long before it is shot.
@@ -75,6 +80,8 @@ internal static class ScreensBuilder
             InGame = inGame,
             GameOver = gameOver,
             MainMenu = mainMenu,
+            Gallery = gallery,
+            Settings = settings,
             Currency = currency,
             Coins = coins,
             PraiseWord = praise,
@@ -144,8 +151,8 @@ internal static class ScreensBuilder
         Paint(card, Color.White, 40, CardShadow, blocksPointer: true);
 
         var victory = Fill("VictoryContainer", card);
-        Label(Rect("Heading", victory, new Vector2(0.5f, 1f), new Vector2(560, 70), new Vector2(0, -40)), "Level complete!", 46, Ink);
-        var claim = UiParts.Button("ClaimButton", victory, "CLAIM", Go, new Vector2(0.5f, 0f), new Vector2(300, 88), new Vector2(0, 80));
+        panel._victoryHeading = Label(Rect("Heading", victory, new Vector2(0.5f, 1f), new Vector2(560, 70), new Vector2(0, -40)), GameOverPanel.VictoryHeading, 46, Ink);
+        var claim = UiParts.Button("ClaimButton", victory, GameOverPanel.ClaimButtonText, Go, new Vector2(0.5f, 0f), new Vector2(300, 88), new Vector2(0, 80));
         claim.OnClick += panel.OnRegularClaimButtonClicked;
 
         var defeat = Fill("DefeatContainer", card);
@@ -167,6 +174,7 @@ internal static class ScreensBuilder
             coins._coins.Add(coin);
         }
 
+        panel._scoreRow = scoreRow;
         panel._victoryContainer = victory;
         panel._defeatContainer = defeat;
         panel._movingCoin = coins;

@@ -20,6 +20,10 @@ public class GameOverPanel : PanelView
 {
     public const float ScoreCountSeconds = 1f;
     public const float CompletionDelaySeconds = 1f;
+    public const string VictoryHeading = "Level complete!";
+    public const string ReplayHeading = "Picture complete!";
+    public const string ClaimButtonText = "CLAIM";
+    public const string ReplayButtonText = "CONTINUE";
 
     /// <summary>Raised at the end of the payout after a win.</summary>
     public static event Action? NextLevelButtonClicked;
@@ -33,6 +37,10 @@ public class GameOverPanel : PanelView
     internal MovingCoinAnimator? _movingCoin;
     internal Button? _regularClaimButton;
     internal Button? _regularRetryButton;
+
+    /// <summary>The score with its coin; hidden after a replay, which pays nothing.</summary>
+    internal SceneObject? _scoreRow;
+    internal Text? _victoryHeading;
 
     /// <summary>The praise word that pops up over the victory layout; optional.</summary>
     internal SuccessWordsElement? _praiseWord;
@@ -50,6 +58,9 @@ public class GameOverPanel : PanelView
         if (_params is null) return;
         if (_params.Score == GameOverPanelParams.DrawScore) _params.Score = Rand.Range(100, 200) * 10;
         SetScore(_params.Score);
+        _scoreRow?.SetActive(!_params.IsReplay);
+        if (_victoryHeading is not null) _victoryHeading.Value = _params.IsReplay ? ReplayHeading : VictoryHeading;
+        SetLabel(_regularClaimButton, _params.IsReplay ? ReplayButtonText : ClaimButtonText);
         _victoryContainer?.SetActive(_params.IsSuccess);
         _defeatContainer?.SetActive(!_params.IsSuccess);
         if (_regularClaimButton is not null) _regularClaimButton.Interactable = true;
@@ -69,6 +80,11 @@ public class GameOverPanel : PanelView
         if (_params is null) return;
         // One payout per opening.
         if (button is not null) button.Interactable = false;
+        if (_params.IsReplay)
+        {
+            _params.OnCompleted?.Invoke();
+            return;
+        }
         PlayScoreAnimation(_params.Score, 0);
         ButtonClickEventInvoker();
     }
@@ -110,6 +126,11 @@ public class GameOverPanel : PanelView
             onLastCoinCollected();
             _params?.OnCompleted?.Invoke();
         }, ignoreTimeScale: false));
+    }
+
+    private static void SetLabel(Button? button, string text)
+    {
+        if (button?.SceneObject.Transform.Find("Label")?.GetComponent<Text>() is { } label) label.Value = text;
     }
 
     private void SetScore(int score)
