@@ -58,6 +58,7 @@ internal static class ScreensBuilder
         // Above the panels, so the word pops over the game-over card; it has started long before it is shot.
         var praise = BuildPraiseWord(canvas);
         gameOver._praiseWord = praise;
+        gameOver.GetComponent<GameOverCardPlacement>()!._praiseWord = (RectTransform)praise.Transform;
 
         var popups = Fill("Popups", canvas).AddComponent<PopupManager>();
         var overlays = Fill("Overlays", canvas).AddComponent<OverlayManager>();
@@ -146,9 +147,12 @@ internal static class ScreensBuilder
     private static MovingCoinAnimator BuildGameOver(GameOverPanel panel)
     {
         var root = panel.SceneObject;
-        Paint(root, new Color(0.03f, 0.04f, 0.1f, 0.6f), blocksPointer: true);
-        var card = Rect("Card", root, Center, new Vector2(600, 430), new Vector2(0, -10));
+        // Clear: the revealed picture beside the card is the reward, shown in its true colours. It still takes the pointer.
+        Paint(root, Color.Clear, blocksPointer: true);
+        var card = Rect("Card", root, Center, new Vector2(600, 430));
         Paint(card, Color.White, 40, CardShadow, blocksPointer: true);
+        panel._card = card;
+        root.AddComponent<GameOverCardPlacement>()._card = (RectTransform)card.Transform;
 
         var victory = Fill("VictoryContainer", card);
         panel._victoryHeading = Label(Rect("Heading", victory, new Vector2(0.5f, 1f), new Vector2(560, 70), new Vector2(0, -40)), GameOverPanel.VictoryHeading, 46, Ink);

@@ -38,6 +38,9 @@ public class GameOverPanel : PanelView
     internal Button? _regularClaimButton;
     internal Button? _regularRetryButton;
 
+    /// <summary>The card that holds both layouts; placed beside the revealed picture.</summary>
+    internal SceneObject? _card;
+
     /// <summary>The score with its coin; hidden after a replay, which pays nothing.</summary>
     internal SceneObject? _scoreRow;
     internal Text? _victoryHeading;
@@ -66,6 +69,8 @@ public class GameOverPanel : PanelView
         if (_regularClaimButton is not null) _regularClaimButton.Interactable = true;
         if (_regularRetryButton is not null) _regularRetryButton.Interactable = true;
         base.Open(panelParams);
+        // In its place from the first frame it is drawn (and clicked) in.
+        GetComponent<GameOverCardPlacement>()?.Place();
         if (_params.IsSuccess) _praiseWord?.ShootRandomWord();
     }
 
