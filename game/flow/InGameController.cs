@@ -148,6 +148,9 @@ public class InGameController : SingletonBehaviour<InGameController>
         IsReplay = false;
     }
 
+    /// <summary>Whether the player level plays the list's last name, after which the list starts again.</summary>
+    public bool IsLastOfList(int playerLevel) => _levelList.Count > 0 && playerLevel >= 1 && IndexFor(playerLevel) == _levelList.Count - 1;
+
     private int IndexFor(int playerLevel) => _levelList.Count == 0 || playerLevel < 1 ? 0 : (playerLevel - 1) % _levelList.Count;
 
     private string? NameAt(int index) => _levelList.Count == 0 ? null : _levelList[index % _levelList.Count];

@@ -32,7 +32,12 @@ public static class GameSceneBuilder
         keeper.LevelFile = name => LevelList.IsValidName(name) ? Path.Combine(content.LevelsFolder, name + LevelFileParser.Extension) : null;
 
         BuildExtras(screens);
-        var bootstrap = new SceneObject(nameof(GameController)).AddComponent<GameController>();
+        // Placed inactive, so that its finale note is known before it wakes and loads the player data.
+        var bootstrapObject = new SceneObject(nameof(GameController));
+        bootstrapObject.SetActive(false);
+        var bootstrap = bootstrapObject.AddComponent<GameController>();
+        bootstrap._finaleNote = screens.FinaleNote;
+        bootstrapObject.SetActive(true);
         return new GameLoopScene { Level = level, Screens = screens, Session = session, Bootstrap = bootstrap };
     }
 

@@ -25,4 +25,7 @@ public sealed class GameScreens
     public required MovingCoinAnimator Coins { get; init; }
     public required SuccessWordsElement PraiseWord { get; init; }
     public required CrossfadeBehaviour Crossfade { get; init; }
+
+    /// <summary>"Every picture is complete", over the cover after the list's last level.</summary>
+    public required SceneObject FinaleNote { get; init; }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.Transitions;
 using Game.Scripts.Content;
+using Game.Scripts.Controllers;
 using Game.Scripts.Views;
 using Game.Scripts.Views.Elements;
 using Game.Scripts.Views.Gallery;
@@ -67,7 +68,7 @@ internal static class ScreensBuilder
         nav.PopupManager = popups;
         nav.OverlayManager = overlays;
 
-        var crossfade = BuildCrossfade();
+        var crossfade = BuildCrossfade(out var finaleNote);
         var currency = BuildCounter(out var counterCoin);
         coins._targetPosition = counterCoin;
 
@@ -87,6 +88,7 @@ internal static class ScreensBuilder
             Coins = coins,
             PraiseWord = praise,
             Crossfade = crossfade,
+            FinaleNote = finaleNote,
         };
     }
 
@@ -214,7 +216,7 @@ internal static class ScreensBuilder
         return element;
     }
 
-    private static CrossfadeBehaviour BuildCrossfade()
+    private static CrossfadeBehaviour BuildCrossfade(out SceneObject finaleNote)
     {
         var canvas = Canvas("CrossfadeCanvas", CrossfadeOrder);
         var cover = Fill("Crossfade", canvas);
@@ -223,6 +225,13 @@ internal static class ScreensBuilder
         var crossfade = cover.AddComponent<CrossfadeBehaviour>();
         crossfade.CrossfadeIn = 0.45f;
         crossfade.CrossfadeOut = 0.45f;
+
+        // Over the cover, after the list's last level: a moment before the first one comes again.
+        var finale = Fill("FinaleNote", canvas);
+        Label(Rect("Title", finale, Center, new Vector2(1100, 110), new Vector2(0, 30)), GameController.FinaleText, 72, Color.White);
+        Label(Rect("Subtitle", finale, Center, new Vector2(1100, 50), new Vector2(0, -50)), "The pictures start again from the first.", 32, Mist, bold: false);
+        finale.SetActive(false);
+        finaleNote = finale;
         return crossfade;
     }
 }
