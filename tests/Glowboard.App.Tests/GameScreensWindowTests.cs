@@ -162,4 +162,38 @@ public sealed class GameScreensWindowTests : IDisposable
         // The board that swung up and away is gone, not left standing at the top of the view.
         Assert.False(InGameController.Instance!.CurrentLevel!._board!.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_first_launch_hints_show_over_the_level_only_and_the_menu_panels_are_panels_of_their_own()
+    {
+        Launch();
+        var screens = _session!.Scene!.Screens;
+        Shot("hint-tap");
+        var hints = EngineObject.FindObjectOfType<Game.Scripts.Utility.Tutorials.HintVisibility>()!;
+        Assert.True(hints.Shows);
+        UIColorSwitcher.Instance!.ActiveEntries[0].Clicked();
+        RunFor(0.6);
+        Shot("hint-drag");
+
+        Nav.Panel!.ChangePanel(ZantoNavigation.Models.CommonContentTypes.MainMenuPanel);
+        RunFor(0.3);
+        Assert.False(hints.Shows);
+        Shot("menu");
+        screens.MainMenu.ShowSettings();
+        RunFor(0.3);
+        Assert.Equal(GameContentTypes.SettingsPanel, Nav.Panel.ActivePanelView?.ContentType);
+        Shot("settings");
+        screens.Settings.Back();
+        RunFor(0.3);
+        Game.Scripts.Views.Gallery.GalleryStore.Add(LevelContent.FromContentFolder().Names[1]);
+        Game.Scripts.Views.Gallery.GalleryStore.Add(LevelContent.FromContentFolder().Names[0]);
+        screens.MainMenu.ShowGallery();
+        RunFor(0.3);
+        Assert.Equal(GameContentTypes.GalleryPanel, Nav.Panel.ActivePanelView?.ContentType);
+        Shot("gallery");
+        screens.Gallery.OpenPicture(LevelContent.FromContentFolder().Names[1]);
+        RunFor(0.3);
+        Shot("gallery-picture");
+        Assert.True(screens.Gallery._playAgainButton!.SceneObject.ActiveInHierarchy);
+    }
 }
