@@ -78,7 +78,21 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         _rawEdges.Clear();
         _raw.Drain(_rawEdges);
         // Raw events come from every window; a press counts only over ours, a release only of a press we counted.
+        // Where the pointer is now is asked of the server: the window library's idea of it is a poll old, and a
+        // click just after the pointer came in would be taken as outside, at the old place.
         var overWindow = Rl.IsCursorOnScreen();
+        if (_rawEdges.Count > 0 && _raw.PointerOnScreen(out var rootX, out var rootY))
+        {
+            var origin = Rl.GetWindowPosition();
+            var (x, y) = (rootX - origin.X, rootY - origin.Y);
+            var (w, h) = (Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            overWindow = x >= 0 && y >= 0 && x < w && y < h;
+            if (overWindow)
+            {
+                position = new System.Numerics.Vector2(x, h - y);
+                frame.MovePointer(position);
+            }
+        }
         Span<bool> heard = stackalloc bool[Buttons.Length];
         foreach (var edge in _rawEdges)
         {

@@ -104,6 +104,14 @@ internal sealed partial class X11ButtonEvents : IDisposable
         }
     }
 
+    /// <summary>Where the pointer is now on the screen (root window pixels, origin top-left); false when it cannot be told.</summary>
+    public bool PointerOnScreen(out int x, out int y)
+    {
+        x = y = 0;
+        if (_display == IntPtr.Zero) return false;
+        return XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out x, out y, out _, out _, out _) != 0;
+    }
+
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
@@ -127,6 +135,7 @@ internal sealed partial class X11ButtonEvents : IDisposable
     [LibraryImport(LibX11)] private static unsafe partial int XGetEventData(IntPtr display, byte* cookie);
     [LibraryImport(LibX11)] private static unsafe partial void XFreeEventData(IntPtr display, byte* cookie);
     [LibraryImport(LibX11)] private static partial ulong XDefaultRootWindow(IntPtr display);
+    [LibraryImport(LibX11)] private static partial int XQueryPointer(IntPtr display, ulong window, out ulong root, out ulong child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)] private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [LibraryImport(LibXi)] private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [LibraryImport(LibXi)] private static unsafe partial int XISelectEvents(IntPtr display, ulong window, XIEventMask* masks, int count);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.UI;
 using Game.Scripts.Content;
@@ -195,5 +196,53 @@ public sealed class GameScreensWindowTests : IDisposable
         RunFor(0.3);
         Shot("gallery-picture");
         Assert.True(screens.Gallery._playAgainButton!.SceneObject.ActiveInHierarchy);
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int press, ulong delay);
+
+    /// <summary>Real X clicks with no time between press and release, as a touchpad tap makes them, on the colour bar: each one picks.</summary>
+    [Fact]
+    public void Ten_instant_clicks_on_the_colour_bar_pick_ten_times()
+    {
+        Launch();
+        var x = XOpenDisplay(IntPtr.Zero);
+        Assert.SkipWhen(x == IntPtr.Zero, "the X display cannot be opened");
+        try
+        {
+            var entries = UIColorSwitcher.Instance!.ActiveEntries.Where(e => e.SceneObject.ActiveInHierarchy).Take(2).ToList();
+            Assert.Equal(2, entries.Count);
+            var window = Rl.GetWindowPosition();
+            var height = _engine!.Screen.WindowHeight;
+            var picked = 0;
+            for (var click = 0; click < 10; click++)
+            {
+                var entry = entries[click % 2];
+                var at = ((RectTransform)entry.Transform).ScreenRect.Center;
+                try
+                {
+                    _ = XTestFakeMotionEvent(x, -1, (int)(window.X + at.X), (int)(window.Y + height - at.Y), 0);
+                    _ = XTestFakeButtonEvent(x, 1, 1, 0);
+                    _ = XTestFakeButtonEvent(x, 1, 0, 0);
+                    _ = XFlush(x);
+                }
+                catch (DllNotFoundException)
+                {
+                    Assert.Skip("libXtst is not installed");
+                }
+                var color = entry.GetLedColor();
+                var until = DateTime.UtcNow.AddSeconds(3);
+                while (DateTime.UtcNow < until && UIColorSwitcher.Instance.SelectedColor != color) _host!.RunFrame();
+                if (UIColorSwitcher.Instance.SelectedColor == color) picked++;
+            }
+            Assert.Equal(10, picked);
+        }
+        finally
+        {
+            _ = XCloseDisplay(x);
+        }
     }
 }
