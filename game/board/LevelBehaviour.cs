@@ -91,7 +91,10 @@ public sealed class LevelBehaviour : Behaviour
         board.Transform.LocalRotateTo(BoardTiltAngles, BoardTiltSeconds).OnComplete(() =>
         {
             // Swung up, the frame would stand at the top of the view for the rest of the level: it has flown off.
-            if (Exists(board)) board.SetActive(false);
+            // The sockets knocked off it stay, lit, until the level goes.
+            if (Exists(board))
+                foreach (var part in board.Transform.Children)
+                    if (part.SceneObject.GetComponent<SocketBehaviour>() is null) part.SceneObject.SetActive(false);
             Complete(true, 0);
         });
     }

@@ -160,8 +160,9 @@ public sealed class GameScreensWindowTests : IDisposable
                 Rl.UnloadImage(shot);
             }
         }
-        // The board that swung up and away is gone, not left standing at the top of the view.
-        Assert.False(InGameController.Instance!.CurrentLevel!._board!.ActiveInHierarchy);
+        // The board's frame that swung up and away is gone, not left standing at the top of the view.
+        var board = InGameController.Instance!.CurrentLevel!._board!;
+        Assert.All(board.Transform.Children.Where(c => c.SceneObject.GetComponent<SocketBehaviour>() is null), c => Assert.False(c.SceneObject.ActiveSelf));
     }
 
     [Fact]
