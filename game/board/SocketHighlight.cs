@@ -2,7 +2,6 @@ using Game.Scripts.Behaviours.UI;
 using Game.Scripts.Models;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
-using Plugins.KesStats;
 
 namespace Game.Scripts.Behaviours;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.UI;
@@ -84,8 +83,9 @@ public sealed class GameScreensWindowTests : IDisposable
 
     private void RunUntil(Func<bool> condition, string what, double seconds)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
+        // Bounded by the window's own clock, which the host reads each frame.
+        var until = _engine!.Time.RealtimeSinceStartupAsDouble + seconds;
+        while (_engine.Time.RealtimeSinceStartupAsDouble < until)
         {
             _host!.RunFrame();
             if (condition()) return;
@@ -235,8 +235,8 @@ public sealed class GameScreensWindowTests : IDisposable
                     Assert.Skip("libXtst is not installed");
                 }
                 var color = entry.GetLedColor();
-                var until = DateTime.UtcNow.AddSeconds(3);
-                while (DateTime.UtcNow < until && UIColorSwitcher.Instance.SelectedColor != color) _host!.RunFrame();
+                var until = _engine.Time.RealtimeSinceStartupAsDouble + 3;
+                while (_engine.Time.RealtimeSinceStartupAsDouble < until && UIColorSwitcher.Instance.SelectedColor != color) _host!.RunFrame();
                 if (UIColorSwitcher.Instance.SelectedColor == color) picked++;
             }
             Assert.Equal(10, picked);

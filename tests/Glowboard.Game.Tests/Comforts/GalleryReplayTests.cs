@@ -3,7 +3,6 @@ using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Game.Scripts.Views.Gallery;
 using Glowboard.Engine;
-using Glowboard.Engine.UI;
 using ZantoNavigation.Models;
 
 namespace Game.Tests.Comforts;

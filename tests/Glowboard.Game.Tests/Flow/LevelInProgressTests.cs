@@ -2,7 +2,6 @@ using Game.Scripts.Behaviours;
 using Game.Scripts.Controllers;
 using Game.Tests.Comforts;
 using Glowboard.Engine;
-using Glowboard.Engine.Testing;
 using Glowboard.TestSupport;
 
 namespace Game.Tests.Flow;

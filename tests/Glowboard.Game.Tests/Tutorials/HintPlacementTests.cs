@@ -12,7 +12,7 @@ namespace Game.Tests.Tutorials;
 /// <summary>The first-launch hints in the whole game: only over the level itself, their captions off the board.</summary>
 public class HintPlacementTests
 {
-    private static HintVisibility Visibility(PlayScene game) => EngineObject.FindObjectOfType<HintVisibility>()!;
+    private static HintVisibility Visibility() => EngineObject.FindObjectOfType<HintVisibility>()!;
 
     private static Rect Board(PlayScene game) => game.Current.GetComponentInChildren<PictureBehaviour>(includeInactive: true)!.ScreenBounds(Camera.Main)!.Value;
 
@@ -24,22 +24,22 @@ public class HintPlacementTests
         using var game = new PlayScene();
         var controller = TutorialController.Instance!;
         Assert.IsType<TapTutorial>(controller.ActiveTutorial);
-        Assert.True(Visibility(game).Shows);
+        Assert.True(Visibility().Shows);
 
         game.Key(Key.Escape, 6);
-        Assert.True(!Visibility(game).Shows);
+        Assert.True(!Visibility().Shows);
         // Clicking about on the menu does not end the hint nor bring up another.
         game.Click(game.Loop.Scene.Screens.MainMenu._settingsButton!);
         game.Click(game.Loop.Scene.Screens.Settings._backButton!);
         Assert.IsType<TapTutorial>(controller.ActiveTutorial);
-        Assert.False(Visibility(game).Shows);
+        Assert.False(Visibility().Shows);
         game.Click(game.Loop.Scene.Screens.MainMenu._continueButton!);
-        Assert.True(Visibility(game).Shows);
+        Assert.True(Visibility().Shows);
 
         game.Current.Complete(true, 0);
         game.Loop.Until(() => game.ActivePanel == GameContentTypes.GameOverPanel, "the game-over panel");
         game.Host.Frames(2);
-        Assert.False(Visibility(game).Shows);
+        Assert.False(Visibility().Shows);
     }
 
     [Theory]
