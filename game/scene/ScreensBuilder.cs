@@ -181,6 +181,9 @@ internal static class ScreensBuilder
         }
 
         panel._scoreRow = scoreRow;
+        var replayNote = Label(Rect("ReplayNote", card, Center, new Vector2(540, 60), new Vector2(0, 30)), GameOverPanel.ReplayNoteText, 30, new Color(0.42f, 0.44f, 0.54f), bold: false);
+        replayNote.SceneObject.SetActive(false);
+        panel._replayNote = replayNote.SceneObject;
         panel._victoryContainer = victory;
         panel._defeatContainer = defeat;
         panel._movingCoin = coins;

@@ -197,6 +197,12 @@ public sealed class GameScreensWindowTests : IDisposable
         RunFor(0.3);
         Shot("gallery-picture");
         Assert.True(screens.Gallery._playAgainButton!.SceneObject.ActiveInHierarchy);
+
+        // The moment after the list's last level, over the cover.
+        screens.Crossfade.BeginTransition(() => screens.FinaleNote.SetActive(true));
+        RunUntil(() => screens.FinaleNote.ActiveSelf, "the finale note", 5);
+        RunFor(0.2);
+        Shot("finale");
     }
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);

@@ -25,6 +25,7 @@ public class GameOverPanel : PanelView
     public const string ReplayHeading = "Picture complete!";
     public const string ClaimButtonText = "CLAIM";
     public const string ReplayButtonText = "CONTINUE";
+    public const string ReplayNoteText = "Played again: no coins this time.";
 
     /// <summary>Raised at the end of the payout after a win.</summary>
     public static event Action? NextLevelButtonClicked;
@@ -46,6 +47,9 @@ public class GameOverPanel : PanelView
     internal SceneObject? _scoreRow;
     internal Text? _victoryHeading;
 
+    /// <summary>Says, in the score's place after a replay, why there is nothing to collect.</summary>
+    internal SceneObject? _replayNote;
+
     /// <summary>The praise word that pops up over the victory layout; optional.</summary>
     internal SuccessWordsElement? _praiseWord;
 
@@ -63,6 +67,7 @@ public class GameOverPanel : PanelView
         if (_params.Score == GameOverPanelParams.DrawScore) _params.Score = Rand.Range(100, 200) * 10;
         SetScore(_params.Score);
         _scoreRow?.SetActive(!_params.IsReplay);
+        _replayNote?.SetActive(_params.IsReplay);
         if (_victoryHeading is not null) _victoryHeading.Value = _params.IsReplay ? ReplayHeading : VictoryHeading;
         SetLabel(_regularClaimButton, _params.IsReplay ? ReplayButtonText : ClaimButtonText);
         _victoryContainer?.SetActive(_params.IsSuccess);

@@ -62,6 +62,7 @@ public class GalleryReplayTests
         game.Loop.Until(() => game.ActivePanel == GameContentTypes.GameOverPanel, "the replay's game-over panel");
         Assert.True(gameOver.CurrentParams!.IsReplay);
         Assert.False(gameOver._scoreRow!.ActiveSelf);
+        Assert.True(gameOver._replayNote!.ActiveSelf);
         game.Loop.Press(gameOver._regularClaimButton!);
 
         game.Loop.Until(() => game.ActivePanel == GameContentTypes.InGamePanel && session.CurrentLevelName == "trio" && !game.Loop.Scene.Screens.Crossfade.SceneObject.ActiveSelf, "the saved level again");
