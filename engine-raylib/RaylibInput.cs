@@ -23,6 +23,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     private readonly List<X11ButtonEvents.Edge> _rawEdges = new();
     private X11ButtonEvents? _raw;
     private bool _rawTried;
+    private ulong _topLevel;
 
     /// <summary>
     /// Frames the raw stream may run ahead of raylib's state (it is read after raylib's poll) before raylib's state
@@ -80,13 +81,16 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         // Raw events come from every window; a press counts only over ours, a release only of a press we counted.
         // Where the pointer is now is asked of the server: the window library's idea of it is a poll old, and a
         // click just after the pointer came in would be taken as outside, at the old place.
+        // Our own top-level window is learnt the first time the window library knows the pointer is over it, so
+        // that a window lying over ours keeps its clicks.
         var overWindow = Rl.IsCursorOnScreen();
-        if (_rawEdges.Count > 0 && _raw.PointerOnScreen(out var rootX, out var rootY))
+        if (_topLevel == 0 && overWindow && _raw.PointerOnScreen(out _, out _, out var under)) _topLevel = under;
+        if (_rawEdges.Count > 0 && _raw.PointerOnScreen(out var rootX, out var rootY, out var topLevel))
         {
             var origin = Rl.GetWindowPosition();
             var (x, y) = (rootX - origin.X, rootY - origin.Y);
             var (w, h) = (Rl.GetScreenWidth(), Rl.GetScreenHeight());
-            overWindow = x >= 0 && y >= 0 && x < w && y < h;
+            overWindow = x >= 0 && y >= 0 && x < w && y < h && (_topLevel == 0 || topLevel == _topLevel);
             if (overWindow)
             {
                 position = new System.Numerics.Vector2(x, h - y);
@@ -125,6 +129,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         _raw?.Dispose();
         _raw = null;
         _rawTried = false;
+        _topLevel = 0;
         Array.Clear(_buttonHeld);
         Array.Clear(_disagreeingFrames);
     }

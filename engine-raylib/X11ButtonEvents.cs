@@ -104,12 +104,16 @@ internal sealed partial class X11ButtonEvents : IDisposable
         }
     }
 
-    /// <summary>Where the pointer is now on the screen (root window pixels, origin top-left); false when it cannot be told.</summary>
-    public bool PointerOnScreen(out int x, out int y)
+    /// <summary>
+    /// Where the pointer is now on the screen (root window pixels, origin top-left) and the top-level window under it
+    /// (0 over the bare screen); false when it cannot be told.
+    /// </summary>
+    public bool PointerOnScreen(out int x, out int y, out ulong topLevel)
     {
         x = y = 0;
+        topLevel = 0;
         if (_display == IntPtr.Zero) return false;
-        return XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out x, out y, out _, out _, out _) != 0;
+        return XQueryPointer(_display, XDefaultRootWindow(_display), out _, out topLevel, out x, out y, out _, out _, out _) != 0;
     }
 
     public void Dispose()

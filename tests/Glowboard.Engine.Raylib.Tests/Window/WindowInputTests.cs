@@ -116,4 +116,57 @@ public sealed class WindowInputTests
             xvfb?.Dispose();
         }
     }
+
+    /// <summary>A window of another program lying over ours keeps its clicks; once it is gone, ours come through again.</summary>
+    [Fact]
+    public void A_click_on_a_window_lying_over_ours_does_not_reach_the_engine()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "drives X11 input");
+        var xvfb = WindowSkip.DisplayOrSkip();
+        var x = IntPtr.Zero;
+        try
+        {
+            x = X11Client.OpenOrSkip();
+            X11Client.RequireXTest(x);
+            var engine = new GameEngine();
+            using var host = new RaylibHost(engine, new RaylibHostOptions { TargetFps = 0 });
+            host.Open();
+            host.Run(2);
+            var window = Rl.GetWindowPosition();
+            var height = engine.Screen.WindowHeight;
+            _ = X11Client.XTestFakeMotionEvent(x, -1, (int)window.X + 500, (int)window.Y + 300, 0);
+            _ = X11Client.XSync(x, 0);
+            X11Client.RunUntil(host, () => engine.Input.MousePosition == new Vector2(500, height - 300), "pointer move");
+            host.Run(3);
+
+            var other = X11Client.XCreateSimpleWindow(x, X11Client.XDefaultRootWindow(x), (int)window.X + 100, (int)window.Y + 100, 200, 200, 0, 0, 0);
+            _ = X11Client.XMapRaised(x, other);
+            _ = X11Client.XTestFakeMotionEvent(x, -1, (int)window.X + 200, (int)window.Y + 200, 0);
+            _ = X11Client.XSync(x, 0);
+            host.Run(10);
+            var downs = 0;
+            _ = X11Client.XTestFakeButtonEvent(x, 1, 1, 0);
+            _ = X11Client.XTestFakeButtonEvent(x, 1, 0, 0);
+            _ = X11Client.XSync(x, 0);
+            for (var i = 0; i < 20; i++)
+            {
+                host.RunFrame();
+                downs += engine.Input.PointerEdges.Count(e => e.Down);
+            }
+            Assert.Equal(0, downs);
+
+            _ = X11Client.XDestroyWindow(x, other);
+            _ = X11Client.XSync(x, 0);
+            host.Run(10);
+            _ = X11Client.XTestFakeButtonEvent(x, 1, 1, 0);
+            _ = X11Client.XTestFakeButtonEvent(x, 1, 0, 0);
+            _ = X11Client.XSync(x, 0);
+            X11Client.RunUntil(host, () => engine.Input.PointerEdges.Any(e => e.Down), "the click on our window");
+        }
+        finally
+        {
+            if (x != IntPtr.Zero) _ = X11Client.XCloseDisplay(x);
+            xvfb?.Dispose();
+        }
+    }
 }
