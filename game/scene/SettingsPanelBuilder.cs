@@ -16,12 +16,14 @@ internal static class SettingsPanelBuilder
 {
     public const string HighlightRow = "Highlight";
     public const string FullScreenRow = "FullScreen";
+    public const string VersionRow = "Version";
 
     /// <summary>The rows of the settings, top to bottom.</summary>
     private static void AddRows(SettingsRows rows)
     {
         rows.Switch(HighlightRow, "Highlight sockets", () => PlayerSettings.Highlight, SettingsPanel.ToggleHighlight);
         rows.Switch(FullScreenRow, "Full screen", () => Screen.FullScreen, SettingsPanel.ToggleFullScreen);
+        rows.Info(VersionRow, "Version", Application.Version);
     }
 
     public static void Build(SettingsPanel panel)
