@@ -49,7 +49,7 @@ internal sealed class SettingsRows(SettingsPanel panel, SceneObject card)
     public const float Pitch = 90;
     /// <summary>Room above the first row (the title) and below the last (the back button).</summary>
     public const float Top = 130;
-    public const float Bottom = 130;
+    public const float Bottom = 112;
 
     public int Count { get; private set; }
 

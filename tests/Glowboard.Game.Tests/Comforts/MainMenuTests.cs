@@ -125,6 +125,10 @@ public class MainMenuTests
         Assert.Equal("On", fullScreen.SceneObject.Transform.Find("Label")!.GetComponent<Glowboard.Engine.UI.Text>()!.Value);
         game.Click(fullScreen);
         Assert.False(Screen.FullScreen);
+        // The last row tells the game's version.
+        var version = game.Loop.Scene.Screens.Settings._rows[^1];
+        Assert.Equal(SettingsPanelBuilder.VersionRow, version.Name);
+        Assert.Equal(Application.Version, version.Transform.Find("Value")!.GetComponent<Glowboard.Engine.UI.Text>()!.Value);
     }
 
     /// <summary>Esc on the gallery and the settings goes back to the main menu, held down or not, and never arms the quit.</summary>
