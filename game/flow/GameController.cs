@@ -3,6 +3,7 @@ using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Glowboard.Engine;
 using Plugins.KesStats;
+using ZantoCoroutine;
 using ZantoFacebook;
 using ZantoGM;
 using ZantoNavigation;
@@ -26,6 +27,14 @@ public class GameController : SingletonBehaviour<GameController>
     private bool _isInitialized;
     private bool _replayStarting;
 
+    /// <summary>Shown over the cover for a moment after the last level of the list (editor-set); may be absent.</summary>
+    internal SceneObject? _finaleNote;
+
+    /// <summary>How long "Every picture is complete" stays before the list starts again, in real seconds.</summary>
+    public const float FinaleSeconds = 2.5f;
+
+    public const string FinaleText = "Every picture is complete";
+
     /// <summary>The game has passed the GM gate; stays true once set.</summary>
     public bool IsInitialized
     {
@@ -41,6 +50,13 @@ public class GameController : SingletonBehaviour<GameController>
     protected override void OnAwake()
     {
         PlayerStats.Initialize(PlayerData.Stats);
+        // Only a value from outside the game can be below 1; it would name no level of the list.
+        if (PlayerData.PlayerLevel < 1)
+        {
+            Log.Warning($"The stored level {PlayerData.PlayerLevel} is below 1; the game goes on at level 1.");
+            PlayerData.PlayerLevel = 1;
+        }
+        _finaleNote?.SetActive(false);
         Input.MultiTouchEnabled = false;
         Nav.Panel?.Open(GameContentTypes.LoadingPanel);
         ZanGmControllerBase.DoAfterInitialized(InitializeGame);
@@ -76,7 +92,8 @@ public class GameController : SingletonBehaviour<GameController>
         LoadMiniGame();
     }
 
-    private void LoadMiniGame()
+    /// <summary>The next level behind the crossfade; after the list's last one, first a moment that says all are done.</summary>
+    private void LoadMiniGame(bool finale = false)
     {
         var crossfade = CrossfadeBehaviour.Instance;
         if (crossfade is null)
@@ -84,9 +101,22 @@ public class GameController : SingletonBehaviour<GameController>
             Log.Error("There is no crossfade in the scene; the level loads uncovered.");
             InGameController.Instance?.Initialize(null);
         }
+        else if (finale && _finaleNote is not null)
+        {
+            var note = _finaleNote;
+            crossfade.BeginTransition(() =>
+            {
+                note.SetActive(true);
+                CoroutineController.DoAfterGivenTime(FinaleSeconds, () =>
+                {
+                    if (Exists(note)) note.SetActive(false);
+                    InGameController.Instance?.Initialize(EndCover);
+                }, ignoreTimeScale: true);
+            });
+        }
         else
         {
-            crossfade.BeginTransition(() => InGameController.Instance?.Initialize(() => CrossfadeBehaviour.Instance?.EndTransition()));
+            crossfade.BeginTransition(() => InGameController.Instance?.Initialize(EndCover));
         }
         ListenToSession();
     }
@@ -95,9 +125,10 @@ public class GameController : SingletonBehaviour<GameController>
     public bool CanPlayReplay => IsInitialized && !_replayStarting && InGameController.Instance is { IsPlaying: true };
 
     /// <summary>
-    /// Plays a listed level's picture once more, behind the crossfade, as a replay: it pays no coins, leaves the saved
-    /// level alone and reports no progress. The level that was in play goes and the saved level comes back when the
-    /// replay ends. False, with a warning, when no level is being played or the name does not load.
+    /// Plays a completed level's picture once more, behind the crossfade, as a replay: it pays no coins, leaves the
+    /// saved level alone and reports no progress. The level that was in play goes (its lit sockets stored) and comes
+    /// back, as it was, when the replay ends. False, with a warning, when no level is being played or the name does
+    /// not load; the level in play then goes on.
     /// </summary>
     public bool PlayReplay(string levelName)
     {
@@ -162,10 +193,11 @@ public class GameController : SingletonBehaviour<GameController>
             PlayerData.FirstLevelCompleted = true;
         }
         ZanGm.PlayerProgress.StopProgress(success ? 1 : 0);
+        var lastOfList = success && InGameController.Instance?.IsLastOfList(PlayerData.PlayerLevel) == true;
         if (success) PlayerData.PlayerLevel += 1;
         InGameController.Instance?.Dispose();
         Nav.Panel?.Close();
-        LoadMiniGame();
+        LoadMiniGame(finale: lastOfList);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -40,7 +40,10 @@ public class InGameController : SingletonBehaviour<InGameController>
     /// <summary>The list name of the level now in play.</summary>
     public string? CurrentLevelName { get; private set; }
 
-    /// <summary>The level in play is a picture played again: it leaves the saved level, the coins and the progress reports alone.</summary>
+    /// <summary>
+    /// The level in play is a picture played again (from the gallery): it leaves the saved level, the coins and the
+    /// progress reports alone.
+    /// </summary>
     public bool IsReplay { get; private set; }
 
     /// <summary>The level is being played: its end has not come yet.</summary>
@@ -62,8 +65,17 @@ public class InGameController : SingletonBehaviour<InGameController>
 
     private bool Start(Action? callback, string? replayLevel)
     {
-        string? name = replayLevel;
-        var template = replayLevel is null ? LoadPlayable(PlayerData.PlayerLevel, out name) : Resources.Load(LevelResourcePrefix + replayLevel);
+        string? name;
+        SceneObject? template;
+        if (replayLevel is null)
+        {
+            template = LoadPlayable(PlayerData.PlayerLevel, out name);
+        }
+        else
+        {
+            name = replayLevel;
+            template = Resources.Load(LevelResourcePrefix + replayLevel);
+        }
         if (template is null) return false;
         var instance = Instantiate(template);
         instance.Name = name!;
@@ -127,13 +139,17 @@ public class InGameController : SingletonBehaviour<InGameController>
     /// <summary>Destroys the level that was played.</summary>
     public void Dispose()
     {
-        // A level given up before its end must not hear the next one's end.
+        // What the player lit since the last store goes with the level otherwise.
+        LevelInProgressKeeper.Instance?.SaveIfDirty();
         UnRegisterEvents();
         if (CurrentLevel is not null && Exists(CurrentLevel)) Destroy(CurrentLevel.SceneObject);
         CurrentLevel = null;
         CurrentLevelName = null;
         IsReplay = false;
     }
+
+    /// <summary>Whether the player level plays the list's last name, after which the list starts again.</summary>
+    public bool IsLastOfList(int playerLevel) => _levelList.Count > 0 && playerLevel >= 1 && IndexFor(playerLevel) == _levelList.Count - 1;
 
     private int IndexFor(int playerLevel) => _levelList.Count == 0 || playerLevel < 1 ? 0 : (playerLevel - 1) % _levelList.Count;
 

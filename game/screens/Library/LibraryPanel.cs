@@ -5,7 +5,6 @@ using Game.Scripts.Views.Gallery;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
 using Plugins.KesStats;
-using ZantoNavigation;
 using ZantoNavigation.Models;
 
 namespace Game.Scripts.Views.Library;
@@ -13,10 +12,10 @@ namespace Game.Scripts.Views.Library;
 /// <summary>
 /// The library, reached from the main menu: the level list's pictures by category, a page of tiles at a time, each
 /// category with its count of completed pictures. Done pictures show revealed, the next ones as their greyscale
-/// board, later ones locked; picking an open one plays it as a replay. The level waits while the library shows.
-/// Pictures are read only for the page shown, and kept.
+/// board, later ones locked; picking an open one plays it as a replay. The level waits while the library shows, as
+/// it does behind every panel of the menu. Pictures are read only for the page shown, and kept.
 /// </summary>
-public sealed class LibraryPanel : PanelView
+public sealed class LibraryPanel : Panels.MenuPanelView
 {
     internal List<LibraryTab> _tabs = new();
     internal List<LibraryTile> _tiles = new();
@@ -41,8 +40,6 @@ public sealed class LibraryPanel : PanelView
     private HashSet<string> _completed = [];
     private int _category;
     private int _page;
-    private float _timeScaleBefore = 1f;
-    private bool _paused;
 
     public IReadOnlyList<LibraryCategory> Categories => _categories;
 
@@ -81,24 +78,11 @@ public sealed class LibraryPanel : PanelView
 
     public override void Open(PanelParams panelParams)
     {
-        SyncPause();
         _completed = GalleryStore.Load().ToHashSet();
         _playNote?.SceneObject.SetActive(false);
         base.Open(panelParams);
         Render();
     }
-
-    /// <summary>Hides the library and lets the level run on as it did.</summary>
-    public override void Close()
-    {
-        SceneObject.SetActive(false);
-        Resume();
-    }
-
-    protected override void Update() => SyncPause();
-
-    /// <summary>Back to the main menu.</summary>
-    public void Back() => Nav.Panel?.ChangePanel(CommonContentTypes.MainMenuPanel);
 
     public void ShowCategory(int index)
     {
@@ -191,27 +175,5 @@ public sealed class LibraryPanel : PanelView
         }
         _pictures[level] = picture;
         return picture;
-    }
-
-    /// <summary>The level waits while the library shows, except while a popup is up (popups animate in game time).</summary>
-    private void SyncPause()
-    {
-        if (Nav.Popup?.ActiveView is null) Pause();
-        else Resume();
-    }
-
-    private void Pause()
-    {
-        if (_paused) return;
-        _timeScaleBefore = Time.TimeScale;
-        Time.TimeScale = 0f;
-        _paused = true;
-    }
-
-    private void Resume()
-    {
-        if (!_paused) return;
-        _paused = false;
-        if (Time.TimeScale == 0f) Time.TimeScale = _timeScaleBefore;
     }
 }

@@ -11,11 +11,13 @@ public class CreditsViewTests
     {
         using var game = new PlayScene();
         var menu = game.Loop.Scene.Screens.MainMenu;
+        var settings = game.Loop.Scene.Screens.Settings;
         game.Key(Key.Escape, 6);
         game.Click(menu._settingsButton!);
-        var credits = menu._credits!;
+        var credits = settings._credits!;
         Assert.False(credits.IsShown);
-        game.Click(menu._settingsPage!.Transform.Find("CreditsButton")!.GetComponent<Glowboard.Engine.UI.Button>()!);
+        var row = settings._rows.Single(r => r.Name == Game.Scripts.Scene.SettingsPanelBuilder.CreditsRow);
+        game.Click(row.Transform.Find("Button")!.GetComponent<Glowboard.Engine.UI.Button>()!);
         Assert.True(credits.IsShown);
         var shown = credits._text!.Value;
         Assert.Equal(string.Join("\n\n", PictureCredits.InShort(TestContent.Levels)), shown);
@@ -24,7 +26,7 @@ public class CreditsViewTests
 
         game.Click(credits._backButton!);
         Assert.False(credits.IsShown);
-        Assert.True(menu.ShowsSettings);
+        Assert.Equal(Game.Scripts.Views.GameContentTypes.SettingsPanel, game.ActivePanel);
     }
 
     [Fact]
@@ -32,7 +34,7 @@ public class CreditsViewTests
     {
         using var folder = new Glowboard.TestSupport.TempDirectory("glowboard-credits");
         using var game = new PlayScene();
-        var credits = game.Loop.Scene.Screens.MainMenu._credits!;
+        var credits = game.Loop.Scene.Screens.Settings._credits!;
         credits.LevelsFolder = folder.Path;
         credits.Show();
         Assert.Equal(CreditsView.MissingText, credits._text!.Value);
