@@ -24,8 +24,8 @@ internal static class SettingsPanelBuilder
     {
         rows.Switch(HighlightRow, "Highlight sockets", () => PlayerSettings.Highlight, SettingsPanel.ToggleHighlight);
         rows.Switch(FullScreenRow, "Full screen", () => Screen.FullScreen, SettingsPanel.ToggleFullScreen);
-        rows.Info(VersionRow, "Version", Application.Version);
         rows.Action(CreditsRow, "Pictures", "Credits", () => panel._credits?.Show());
+        rows.Info(VersionRow, "Version", Application.Version);
     }
 
     public static void Build(SettingsPanel panel)
