@@ -26,7 +26,7 @@ internal sealed class TestTracker : IAsyncDisposable
     public static TheoryData<string> Engines => new() { Sqlite, Postgres };
 
     /// <summary>The tables that hold reported records (the request log is apart).</summary>
-    public static readonly string[] RecordTables = ["players", "sessions", "impressions", "progress", "payments", "push_tokens", "ab_attributes", "advertiser_ids", "performance"];
+    public static readonly string[] RecordTables = ["players", "sessions", "impressions", "progress", "payments", "push_tokens", "ab_attributes", "advertiser_ids", "performance", "progress_batches"];
 
     private readonly bool _ownsFolder;
 

@@ -150,6 +150,16 @@ public static class Migrations
             """,
             "CREATE INDEX request_log_game ON request_log (game_id, received_at)",
         ],
+        [
+            // A progress batch the client keys is stored once: the key is kept with the batch's rows, in their transaction.
+            """
+            CREATE TABLE progress_batches (
+                player_id BIGINT NOT NULL REFERENCES players (player_id),
+                batch_key TEXT NOT NULL,
+                received_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, batch_key))
+            """,
+        ],
     ];
 
     /// <summary>The newest step this program knows.</summary>

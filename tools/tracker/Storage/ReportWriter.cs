@@ -47,6 +47,15 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
         return id;
     }
 
+    /// <summary>Records a progress batch's key for the player; false when that key is stored already (the batch was taken before).</summary>
+    public async Task<bool> ClaimProgressBatchAsync(long playerId, string batchKey) =>
+        await connection.ScalarAsync(transaction,
+            """
+            INSERT INTO progress_batches (player_id, batch_key, received_at) VALUES (@player, @key, @now)
+            ON CONFLICT (player_id, batch_key) DO NOTHING
+            RETURNING 1
+            """, cancellation, ("player", playerId), ("key", batchKey), ("now", now)).ConfigureAwait(false) is not null;
+
     /// <summary>Adds attempts and seconds to the player's record of each step and result.</summary>
     public async Task AddProgressAsync(long gameId, long playerId, IEnumerable<ProgressStep> steps)
     {
