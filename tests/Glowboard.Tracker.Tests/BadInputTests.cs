@@ -47,8 +47,9 @@ public class BadInputTests
         Assert.Equal(code, answer["ServerReturnCode"]!.GetValue<int>());
         Assert.Contains(words, answer["message"]!.GetValue<string>(), StringComparison.Ordinal);
         Assert.Equal(before, await tracker.RecordCountAsync());
-        // The refusal is in the request log, and the server goes on serving.
-        Assert.Equal(1, await tracker.ScalarAsync<long>("SELECT COUNT(*) FROM request_log WHERE return_code <> 0"));
+        // The refusal is counted (not kept line by line), and the server goes on serving.
+        Assert.Equal(1, await tracker.RefusedAsync($"{status} {(Glowboard.Tracker.Protocol.ReturnCode)code}"));
+        Assert.Equal(0, await tracker.ScalarAsync<long>("SELECT COUNT(*) FROM request_log WHERE return_code <> 0"));
         await tracker.InitializeAsync("device-after");
     }
 
@@ -102,5 +103,23 @@ public class BadInputTests
 
         Assert.Equal(5, ids.Distinct().Count());
         Assert.Equal(5, await tracker.CountAsync("players"));
+
+        // The sender gives up mid-body: one warning line, no stack trace.
+        tls.Dispose();
+        slow.Dispose();
+        var log = Path.Combine(tracker.DataDir, "logs", "tracker.log");
+        string text;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            await Task.Delay(50, TestContext.Current.CancellationToken);
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            text = await new StreamReader(stream).ReadToEndAsync(TestContext.Current.CancellationToken);
+        }
+        while (!text.Contains("did not arrive whole", StringComparison.Ordinal) && waited.Elapsed < TimeSpan.FromSeconds(20));
+        var line = Assert.Single(text.Split('\n'), l => l.Contains("did not arrive whole", StringComparison.Ordinal));
+        Assert.Contains("Warning", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
+        Assert.DoesNotContain(" Error ", text, StringComparison.Ordinal);
     }
 }

@@ -34,6 +34,15 @@ public sealed class TrackerOptions
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>How long request log lines (which hold device ids and push tokens) and refusal counts are kept.</summary>
+    public TimeSpan RequestLogRetention { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>The most request log lines kept; beyond it the oldest go first.</summary>
+    public long RequestLogMaxRows { get; set; } = 1_000_000;
+
+    /// <summary>How often the refusal counts kept in memory are added to the database.</summary>
+    public TimeSpan RefusalFlushInterval { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>The wait before a wrong dashboard password is answered; it doubles with each failure in a row.</summary>
     public TimeSpan FailedLoginDelay { get; set; } = TimeSpan.FromSeconds(1);
 

@@ -20,6 +20,7 @@ public sealed class TrackerServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly GamesFile _gamesFile;
+    private Housekeeping? _housekeeping;
 
     private TrackerServer(WebApplication app, Database database, GameStore games, GamesFile gamesFile, CertificateAuthority certificates, Uri baseAddress)
     {
@@ -34,6 +35,9 @@ public sealed class TrackerServer : IAsyncDisposable
     public Database Database { get; }
     public GameStore Games { get; }
     public CertificateAuthority Certificates { get; }
+
+    /// <summary>The refused requests counted and not yet written, and the chores that write them and prune the log.</summary>
+    public Housekeeping Housekeeping => _housekeeping!;
 
     /// <summary>The server's address, such as https://127.0.0.1:5443/.</summary>
     public Uri BaseAddress { get; }
@@ -84,12 +88,16 @@ public sealed class TrackerServer : IAsyncDisposable
             gamesFile.Watch();
 
             var dashboard = await DashboardEndpoints.MapAsync(app, games, new StatisticsQueries(database, options.Clock), options, log, cancellation).ConfigureAwait(false);
-            var protocol = new TrackerProtocol(database, games, new SecretKeyVerifier(), options.Clock, log);
+            var refusals = new RefusalCounter(database);
+            var pruner = new RequestLogPruner(database, options.Clock, options.RequestLogRetention, options.RequestLogMaxRows);
+            var protocol = new TrackerProtocol(database, games, new SecretKeyVerifier(), refusals, options.Clock, log);
             app.Map(TrackerProtocol.BasePath + "/{endpoint}", (HttpContext context, string endpoint) => protocol.HandleAsync(context, endpoint));
             app.MapGet("/", () => Results.Text($"Glowboard tracker: the game posts to {TrackerProtocol.BasePath}/<endpoint>.\n"));
 
             await app.StartAsync(cancellation).ConfigureAwait(false);
             var server = new TrackerServer(app, database, games, gamesFile, certificates, BoundAddress(app, options.Listen));
+            server._housekeeping = new Housekeeping(refusals, pruner, options.RefusalFlushInterval, options.Clock, log);
+            await server._housekeeping.PruneAsync(cancellation).ConfigureAwait(false);
             log.Serving(server.TrackerUrl, database.EngineName);
             server.Announce(console, localKey, options.AnnounceLocalGame, dashboard.Enabled);
             return server;
@@ -109,6 +117,9 @@ public sealed class TrackerServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _gamesFile.Dispose();
+        // Requests in flight are drained first, so their refusals are in the last counts written.
+        await _app.StopAsync().ConfigureAwait(false);
+        if (_housekeeping is not null) await _housekeeping.DisposeAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         await Database.DisposeAsync().ConfigureAwait(false);
         Certificates.ServerCertificate.Dispose();

@@ -106,8 +106,17 @@ internal sealed class TestTracker : IAsyncDisposable
 
     public Task<long> CountAsync(string table)
     {
-        Assert.Contains(table, RecordTables.Append("request_log").Append("games"));
+        Assert.Contains(table, RecordTables.Append("request_log").Append("games").Append("refusals"));
         return ScalarAsync<long>($"SELECT COUNT(*) FROM {table}");
+    }
+
+    /// <summary>Every refused request so far, as the refusal counts hold them once written.</summary>
+    public async Task<long> RefusedAsync(string? reason = null)
+    {
+        await Server.Housekeeping.FlushAsync(CancellationToken.None);
+        return reason is null
+            ? await ScalarAsync<long>("SELECT COALESCE(SUM(refused), 0) FROM refusals")
+            : await ScalarAsync<long>("SELECT COALESCE(SUM(refused), 0) FROM refusals WHERE reason = @reason", ("reason", reason));
     }
 
     public async Task<long> RecordCountAsync()

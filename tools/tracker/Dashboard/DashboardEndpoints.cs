@@ -105,7 +105,8 @@ public sealed class DashboardEndpoints
         var withInstalls = new List<(Game, long)>();
         foreach (var game in games)
             withInstalls.Add((game, await _statistics.InstallsAsync(game.GameId, context.RequestAborted).ConfigureAwait(false)));
-        return Page(OverviewPage.Render(withInstalls, Token(context, antiforgery)));
+        var noGame = await _statistics.RefusalsAsync(Storage.RefusalCounter.NoGame, context.RequestAborted).ConfigureAwait(false);
+        return Page(OverviewPage.Render(withInstalls, noGame, Token(context, antiforgery)));
     }
 
     private IResult LoginPageAsync(HttpContext context, IAntiforgery antiforgery)

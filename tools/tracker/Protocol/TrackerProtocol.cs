@@ -12,7 +12,7 @@ namespace Glowboard.Tracker.Protocol;
 /// <summary>
 /// Serves the tracker endpoints: every request is a form post with the common frame (API version, game id, secret
 /// key) and gets the JSON envelope back. A request is either stored whole, with its request log line, in one
-/// transaction, or refused with a failure envelope and only its log line kept.
+/// transaction, or refused with a failure envelope and only counted (per game, endpoint, reason and minute).
 /// </summary>
 public sealed class TrackerProtocol
 {
@@ -28,9 +28,11 @@ public sealed class TrackerProtocol
     private readonly SecretKeyVerifier _keys;
     private readonly TimeProvider _clock;
     private readonly ILogger _log;
+    private readonly RefusalCounter _refusals;
 
-    public TrackerProtocol(Database database, GameStore games, SecretKeyVerifier keys, TimeProvider clock, ILogger log)
+    public TrackerProtocol(Database database, GameStore games, SecretKeyVerifier keys, RefusalCounter refusals, TimeProvider clock, ILogger log)
     {
+        _refusals = refusals;
         _database = database;
         _games = games;
         _keys = keys;
@@ -59,6 +61,19 @@ public sealed class TrackerProtocol
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
+            CountRefusal(attempt, "aborted");
+            return;
+        }
+        catch (BadHttpRequestException ex)
+        {
+            // A body that arrives too slowly or stops short: the sender's fault, one line, no stack trace.
+            _log.RequestBodyBroken(logName, context.Connection.RemoteIpAddress, ex.Message);
+            answer = new TrackerAnswer(ex.StatusCode, ReturnCode.MalformedRequest, "the request body did not arrive whole");
+        }
+        catch (IOException ex)
+        {
+            _log.RequestBodyBroken(logName, context.Connection.RemoteIpAddress, ex.Message);
+            CountRefusal(attempt, "aborted");
             return;
         }
         catch (Exception ex) when (ex is DbException or TimeoutException or InvalidOperationException)
@@ -67,18 +82,23 @@ public sealed class TrackerProtocol
             answer = new TrackerAnswer(503, ReturnCode.TryAgain, "the tracker could not store the request now; send it again later");
         }
 
-        if (!attempt.Logged) await LogRefusalAsync(attempt, answer).ConfigureAwait(false);
+        if (!attempt.Logged) CountRefusal(attempt, $"{answer.HttpStatus} {answer.Code}");
         context.Response.StatusCode = answer.HttpStatus;
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
         await context.Response.WriteAsync(answer.ToEnvelope().ToJsonString(), CancellationToken.None).ConfigureAwait(false);
     }
 
+    private void CountRefusal(Attempt attempt, string reason) =>
+        _refusals.Count(attempt.KnownGameId ?? RefusalCounter.NoGame, attempt.KnownEndpoint ?? RefusalCounter.UnknownEndpoint, reason,
+            _clock.GetUtcNow().ToUnixTimeMilliseconds());
+
     private async Task<TrackerAnswer> AnswerAsync(HttpContext context, string name, Attempt attempt, CancellationToken cancellation)
     {
         var request = context.Request;
         if (!_endpoints.TryGetValue(name, out var endpoint))
             return new TrackerAnswer(404, ReturnCode.UnknownEndpoint, $"there is no endpoint '{attempt.Endpoint}'; the endpoints are {string.Join(", ", _endpoints.Keys)}");
+        attempt.KnownEndpoint = endpoint.Name;
         if (!HttpMethods.IsPost(request.Method))
             return new TrackerAnswer(405, ReturnCode.MalformedRequest, "the tracker takes form posts only");
         if (!FormBody.IsForm(request))
@@ -106,6 +126,7 @@ public sealed class TrackerProtocol
         // An unknown game and a wrong key get the same answer after the same work, so no one learns which game ids exist.
         if (!_keys.Verify(secretKey, game?.SecretHash ?? UnknownGameHash) || game is null)
             return new TrackerAnswer(403, ReturnCode.UnknownGameOrKey, "unknown game or wrong secret key");
+        attempt.KnownGameId = game.GameId;
 
         var parsed = endpoint.Read(form, game);
         if (parsed is null) return TrackerAnswer.Malformed(form.ErrorText);
@@ -134,26 +155,12 @@ public sealed class TrackerProtocol
         }
     }
 
-    private async Task LogRefusalAsync(Attempt attempt, TrackerAnswer answer)
-    {
-        try
-        {
-            await _database.WriteAsync(async (connection, transaction) =>
-            {
-                await ReportWriter.LogRequestAsync(connection, transaction, attempt.Entry(answer), _clock.GetUtcNow().ToUnixTimeMilliseconds(), CancellationToken.None).ConfigureAwait(false);
-                return true;
-            }, CancellationToken.None).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is DbException or TimeoutException or InvalidOperationException)
-        {
-            _log.RefusalNotLogged(attempt.Endpoint, ex.Message);
-        }
-    }
-
     /// <summary>What is known of a request so far, for its log line.</summary>
     private sealed class Attempt(string endpoint)
     {
         public string Endpoint { get; } = endpoint;
+        public string? KnownEndpoint { get; set; }
+        public long? KnownGameId { get; set; }
         public long? GameId { get; set; }
         public long? PlayerId { get; set; }
         public int BodyBytes { get; set; }

@@ -160,6 +160,21 @@ public static class Migrations
                 PRIMARY KEY (player_id, batch_key))
             """,
         ],
+        [
+            // Refused requests are counted per minute instead of kept line by line; the request log is pruned by age.
+            """
+            CREATE TABLE refusals (
+                game_id BIGINT NOT NULL,
+                endpoint TEXT NOT NULL,
+                reason TEXT NOT NULL,
+                minute BIGINT NOT NULL,
+                refused BIGINT NOT NULL,
+                PRIMARY KEY (game_id, endpoint, reason, minute))
+            """,
+            "CREATE INDEX refusals_minute ON refusals (minute)",
+            "CREATE INDEX request_log_received ON request_log (received_at)",
+            "DELETE FROM request_log WHERE return_code <> 0",
+        ],
     ];
 
     /// <summary>The newest step this program knows.</summary>
