@@ -10,6 +10,7 @@ public sealed class TrackerOptions
     public const string DatabaseVariable = "GLOWBOARD_TRACKER_DATABASE";
     public const string SecretKeyVariablePrefix = "GLOWBOARD_TRACKER_SECRET_KEY_";
     public const string AdminPasswordVariable = "GLOWBOARD_TRACKER_ADMIN_PASSWORD";
+    public const string ServerSecretVariable = "GLOWBOARD_TRACKER_SERVER_SECRET";
 
     public const string Usage = """
         Usage: dotnet run --project tools/tracker -- [options]
@@ -31,6 +32,17 @@ public sealed class TrackerOptions
 
     /// <summary>The dashboard's administrator password, given in the environment.</summary>
     public string? AdminPassword { get; set; }
+
+    /// <summary>The secret game keys' digests are made under; without it, one kept in the data folder. Copies sharing a database should share it.</summary>
+    public string? ServerSecret { get; set; }
+
+    /// <summary>Failed key checks one address may make within <see cref="FailedAuthWindow"/> before it is answered 429.</summary>
+    public int FailedAuthsPerAddress { get; set; } = 60;
+
+    /// <summary>Failed key checks all addresses together may make within <see cref="FailedAuthWindow"/>.</summary>
+    public int FailedAuthsOverall { get; set; } = 6000;
+
+    public TimeSpan FailedAuthWindow { get; set; } = TimeSpan.FromMinutes(1);
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -59,7 +71,12 @@ public sealed class TrackerOptions
     public static TrackerOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, IEnumerable<string> environmentNames, out string? error)
     {
         error = null;
-        var options = new TrackerOptions { Database = NonEmpty(environment(DatabaseVariable)), AdminPassword = NonEmpty(environment(AdminPasswordVariable)) };
+        var options = new TrackerOptions
+        {
+            Database = NonEmpty(environment(DatabaseVariable)),
+            AdminPassword = NonEmpty(environment(AdminPasswordVariable)),
+            ServerSecret = NonEmpty(environment(ServerSecretVariable)),
+        };
         foreach (var name in environmentNames)
         {
             if (!name.StartsWith(SecretKeyVariablePrefix, StringComparison.Ordinal)) continue;

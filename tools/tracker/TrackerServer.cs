@@ -21,6 +21,7 @@ public sealed class TrackerServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly GamesFile _gamesFile;
     private Housekeeping? _housekeeping;
+    private FailedAuthLimiter? _limiter;
 
     private TrackerServer(WebApplication app, Database database, GameStore games, GamesFile gamesFile, CertificateAuthority certificates, Uri baseAddress)
     {
@@ -82,20 +83,23 @@ public sealed class TrackerServer : IAsyncDisposable
             var applied = await Migrations.ApplyAsync(database, cancellation).ConfigureAwait(false);
             if (applied > 0) log.SchemaApplied(database.EngineName, applied, Migrations.LatestVersion);
 
-            var games = new GameStore(database, options.Clock);
-            var gamesFile = new GamesFile(options.DataDir, games, log);
-            var localKey = await GameSetup.RunAsync(games, gamesFile, options.SecretKeys, log, cancellation).ConfigureAwait(false);
+            var keys = new GameKeys(ServerSecret.Load(options.ServerSecret, options.DataDir));
+            var games = new GameStore(database, options.Clock, keys.Fingerprint);
+            var gamesFile = new GamesFile(options.DataDir, games, keys, log);
+            var localKey = await GameSetup.RunAsync(games, keys, gamesFile, options.SecretKeys, log, cancellation).ConfigureAwait(false);
             gamesFile.Watch();
 
             var dashboard = await DashboardEndpoints.MapAsync(app, games, new StatisticsQueries(database, options.Clock), options, log, cancellation).ConfigureAwait(false);
             var refusals = new RefusalCounter(database);
             var pruner = new RequestLogPruner(database, options.Clock, options.RequestLogRetention, options.RequestLogMaxRows);
-            var protocol = new TrackerProtocol(database, games, new SecretKeyVerifier(), refusals, options.Clock, log);
+            var limiter = new FailedAuthLimiter(options.FailedAuthsPerAddress, options.FailedAuthsOverall, options.FailedAuthWindow);
+            var protocol = new TrackerProtocol(database, games, keys, limiter, refusals, options.Clock, log);
             app.Map(TrackerProtocol.BasePath + "/{endpoint}", (HttpContext context, string endpoint) => protocol.HandleAsync(context, endpoint));
             app.MapGet("/", () => Results.Text($"Glowboard tracker: the game posts to {TrackerProtocol.BasePath}/<endpoint>.\n"));
 
             await app.StartAsync(cancellation).ConfigureAwait(false);
             var server = new TrackerServer(app, database, games, gamesFile, certificates, BoundAddress(app, options.Listen));
+            server._limiter = limiter;
             server._housekeeping = new Housekeeping(refusals, pruner, options.RefusalFlushInterval, options.Clock, log);
             await server._housekeeping.PruneAsync(cancellation).ConfigureAwait(false);
             log.Serving(server.TrackerUrl, database.EngineName);
@@ -120,6 +124,7 @@ public sealed class TrackerServer : IAsyncDisposable
         // Requests in flight are drained first, so their refusals are in the last counts written.
         await _app.StopAsync().ConfigureAwait(false);
         if (_housekeeping is not null) await _housekeeping.DisposeAsync().ConfigureAwait(false);
+        if (_limiter is not null) await _limiter.DisposeAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         await Database.DisposeAsync().ConfigureAwait(false);
         Certificates.ServerCertificate.Dispose();

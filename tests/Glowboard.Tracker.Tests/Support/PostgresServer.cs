@@ -35,6 +35,13 @@ internal sealed class PostgresServer
 
     private string? AdminConnection { get; }
 
+    /// <summary>A new, empty database, or the test is skipped with the reason there is none.</summary>
+    public string CreateDatabaseOrSkip()
+    {
+        if (Unavailable is { } reason) Assert.Skip(reason);
+        return CreateDatabase();
+    }
+
     /// <summary>A connection string to a new, empty database.</summary>
     public string CreateDatabase()
     {

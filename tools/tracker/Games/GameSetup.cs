@@ -14,22 +14,31 @@ public static class GameSetup
     public const string LocalGameName = "Glowboard";
 
     /// <summary>The new local game's key when one was made (the only time it exists in the clear), else null.</summary>
-    public static async Task<string?> RunAsync(GameStore games, GamesFile file, IReadOnlyDictionary<long, string> environmentKeys, ILogger log, CancellationToken cancellation)
+    public static async Task<string?> RunAsync(GameStore games, GameKeys keys, GamesFile file, IReadOnlyDictionary<long, string> environmentKeys, ILogger log, CancellationToken cancellation)
     {
         await file.ImportAsync(cancellation).ConfigureAwait(false);
 
         foreach (var (gameId, key) in environmentKeys)
         {
             var game = await games.FindAsync(gameId, cancellation).ConfigureAwait(false);
-            if (game is not null && SecretHash.Verify(key, game.SecretHash)) continue;
-            await games.SaveAsync(gameId, new GameChange(SecretHash: SecretHash.Create(key)), cancellation).ConfigureAwait(false);
-            log.SecretKeyFromEnvironment(gameId);
+            switch (keys.Check(key, game))
+            {
+                case KeyCheck.Right:
+                    continue;
+                case KeyCheck.RightWithoutDigest:
+                    await games.AddKeyDigestAsync(gameId, game!.SecretHash, keys.Digest(key), cancellation).ConfigureAwait(false);
+                    continue;
+                default:
+                    await games.SaveAsync(gameId, new GameChange(SecretHash: SecretHash.Create(key), KeyDigest: keys.Digest(key)), cancellation).ConfigureAwait(false);
+                    log.SecretKeyFromEnvironment(gameId);
+                    break;
+            }
         }
 
         if ((await games.ListAsync(cancellation).ConfigureAwait(false)).Count > 0) return null;
 
         var localKey = Base64Url(RandomNumberGenerator.GetBytes(32));
-        await games.SaveAsync(LocalGameId, new GameChange(LocalGameName, SecretHash.Create(localKey), GameSettingsRecord.Default, RemoteSettingsDocument.Default), cancellation).ConfigureAwait(false);
+        await games.SaveAsync(LocalGameId, new GameChange(LocalGameName, SecretHash.Create(localKey), GameSettingsRecord.Default, RemoteSettingsDocument.Default, KeyDigest: keys.Digest(localKey)), cancellation).ConfigureAwait(false);
         await file.WriteAsync(await games.ListAsync(cancellation).ConfigureAwait(false), cancellation).ConfigureAwait(false);
         log.LocalGameMade(LocalGameId);
         return localKey;

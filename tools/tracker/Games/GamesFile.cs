@@ -20,15 +20,17 @@ public sealed class GamesFile : IDisposable
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly GameStore _games;
+    private readonly GameKeys _keys;
     private readonly ILogger _log;
     private readonly SemaphoreSlim _importing = new(1, 1);
     private FileSystemWatcher? _watcher;
     private Timer? _settle;
 
-    public GamesFile(string dataFolder, GameStore games, ILogger log)
+    public GamesFile(string dataFolder, GameStore games, GameKeys keys, ILogger log)
     {
         Path = System.IO.Path.Combine(dataFolder, FileName);
         _games = games;
+        _keys = keys;
         _log = log;
     }
 
@@ -175,11 +177,11 @@ public sealed class GamesFile : IDisposable
         var name = game["name"] is JsonValue n && n.TryGetValue<string>(out var nameText) && nameText.Trim().Length is > 0 and <= 100 ? nameText.Trim() : null;
         if (game.ContainsKey("name") && name is null) errors.Add("name", "must be text of 1 to 100 characters");
 
-        string? secretHash = null;
+        string? secretHash = null, digest = null;
         if (game["secretKey"] is JsonValue keyValue && keyValue.TryGetValue<string>(out var key))
         {
             if (key.Length < 16) errors.Add("secretKey", "must be at least 16 characters");
-            else secretHash = SecretHash.Create(key);
+            else (secretHash, digest) = (SecretHash.Create(key), _keys.Digest(key));
         }
         else if (game["secretKeyHash"] is JsonValue hashValue && hashValue.TryGetValue<string>(out var hash))
         {
@@ -194,7 +196,7 @@ public sealed class GamesFile : IDisposable
         var settings = game.ContainsKey("gameSettings") ? GameSettingsRecord.From(game["gameSettings"], errors, "gameSettings.") : null;
         var remote = game.ContainsKey("remoteSettings") ? RemoteSettingsDocument.From(game["remoteSettings"], errors) : null;
         var ab = game.ContainsKey("abTest") ? new AbTestChange(AbTest.From(game["abTest"], errors)) : null;
-        return (gameId, new GameChange(name, secretHash, settings, remote, ab), errors);
+        return (gameId, new GameChange(name, secretHash, settings, remote, ab, digest), errors);
     }
 
     private async Task WriteAtomicallyAsync(string text, CancellationToken cancellation)

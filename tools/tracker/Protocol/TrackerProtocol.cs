@@ -20,18 +20,18 @@ public sealed class TrackerProtocol
     public const int MaxBodyBytes = 256 * 1024;
     public const int MaxEndpointNameLength = 64;
 
-    private static readonly string UnknownGameHash = SecretHash.Create(Guid.NewGuid().ToString());
-
     private readonly Dictionary<string, TrackerEndpoint> _endpoints;
     private readonly Database _database;
     private readonly GameStore _games;
-    private readonly SecretKeyVerifier _keys;
+    private readonly GameKeys _keys;
+    private readonly FailedAuthLimiter _limiter;
     private readonly TimeProvider _clock;
     private readonly ILogger _log;
     private readonly RefusalCounter _refusals;
 
-    public TrackerProtocol(Database database, GameStore games, SecretKeyVerifier keys, RefusalCounter refusals, TimeProvider clock, ILogger log)
+    public TrackerProtocol(Database database, GameStore games, GameKeys keys, FailedAuthLimiter limiter, RefusalCounter refusals, TimeProvider clock, ILogger log)
     {
+        _limiter = limiter;
         _refusals = refusals;
         _database = database;
         _games = games;
@@ -122,10 +122,22 @@ public sealed class TrackerProtocol
         if (!form.IsValid) return TrackerAnswer.Malformed(form.ErrorText);
         attempt.GameId = gameId;
 
+        // An address (or the whole world) that has failed too often is turned away before any key is checked.
+        var address = context.Connection.RemoteIpAddress;
+        if (!_limiter.MayTry(address))
+        {
+            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(_limiter.Window.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return new TrackerAnswer(429, ReturnCode.TryAgain, "too many failed key checks from this address; try again later");
+        }
         var game = await _games.FindAsync(gameId, cancellation).ConfigureAwait(false);
         // An unknown game and a wrong key get the same answer after the same work, so no one learns which game ids exist.
-        if (!_keys.Verify(secretKey, game?.SecretHash ?? UnknownGameHash) || game is null)
+        var check = _keys.Check(secretKey, game);
+        if (check == KeyCheck.Wrong || game is null)
+        {
+            _limiter.Failed(address);
             return new TrackerAnswer(403, ReturnCode.UnknownGameOrKey, "unknown game or wrong secret key");
+        }
+        if (check == KeyCheck.RightWithoutDigest) await _games.AddKeyDigestAsync(game.GameId, game.SecretHash, _keys.Digest(secretKey), cancellation).ConfigureAwait(false);
         attempt.KnownGameId = game.GameId;
 
         var parsed = endpoint.Read(form, game);

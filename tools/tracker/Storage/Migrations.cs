@@ -175,6 +175,16 @@ public static class Migrations
             "CREATE INDEX request_log_received ON request_log (received_at)",
             "DELETE FROM request_log WHERE return_code <> 0",
         ],
+        [
+            // Game keys are checked by a fast keyed digest; each server secret has its own, made from the key when it is known.
+            """
+            CREATE TABLE game_key_digests (
+                game_id BIGINT NOT NULL REFERENCES games (game_id),
+                fingerprint TEXT NOT NULL,
+                digest TEXT NOT NULL,
+                PRIMARY KEY (game_id, fingerprint))
+            """,
+        ],
     ];
 
     /// <summary>The newest step this program knows.</summary>
