@@ -19,11 +19,16 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
         await connection.ScalarAsync(transaction, "SELECT 1 FROM players WHERE player_id = @player AND game_id = @game", cancellation,
             ("player", playerId), ("game", gameId)).ConfigureAwait(false) is not null;
 
-    /// <summary>The install's player id: the one this device already has, or a new one.</summary>
+    /// <summary>
+    /// The install's player id: the one this device already has, or a new random 63-bit one, so that no id can be guessed
+    /// from another (ids given out before were a sequence; those installs keep theirs). Should a new id ever meet a
+    /// stored one, the insert fails, the request is answered "try again" and the retry draws another.
+    /// </summary>
     public async Task<long> RegisterInstallAsync(InstallRecord install)
     {
         (string, object?)[] values =
         [
+            ("id", NewPlayerId()),
             ("game", install.GameId), ("device", install.DeviceId), ("platform", (long)install.Platform), ("environment", (long)install.Environment),
             ("model", install.DeviceModel), ("os", install.DeviceOs), ("lang", install.Language), ("version", install.ClientVersion),
             ("age", (long)install.UserAge), ("advertiser", install.AdvertiserId), ("abId", (long?)install.AbTestId), ("abGroup", (long?)install.AbTestGroup),
@@ -31,9 +36,9 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
         ];
         var playerId = await connection.ScalarAsync(transaction,
             """
-            INSERT INTO players (game_id, device_id, platform, environment, device_model, device_os, lang, client_version, user_age,
+            INSERT INTO players (player_id, game_id, device_id, platform, environment, device_model, device_os, lang, client_version, user_age,
                                  advertiser_id, ab_test_id, ab_test_group, launches, first_seen, last_seen)
-            VALUES (@game, @device, @platform, @environment, @model, @os, @lang, @version, @age, @advertiser, @abId, @abGroup, 1, @now, @now)
+            VALUES (@id, @game, @device, @platform, @environment, @model, @os, @lang, @version, @age, @advertiser, @abId, @abGroup, 1, @now, @now)
             ON CONFLICT (game_id, device_id) DO UPDATE SET
                 platform = excluded.platform, environment = excluded.environment, device_model = excluded.device_model,
                 device_os = excluded.device_os, lang = excluded.lang, client_version = excluded.client_version,
@@ -44,6 +49,19 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
             """, cancellation, values).ConfigureAwait(false);
         var id = Convert.ToInt64(playerId, CultureInfo.InvariantCulture);
         if (install.AdvertiserId is { } advertiser) await AddAdvertiserIdAsync(id, advertiser).ConfigureAwait(false);
+        return id;
+    }
+
+    private static long NewPlayerId()
+    {
+        Span<byte> bytes = stackalloc byte[8];
+        long id;
+        do
+        {
+            RandomNumberGenerator.Fill(bytes);
+            id = BitConverter.ToInt64(bytes) & long.MaxValue;
+        }
+        while (id == 0);
         return id;
     }
 
