@@ -74,7 +74,7 @@ public class ReportTests
         await AssertAccepted(tracker, "updatePlayerProgress", ClientForms.Progress(other, "[" + ClientForms.ProgressStep("L003", 1, 9, 0) + "]"));
 
         Assert.Equal([[player, 0L, 3L, 70L], [player, 1L, 1L, 31L], [other, 0L, 1L, 9L]],
-            await tracker.RowsAsync("SELECT player_id, status, step_count, step_duration FROM progress ORDER BY player_id, status"));
+            await tracker.RowsAsync("SELECT player_id, status, step_count, step_duration FROM progress ORDER BY player_id = @other, status", ("other", other)));
     }
 
     [Theory]

@@ -18,6 +18,7 @@ public sealed class TrackerOptions
           --port N               HTTPS port (default 5443; 0 takes a free port)
           --listen ADDRESS       address to listen on (default 127.0.0.1; 0.0.0.0 or :: for every interface)
           --database CONNECTION  a PostgreSQL connection string (also GLOWBOARD_TRACKER_DATABASE); without it, SQLite in the data folder
+          --proxy ADDRESS        a proxy whose X-Forwarded-For header names the client (repeat for several)
         Games come from games.json in the data folder and from GLOWBOARD_TRACKER_SECRET_KEY_<gameId>.
         The dashboard's password comes from GLOWBOARD_TRACKER_ADMIN_PASSWORD.
         """;
@@ -43,6 +44,9 @@ public sealed class TrackerOptions
     public int FailedAuthsOverall { get; set; } = 6000;
 
     public TimeSpan FailedAuthWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Proxies (load balancers) whose X-Forwarded-For names the client; no other sender's header is believed.</summary>
+    public List<IPAddress> KnownProxies { get; } = [];
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -125,6 +129,14 @@ public sealed class TrackerOptions
                     break;
                 case "--database":
                     options.Database = value;
+                    break;
+                case "--proxy":
+                    if (!IPAddress.TryParse(value, out var proxy))
+                    {
+                        error = $"--proxy takes an IP address, not '{value}'";
+                        return null;
+                    }
+                    options.KnownProxies.Add(proxy);
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -74,9 +74,28 @@ public sealed class TrackerServer : IAsyncDisposable
             kestrel.Listen(options.Listen, options.Port, listen => listen.UseHttps(certificates.ServerCertificate));
         });
         builder.Services.AddSingleton(database);
+        // The charting script and the style sheet only: pages carrying the anti-forgery token are sent as they are,
+        // so no reflected field can help guess the token through the compressed length.
+        builder.Services.AddResponseCompression(compression =>
+        {
+            compression.EnableForHttps = true;
+            compression.MimeTypes = ["text/javascript", "text/css"];
+            compression.Providers.Add<Microsoft.AspNetCore.ResponseCompression.BrotliCompressionProvider>();
+            compression.Providers.Add<Microsoft.AspNetCore.ResponseCompression.GzipCompressionProvider>();
+        });
         DashboardEndpoints.AddServices(builder.Services, options.DataDir);
 
         var app = builder.Build();
+        if (options.KnownProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            // Only the proxies named: not even loopback is trusted by default.
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.KnownProxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.UseResponseCompression();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Glowboard.Tracker");
         try
         {

@@ -103,6 +103,14 @@ public sealed class GameStore(Database database, TimeProvider clock, string keyF
     public Task<string?> GetMetaAsync(string name, CancellationToken cancellation) =>
         database.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT value FROM meta WHERE name = @name", cancellation, ("name", name)).ConfigureAwait(false), cancellation);
 
+    /// <summary>The stored value, or the given one stored now when there is none (the first of racing copies wins).</summary>
+    public Task<string> GetOrAddMetaAsync(string name, string value, CancellationToken cancellation) =>
+        database.WriteAsync(async (c, t) =>
+        {
+            await c.ExecuteAsync(t, "INSERT INTO meta (name, value) VALUES (@name, @value) ON CONFLICT (name) DO NOTHING", cancellation, ("name", name), ("value", value)).ConfigureAwait(false);
+            return (string)(await c.ScalarAsync(t, "SELECT value FROM meta WHERE name = @name", cancellation, ("name", name)).ConfigureAwait(false))!;
+        }, cancellation);
+
     public Task SetMetaAsync(string name, string value, CancellationToken cancellation) =>
         database.WriteAsync((c, t) => c.ExecuteAsync(t,
             "INSERT INTO meta (name, value) VALUES (@name, @value) ON CONFLICT (name) DO UPDATE SET value = excluded.value",

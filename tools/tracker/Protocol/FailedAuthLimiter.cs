@@ -29,14 +29,10 @@ public sealed class FailedAuthLimiter : IAsyncDisposable
     /// <summary>Whether a request from the address may have its key checked now.</summary>
     public bool MayTry(IPAddress? address)
     {
-        var key = address ?? IPAddress.None;
-        using (var own = _addresses.AttemptAcquire(key, 0))
-        {
-            if (!own.IsAcquired) return false;
-        }
-        if (_addresses.GetStatistics(key)?.CurrentAvailablePermits >= _perAddress) return true;
-        using var shared = _overall.AttemptAcquire(0);
-        return shared.IsAcquired;
+        // The permits left are read, not taken: a zero-permit lease is granted even from an empty bucket.
+        var own = _addresses.GetStatistics(address ?? IPAddress.None)?.CurrentAvailablePermits ?? _perAddress;
+        if (own <= 0) return false;
+        return own >= _perAddress || _overall.GetStatistics()?.CurrentAvailablePermits > 0;
     }
 
     /// <summary>Counts a failed key check from the address.</summary>
