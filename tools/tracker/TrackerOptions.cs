@@ -45,6 +45,12 @@ public sealed class TrackerOptions
 
     public TimeSpan FailedAuthWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>Connections served at once; more wait in the listen queue (each open connection holds memory).</summary>
+    public int MaxConnections { get; set; } = 1000;
+
+    /// <summary>How long a connection may sit without a request before it is closed.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Proxies (load balancers) whose X-Forwarded-For names the client; no other sender's header is believed.</summary>
     public List<IPAddress> KnownProxies { get; } = [];
 

@@ -51,7 +51,8 @@ public sealed class TrackerServer : IAsyncDisposable
     /// <summary>Starts serving; the console gets the line a player needs (with the key only when the local game was just made).</summary>
     public static async Task<TrackerServer> StartAsync(TrackerOptions options, TextWriter console, CancellationToken cancellation = default)
     {
-        Directory.CreateDirectory(options.DataDir);
+        // Everything in the data folder is the tracker's user's alone, including what an older tracker left readable.
+        DataFolder.Secure(options.DataDir);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
@@ -69,9 +70,16 @@ public sealed class TrackerServer : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = 1024 * 1024;
             kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
+            // Idle and half-open connections are cheap to hold for a moment only, and never more than the cap at once.
+            kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
             kestrel.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(240, TimeSpan.FromSeconds(5));
-            kestrel.Listen(options.Listen, options.Port, listen => listen.UseHttps(certificates.ServerCertificate));
+            kestrel.Listen(options.Listen, options.Port, listen => listen.UseHttps(https =>
+            {
+                https.ServerCertificate = certificates.ServerCertificate;
+                https.HandshakeTimeout = TimeSpan.FromSeconds(5);
+            }));
         });
         builder.Services.AddSingleton(database);
         // The charting script and the style sheet only: pages carrying the anti-forgery token are sent as they are,
@@ -117,6 +125,7 @@ public sealed class TrackerServer : IAsyncDisposable
             app.MapGet("/", () => Results.Text($"Glowboard tracker: the game posts to {TrackerProtocol.BasePath}/<endpoint>.\n"));
 
             await app.StartAsync(cancellation).ConfigureAwait(false);
+            DataFolder.Secure(options.DataDir);
             var server = new TrackerServer(app, database, games, gamesFile, certificates, BoundAddress(app, options.Listen));
             server._limiter = limiter;
             server._housekeeping = new Housekeeping(refusals, pruner, options.RefusalFlushInterval, options.Clock, log);

@@ -49,8 +49,7 @@ public sealed class DashboardEndpoints
     {
         var keys = Path.Combine(dataFolder, "keys");
         // The keys sign the sign-in cookie: only the tracker's own user may read them.
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(keys);
-        else Directory.CreateDirectory(keys, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        DataFolder.CreatePrivateDirectory(keys);
         services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(keys)).SetApplicationName("Glowboard.Tracker");
         services.AddSingleton<DashboardSessions>();
         services.AddAuthorization();

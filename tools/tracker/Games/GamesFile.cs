@@ -202,7 +202,8 @@ public sealed class GamesFile : IDisposable
     private async Task WriteAtomicallyAsync(string text, CancellationToken cancellation)
     {
         var temporary = Path + ".tmp";
-        await File.WriteAllTextAsync(temporary, text, cancellation).ConfigureAwait(false);
+        await using (var stream = DataFolder.OpenPrivate(temporary, FileMode.Create))
+            await stream.WriteAsync(Encoding.UTF8.GetBytes(text), cancellation).ConfigureAwait(false);
         File.Move(temporary, Path, overwrite: true);
     }
 

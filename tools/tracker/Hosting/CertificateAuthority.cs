@@ -29,7 +29,7 @@ public sealed class CertificateAuthority
     public static CertificateAuthority LoadOrCreate(string dataFolder, IReadOnlyCollection<string> hostNames)
     {
         var folder = Path.Combine(dataFolder, "certs");
-        Directory.CreateDirectory(folder);
+        DataFolder.CreatePrivateDirectory(folder);
         var rootFile = Path.Combine(folder, RootFileName);
         var rootKeyFile = Path.Combine(folder, RootKeyFileName);
         var serverFile = Path.Combine(folder, ServerFileName);

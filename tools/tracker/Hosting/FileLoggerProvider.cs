@@ -18,7 +18,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         // Not FileMode.Append: that stream keeps its own position and refuses to seek back after a truncation.
-        _file = new FileStream(file, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+        _file = DataFolder.OpenPrivate(file, FileMode.OpenOrCreate, FileShare.ReadWrite);
         _writer = new StreamWriter(_file) { AutoFlush = true };
     }
 

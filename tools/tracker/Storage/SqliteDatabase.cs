@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Glowboard.Tracker.Hosting;
 using Microsoft.Data.Sqlite;
 
 namespace Glowboard.Tracker.Storage;
@@ -15,6 +16,8 @@ public sealed class SqliteDatabase : Database
     public SqliteDatabase(string file)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        // Made private before SQLite opens it: its journal files take the database file's permissions.
+        if (!System.IO.File.Exists(file)) DataFolder.OpenPrivate(file, FileMode.CreateNew).Dispose();
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = file,
