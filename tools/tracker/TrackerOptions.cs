@@ -18,6 +18,8 @@ public sealed class TrackerOptions
           --port N               HTTPS port (default 5443; 0 takes a free port)
           --listen ADDRESS       address to listen on (default 127.0.0.1; 0.0.0.0 or :: for every interface)
           --database CONNECTION  a PostgreSQL connection string (also GLOWBOARD_TRACKER_DATABASE); without it, SQLite in the data folder
+          --certificate FILE     the server's certificate (PEM, with its issuers after it) instead of one of the tracker's own
+          --certificate-key FILE its private key (PEM)
           --proxy ADDRESS        a proxy whose X-Forwarded-For header names the client (repeat for several)
         Games come from games.json in the data folder and from GLOWBOARD_TRACKER_SECRET_KEY_<gameId>.
         The dashboard's password comes from GLOWBOARD_TRACKER_ADMIN_PASSWORD.
@@ -27,6 +29,11 @@ public sealed class TrackerOptions
     public int Port { get; set; } = DefaultPort;
     public IPAddress Listen { get; set; } = IPAddress.Loopback;
     public string? Database { get; set; }
+
+    /// <summary>A certificate to serve (PEM) with its private key (PEM); without them, the tracker's own authority issues one.</summary>
+    public string? CertificateFile { get; set; }
+
+    public string? CertificateKeyFile { get; set; }
 
     /// <summary>Secret keys given in the environment, by game id.</summary>
     public Dictionary<long, string> SecretKeys { get; } = new();
@@ -136,6 +143,12 @@ public sealed class TrackerOptions
                 case "--database":
                     options.Database = value;
                     break;
+                case "--certificate":
+                    options.CertificateFile = Path.GetFullPath(value);
+                    break;
+                case "--certificate-key":
+                    options.CertificateKeyFile = Path.GetFullPath(value);
+                    break;
                 case "--proxy":
                     if (!IPAddress.TryParse(value, out var proxy))
                     {
@@ -148,6 +161,11 @@ public sealed class TrackerOptions
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+        if ((options.CertificateFile is null) != (options.CertificateKeyFile is null))
+        {
+            error = "--certificate and --certificate-key go together";
+            return null;
         }
         return options;
     }

@@ -63,7 +63,9 @@ public sealed class TrackerServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
 
         var database = Database.Open(options.Database, options.DataDir);
-        var certificates = CertificateAuthority.LoadOrCreate(options.DataDir, HostNames(options.Listen));
+        var certificates = options.CertificateFile is { } certificateFile
+            ? CertificateAuthority.FromFiles(certificateFile, options.CertificateKeyFile!)
+            : CertificateAuthority.LoadOrCreate(options.DataDir, HostNames(options.Listen));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -78,6 +80,7 @@ public sealed class TrackerServer : IAsyncDisposable
             kestrel.Listen(options.Listen, options.Port, listen => listen.UseHttps(https =>
             {
                 https.ServerCertificate = certificates.ServerCertificate;
+                https.ServerCertificateChain = certificates.Chain;
                 https.HandshakeTimeout = TimeSpan.FromSeconds(5);
             }));
         });
@@ -112,8 +115,8 @@ public sealed class TrackerServer : IAsyncDisposable
 
             var keys = new GameKeys(ServerSecret.Load(options.ServerSecret, options.DataDir));
             var games = new GameStore(database, options.Clock, keys.Fingerprint);
-            var gamesFile = new GamesFile(options.DataDir, games, keys, log);
-            var localKey = await GameSetup.RunAsync(games, keys, gamesFile, options.SecretKeys, log, cancellation).ConfigureAwait(false);
+            var gamesFile = new GamesFile(options.DataDir, database, games, keys, log);
+            var setup = await GameSetup.RunAsync(database, games, keys, gamesFile, options.SecretKeys, log, cancellation).ConfigureAwait(false);
             gamesFile.Watch();
 
             var dashboard = await DashboardEndpoints.MapAsync(app, games, new StatisticsQueries(database, options.Clock), options, log, cancellation).ConfigureAwait(false);
@@ -131,7 +134,7 @@ public sealed class TrackerServer : IAsyncDisposable
             server._housekeeping = new Housekeeping(refusals, pruner, options.RefusalFlushInterval, options.Clock, log);
             await server._housekeeping.PruneAsync(cancellation).ConfigureAwait(false);
             log.Serving(server.TrackerUrl, database.EngineName);
-            server.Announce(console, localKey, options.AnnounceLocalGame, dashboard.Enabled);
+            server.Announce(console, setup, options.AnnounceLocalGame, dashboard.Enabled);
             return server;
         }
         catch
@@ -162,19 +165,21 @@ public sealed class TrackerServer : IAsyncDisposable
     /// The console lines: the command that plays against this server. The local game's key is written only here and
     /// only on the start that made it (never to the log file); later starts name the variable instead.
     /// </summary>
-    private void Announce(TextWriter console, string? localKey, bool announceLocalGame, bool dashboardEnabled)
+    private void Announce(TextWriter console, GameSetup.Outcome setup, bool announceLocalGame, bool dashboardEnabled)
     {
         console.WriteLine(dashboardEnabled
             ? $"Dashboard at {new Uri(BaseAddress, DashboardEndpoints.BasePath)}"
             : $"Dashboard off: start once with {TrackerOptions.AdminPasswordVariable} set to turn it on.");
-        var play = $"dotnet run --project app -- --tracker-url {TrackerUrl} --tracker-root-ca {Certificates.RootFile}";
-        if (localKey is not null && announceLocalGame)
+        var play = $"dotnet run --project app -- --tracker-url {TrackerUrl}" + (Certificates.IsOwnAuthority ? $" --tracker-root-ca {Certificates.RootFile}" : "");
+        if (setup.NewLocalKey is { } localKey && announceLocalGame)
         {
             console.WriteLine("A local game was made with a new secret key. It is shown this once; keep it to play against this server:");
             console.WriteLine($"GLOWBOARD_GM_GAME_ID={GameSetup.LocalGameId} GLOWBOARD_GM_SECRET_KEY={localKey} {play}");
         }
         else
         {
+            if (setup.NewLocalKey is null && setup.LocalGameExists)
+                console.WriteLine($"The local game {GameSetup.LocalGameId} exists already: its key was shown once, by the start that made it.");
             console.WriteLine($"Tracker at {TrackerUrl}. To play: GLOWBOARD_GM_GAME_ID=<game id> GLOWBOARD_GM_SECRET_KEY=<its key> {play}");
         }
         console.Flush();

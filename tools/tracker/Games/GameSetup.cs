@@ -1,21 +1,26 @@
 using System.Security.Cryptography;
 using Glowboard.Tracker.Hosting;
+using Glowboard.Tracker.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Glowboard.Tracker.Games;
 
 /// <summary>
 /// Brings the games table up to date at start: the games file, then the keys given in the environment, then, when
-/// no game exists at all, a local game with a new random key for playing on this machine.
+/// no game exists at all, a local game with a new random key for playing on this machine. All of it runs under the
+/// database's setup lock, so of copies starting together on one database exactly one makes the local game.
 /// </summary>
 public static class GameSetup
 {
     public const long LocalGameId = 1;
     public const string LocalGameName = "Glowboard";
 
-    /// <summary>The new local game's key when one was made (the only time it exists in the clear), else null.</summary>
-    public static async Task<string?> RunAsync(GameStore games, GameKeys keys, GamesFile file, IReadOnlyDictionary<long, string> environmentKeys, ILogger log, CancellationToken cancellation)
+    /// <summary>What the setup did: the new local game's key when this start made it (the only time it exists in the clear).</summary>
+    public sealed record Outcome(string? NewLocalKey, bool LocalGameExists);
+
+    public static async Task<Outcome> RunAsync(Database database, GameStore games, GameKeys keys, GamesFile file, IReadOnlyDictionary<long, string> environmentKeys, ILogger log, CancellationToken cancellation)
     {
+        await using var setupLock = await database.LockSetupAsync(cancellation).ConfigureAwait(false);
         await file.ImportAsync(cancellation).ConfigureAwait(false);
 
         foreach (var (gameId, key) in environmentKeys)
@@ -35,13 +40,14 @@ public static class GameSetup
             }
         }
 
-        if ((await games.ListAsync(cancellation).ConfigureAwait(false)).Count > 0) return null;
+        var existing = await games.ListAsync(cancellation).ConfigureAwait(false);
+        if (existing.Count > 0) return new Outcome(null, existing.Exists(g => g.GameId == LocalGameId && g.Name == LocalGameName));
 
         var localKey = Base64Url(RandomNumberGenerator.GetBytes(32));
         await games.SaveAsync(LocalGameId, new GameChange(LocalGameName, SecretHash.Create(localKey), GameSettingsRecord.Default, RemoteSettingsDocument.Default, KeyDigest: keys.Digest(localKey)), cancellation).ConfigureAwait(false);
         await file.WriteAsync(await games.ListAsync(cancellation).ConfigureAwait(false), cancellation).ConfigureAwait(false);
         log.LocalGameMade(LocalGameId);
-        return localKey;
+        return new Outcome(localKey, true);
     }
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

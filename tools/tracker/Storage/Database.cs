@@ -43,6 +43,12 @@ public abstract class Database : IAsyncDisposable
     /// <summary>Engine work at the start of a write transaction (such as a lock that serializes schema changes).</summary>
     protected virtual Task BeforeWriteAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellation) => Task.CompletedTask;
 
+    /// <summary>
+    /// Holds the database's setup lock until disposed: the games are brought up to date at start (and on a change of
+    /// the games file) by one tracker copy at a time, whichever copies share the database.
+    /// </summary>
+    public abstract Task<IAsyncDisposable> LockSetupAsync(CancellationToken cancellation);
+
     /// <summary>Serializes schema migrations across every server that shares this database.</summary>
     public abstract Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellation);
 

@@ -56,6 +56,23 @@ public sealed class SqliteDatabase : Database
         return new Release(_writer);
     }
 
+    /// <summary>An exclusive lock on a file beside the database, so trackers in other processes on the same file wait too.</summary>
+    public override async Task<IAsyncDisposable> LockSetupAsync(CancellationToken cancellation)
+    {
+        var lockFile = File + ".setup-lock";
+        while (true)
+        {
+            try
+            {
+                return new FileLock(DataFolder.OpenPrivate(lockFile, FileMode.OpenOrCreate));
+            }
+            catch (IOException) when (System.IO.File.Exists(lockFile))
+            {
+                await Task.Delay(50, cancellation).ConfigureAwait(false);
+            }
+        }
+    }
+
     // The writer queue already serializes everything, migrations included.
     public override Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellation) => Task.CompletedTask;
 
@@ -64,6 +81,11 @@ public sealed class SqliteDatabase : Database
         SqliteConnection.ClearAllPools();
         _writer.Dispose();
         return base.DisposeAsync();
+    }
+
+    private sealed class FileLock(FileStream stream) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => stream.DisposeAsync();
     }
 
     private sealed class Release(SemaphoreSlim semaphore) : IDisposable
