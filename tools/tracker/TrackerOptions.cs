@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Glowboard.Tracker.Hosting;
 
 namespace Glowboard.Tracker;
 
@@ -57,6 +58,12 @@ public sealed class TrackerOptions
 
     /// <summary>How long a connection may sit without a request before it is closed.</summary>
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The log file's size before it is moved aside to "tracker.log.1" and begun again.</summary>
+    public long LogFileMaxBytes { get; set; } = FileLoggerProvider.DefaultMaxBytes;
+
+    /// <summary>How long a stop waits for the requests in flight to finish.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>Proxies (load balancers) whose X-Forwarded-For names the client; no other sender's header is believed.</summary>
     public List<IPAddress> KnownProxies { get; } = [];

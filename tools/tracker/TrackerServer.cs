@@ -56,7 +56,9 @@ public sealed class TrackerServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
-        builder.Logging.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDir, "logs", "tracker.log")));
+        builder.Logging.AddProvider(new FileLoggerProvider(Path.Combine(options.DataDir, "logs", "tracker.log"), options.LogFileMaxBytes));
+        // A stop lets the requests in flight finish (their answers are what the clients count as delivered).
+        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         // The key folder is readable by the tracker's user only; the framework's warning that keys are not encrypted at rest says nothing more.
@@ -126,6 +128,9 @@ public sealed class TrackerServer : IAsyncDisposable
             var protocol = new TrackerProtocol(database, games, keys, limiter, refusals, options.Clock, log);
             app.Map(TrackerProtocol.BasePath + "/{endpoint}", (HttpContext context, string endpoint) => protocol.HandleAsync(context, endpoint));
             app.MapGet("/", () => Results.Text($"Glowboard tracker: the game posts to {TrackerProtocol.BasePath}/<endpoint>.\n"));
+            // For a load balancer: alive at all, and able to store what it is sent.
+            app.MapGet("/health", () => Results.Text("alive\n"));
+            app.MapGet("/ready", (CancellationToken aborted) => ReadyAsync(database, aborted));
 
             await app.StartAsync(cancellation).ConfigureAwait(false);
             DataFolder.Secure(options.DataDir);
@@ -183,6 +188,21 @@ public sealed class TrackerServer : IAsyncDisposable
             console.WriteLine($"Tracker at {TrackerUrl}. To play: GLOWBOARD_GM_GAME_ID=<game id> GLOWBOARD_GM_SECRET_KEY=<its key> {play}");
         }
         console.Flush();
+    }
+
+    private static async Task<IResult> ReadyAsync(Database database, CancellationToken cancellation)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        timeout.CancelAfter(TimeSpan.FromSeconds(3));
+        try
+        {
+            await database.ReadAsync(c => c.ScalarAsync(null, "SELECT 1", timeout.Token), timeout.Token).ConfigureAwait(false);
+            return Results.Text("ready\n");
+        }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or TimeoutException or InvalidOperationException or OperationCanceledException or IOException)
+        {
+            return Results.Text("the database cannot be reached\n", statusCode: 503);
+        }
     }
 
     private static Uri BoundAddress(WebApplication app, IPAddress listen)

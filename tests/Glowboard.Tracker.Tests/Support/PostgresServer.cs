@@ -55,6 +55,22 @@ internal sealed class PostgresServer
         return new NpgsqlConnectionStringBuilder(AdminConnection) { Database = name }.ToString();
     }
 
+    /// <summary>
+    /// Takes a database away (no new connections, every open one ended) or gives it back, as a server that stops and
+    /// starts again would.
+    /// </summary>
+    public void SetReachable(string connectionString, bool reachable)
+    {
+        var name = new NpgsqlConnectionStringBuilder(connectionString).Database!;
+        using var connection = new NpgsqlConnection(AdminConnection);
+        connection.Open();
+        using (var allow = new NpgsqlCommand($"ALTER DATABASE {name} ALLOW_CONNECTIONS {(reachable ? "true" : "false")}", connection)) allow.ExecuteNonQuery();
+        if (reachable) return;
+        using var end = new NpgsqlCommand("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = @name AND pid <> pg_backend_pid()", connection);
+        end.Parameters.AddWithValue("name", name);
+        end.ExecuteNonQuery();
+    }
+
     private static PostgresServer Start()
     {
         if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } given)
