@@ -4,7 +4,7 @@ using Glowboard.Tracker.Hosting;
 
 namespace Glowboard.Tracker;
 
-/// <summary>The tracker's command line and environment settings.</summary>
+/// <summary>The tracker's settings (bound from configuration by <see cref="TrackerConfiguration"/>, checked by <see cref="TrackerOptionsValidator"/>).</summary>
 public sealed class TrackerOptions
 {
     public const int DefaultPort = 5443;
@@ -12,19 +12,6 @@ public sealed class TrackerOptions
     public const string SecretKeyVariablePrefix = "GLOWBOARD_TRACKER_SECRET_KEY_";
     public const string AdminPasswordVariable = "GLOWBOARD_TRACKER_ADMIN_PASSWORD";
     public const string ServerSecretVariable = "GLOWBOARD_TRACKER_SERVER_SECRET";
-
-    public const string Usage = """
-        Usage: dotnet run --project tools/tracker -- [options]
-          --data-dir DIR         certificates, database and logs (default: the user's data folder + GlowboardTracker)
-          --port N               HTTPS port (default 5443; 0 takes a free port)
-          --listen ADDRESS       address to listen on (default 127.0.0.1; 0.0.0.0 or :: for every interface)
-          --database CONNECTION  a PostgreSQL connection string (also GLOWBOARD_TRACKER_DATABASE); without it, SQLite in the data folder
-          --certificate FILE     the server's certificate (PEM, with its issuers after it) instead of one of the tracker's own
-          --certificate-key FILE its private key (PEM)
-          --proxy ADDRESS        a proxy whose X-Forwarded-For header names the client (repeat for several)
-        Games come from games.json in the data folder and from GLOWBOARD_TRACKER_SECRET_KEY_<gameId>.
-        The dashboard's password comes from GLOWBOARD_TRACKER_ADMIN_PASSWORD.
-        """;
 
     public string DataDir { get; set; } = DefaultDataDir();
     public int Port { get; set; } = DefaultPort;
@@ -91,91 +78,4 @@ public sealed class TrackerOptions
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GlowboardTracker");
 
-    /// <summary>The options of a command line and environment, or null with the reason.</summary>
-    public static TrackerOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, IEnumerable<string> environmentNames, out string? error)
-    {
-        error = null;
-        var options = new TrackerOptions
-        {
-            Database = NonEmpty(environment(DatabaseVariable)),
-            AdminPassword = NonEmpty(environment(AdminPasswordVariable)),
-            ServerSecret = NonEmpty(environment(ServerSecretVariable)),
-        };
-        foreach (var name in environmentNames)
-        {
-            if (!name.StartsWith(SecretKeyVariablePrefix, StringComparison.Ordinal)) continue;
-            if (!int.TryParse(name[SecretKeyVariablePrefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var gameId) || gameId <= 0)
-            {
-                error = $"{name}: the part after {SecretKeyVariablePrefix} must be a game id (a positive whole number)";
-                return null;
-            }
-            if (NonEmpty(environment(name)) is { } key) options.SecretKeys[gameId] = key;
-        }
-
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            if (arg is "--help" or "-h")
-            {
-                error = "";
-                return null;
-            }
-            if (i + 1 >= args.Count)
-            {
-                error = $"{arg} needs a value";
-                return null;
-            }
-            var value = args[++i];
-            switch (arg)
-            {
-                case "--data-dir":
-                    options.DataDir = Path.GetFullPath(value);
-                    break;
-                case "--port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
-                    {
-                        error = $"--port takes a port number from 0 to 65535, not '{value}'";
-                        return null;
-                    }
-                    options.Port = port;
-                    break;
-                case "--listen":
-                    if (!IPAddress.TryParse(value, out var address))
-                    {
-                        error = $"--listen takes an IP address, not '{value}'";
-                        return null;
-                    }
-                    options.Listen = address;
-                    break;
-                case "--database":
-                    options.Database = value;
-                    break;
-                case "--certificate":
-                    options.CertificateFile = Path.GetFullPath(value);
-                    break;
-                case "--certificate-key":
-                    options.CertificateKeyFile = Path.GetFullPath(value);
-                    break;
-                case "--proxy":
-                    if (!IPAddress.TryParse(value, out var proxy))
-                    {
-                        error = $"--proxy takes an IP address, not '{value}'";
-                        return null;
-                    }
-                    options.KnownProxies.Add(proxy);
-                    break;
-                default:
-                    error = $"unknown option '{arg}'";
-                    return null;
-            }
-        }
-        if ((options.CertificateFile is null) != (options.CertificateKeyFile is null))
-        {
-            error = "--certificate and --certificate-key go together";
-            return null;
-        }
-        return options;
-    }
-
-    private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 }

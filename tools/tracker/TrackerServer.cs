@@ -51,6 +51,7 @@ public sealed class TrackerServer : IAsyncDisposable
     /// <summary>Starts serving; the console gets the line a player needs (with the key only when the local game was just made).</summary>
     public static async Task<TrackerServer> StartAsync(TrackerOptions options, TextWriter console, CancellationToken cancellation = default)
     {
+        if (new TrackerOptionsValidator().Validate(null, options) is { Failed: true } invalid) throw new InvalidOperationException(invalid.FailureMessage);
         // Everything in the data folder is the tracker's user's alone, including what an older tracker left readable.
         DataFolder.Secure(options.DataDir);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });

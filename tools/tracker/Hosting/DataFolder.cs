@@ -50,9 +50,16 @@ public static class DataFolder
         if (OperatingSystem.IsWindows()) return;
         foreach (var entry in Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories))
         {
-            var info = new FileInfo(entry);
-            if (info.LinkTarget is not null) continue;
-            File.SetUnixFileMode(entry, info.Attributes.HasFlag(FileAttributes.Directory) ? PrivateFolder : PrivateFile);
+            try
+            {
+                var info = new FileInfo(entry);
+                if (info.LinkTarget is not null) continue;
+                File.SetUnixFileMode(entry, info.Attributes.HasFlag(FileAttributes.Directory) ? PrivateFolder : PrivateFile);
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+            {
+                // Gone meanwhile (a database's shared-memory file as its last connection closes).
+            }
         }
     }
 }
