@@ -18,7 +18,7 @@ public abstract class Database : IAsyncDisposable
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellation);
 
     /// <summary>Runs the work in one write transaction: committed when it returns, rolled back when it throws.</summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellation)
+    public virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellation)
     {
         // The connection is opened before the gate, so a queued writer holds the gate only for its statements.
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
