@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Glowboard.TestSupport;
 using Glowboard.Tracker.Hosting;
 
 namespace Glowboard.Bench.Tracker;
@@ -23,23 +23,8 @@ internal static class Senders
         {
             MaxConnectionsPerServer = connections,
             PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-            ConnectCallback = async (context, cancellation) =>
-            {
-                // Loopback only, whatever address the run is given.
-                if (!IPAddress.IsLoopback(source)) throw new InvalidOperationException($"{source} is not a loopback address");
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                try
-                {
-                    socket.Bind(new IPEndPoint(source, 0));
-                    await socket.ConnectAsync(context.DnsEndPoint, cancellation);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
+            // Loopback only, whatever address the run is given.
+            ConnectCallback = LoopbackSockets.ConnectFrom(source),
         };
         handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, _) => CertificateAuthority.IsIssuedUnder(root, certificate);
         return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };

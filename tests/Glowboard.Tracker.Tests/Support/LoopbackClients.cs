@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Security;
-using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
+using Glowboard.TestSupport;
 
 namespace Tracker.Tests.Support;
 
@@ -15,21 +15,7 @@ internal static class LoopbackClients
         var root = X509CertificateLoader.LoadCertificateFromFile(rootFile);
         var handler = new SocketsHttpHandler
         {
-            ConnectCallback = async (context, cancellation) =>
-            {
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                try
-                {
-                    socket.Bind(new IPEndPoint(source, 0));
-                    await socket.ConnectAsync(context.DnsEndPoint, cancellation);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
+            ConnectCallback = LoopbackSockets.ConnectFrom(source),
             SslOptions = new SslClientAuthenticationOptions
             {
                 RemoteCertificateValidationCallback = (_, certificate, _, errors) => TestTracker.IsTrackerCertificate(root, certificate, errors),
