@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 using Tracker.Tests.Support;
 
 namespace Tracker.Tests;

@@ -3,8 +3,6 @@ using System.CommandLine;
 using System.ComponentModel;
 using System.Globalization;
 using System.Net;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 
 namespace Glowboard.Tracker;

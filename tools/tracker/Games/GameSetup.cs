@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Glowboard.Tracker.Hosting;
 using Glowboard.Tracker.Storage;
-using Microsoft.Extensions.Logging;
 
 namespace Glowboard.Tracker.Games;
 

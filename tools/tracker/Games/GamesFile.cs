@@ -4,7 +4,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Glowboard.Tracker.Hosting;
 using Glowboard.Tracker.Storage;
-using Microsoft.Extensions.Logging;
 
 namespace Glowboard.Tracker.Games;
 

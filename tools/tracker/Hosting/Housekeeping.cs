@@ -1,6 +1,5 @@
 using System.Data.Common;
 using Glowboard.Tracker.Storage;
-using Microsoft.Extensions.Logging;
 
 namespace Glowboard.Tracker.Hosting;
 
