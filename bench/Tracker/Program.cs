@@ -5,6 +5,7 @@ using Glowboard.Bench.Tracker;
 // dotnet run -c Release --project bench/Tracker -- flood [--requests 100000] [--senders 200]
 // dotnet run -c Release --project bench/Tracker -- honest [--rate 5000] [--seconds 10] [--senders 100]
 // dotnet run -c Release --project bench/Tracker -- idle [--connections 5000] [--seconds 20]
+// dotnet run -c Release --project bench/Tracker -- dashboard [--players 100000] [--sessions 1000000] [--progress 2000000] [--postgres CONNECTION]
 // Every sender is on loopback; every run is bounded in count and time.
 var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "load";
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -33,10 +34,16 @@ switch (mode)
         Console.WriteLine("|---|---|---|---|---|---|");
         Console.WriteLine(await IdleRun.RunAsync(Math.Min(Number("--connections", 5000), 20_000), TimeSpan.FromSeconds(Math.Min(Number("--seconds", 20), 120))));
         return 0;
+    case "dashboard":
+        Console.WriteLine("| Engine | Players / session records / progress rows | Made in | Game page's reads (3 times) | Program's memory |");
+        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine(await DataSet.RunAsync(Number("--players", 100_000), Number("--sessions", 1_000_000), Number("--progress", 2_000_000),
+            options.GetValueOrDefault("--postgres") ?? Environment.GetEnvironmentVariable("GLOWBOARD_BENCH_POSTGRES")));
+        return 0;
     case "load":
         break;
     default:
-        Console.Error.WriteLine($"unknown mode {mode}: load, flood, honest or idle");
+        Console.Error.WriteLine($"unknown mode {mode}: load, flood, honest, idle or dashboard");
         return 2;
 }
 
