@@ -8,7 +8,8 @@ namespace Glowboard.Engine.Raylib;
 /// <summary>
 /// The desktop window: opens it, reads the real clock once per frame, feeds window events and input to the
 /// engine, runs the engine's frame and draws it (the 3D view, then 3D labels, then the UI). Closing the window
-/// quits the app; minimising pauses it (time scale 0 and the app's pause event) until it is restored; focus
+/// quits the app; minimising pauses it (time scale 0 and the app's pause event) and stops the drawing until it
+/// is restored, its frames running ten a second; focus
 /// changes are passed on; F11 switches borderless full screen. Raylib runs on the thread that opened it.
 /// </summary>
 public sealed class RaylibHost : IFramePresenter, IDisposable
@@ -198,11 +199,23 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
             _engine.Screen.FullScreen = !_fullScreen;
             ApplyFullScreen();
         }
-        // A frame that drew nothing (the quit frame) still has to pump the window's events.
+        // A frame that drew nothing (the quit frame, a minimised window) still has to pump the window's events.
         if (!_presented) Rl.PollInputEvents();
         ApplyCursor();
-        if (_minimized) Thread.Sleep(30);
+        if (_minimized && !_engine.HasQuit) WaitOutMinimizedFrame(now);
         return !_engine.HasQuit;
+    }
+
+    /// <summary>
+    /// Real time between two frames of a minimised window: the game's timers, web answers and the restore are still
+    /// seen within a tenth of a second, and the frames cost about a hundredth of a core, nothing drawn.
+    /// </summary>
+    internal const double MinimizedFrameInterval = 0.1;
+
+    private void WaitOutMinimizedFrame(double frameStart)
+    {
+        var left = MinimizedFrameInterval - (_clock.Elapsed.TotalSeconds - frameStart);
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     /// <summary>Runs frames until the app quits or <paramref name="maxFrames"/> (when above 0) have run.</summary>
@@ -229,6 +242,8 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     public void Present(GameEngine engine)
     {
         if (!IsOpen || _scene is null || _labels is null) return;
+        // Nobody sees a minimised window: its frames draw nothing (a screenshot asked for still does).
+        if (_minimized && _screenshotPath is null) return;
         var screen = engine.Screen;
         var windowW = Rl.GetScreenWidth();
         var windowH = Rl.GetScreenHeight();

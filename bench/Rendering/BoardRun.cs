@@ -86,15 +86,8 @@ internal sealed class BoardRun
             for (var i = 0; i < 5; i++) start.Frame(_frame, _counts);
             // The empty board: the sockets' rings and numbers with nothing over them.
             if (screenshot is not null) _host?.Screenshot(screenshot.Replace(".png", "-empty.png", StringComparison.Ordinal));
-            var sockets = level.GetComponentsInChildren<SocketBehaviour>();
-            var last = sockets[^1];
-            // Light every socket but the last at once, then let the flights and flickers end (about 2 s).
-            foreach (var socket in sockets)
-            {
-                if (socket == last) continue;
-                socket.SpawnLed(scene.LedTemplates[socket._needLedColor], socket.Transform.Position + Vector3.UnitY);
-                level.FillSocket();
-            }
+            var last = LightAllButLast(level, scene);
+            // Let the flights and flickers end (about 2 s).
             RunFor(2.5);
             if (screenshot is not null) _host?.Screenshot(screenshot.Replace(".png", "-idle.png", StringComparison.Ordinal));
 
@@ -156,6 +149,20 @@ internal sealed class BoardRun
             EngineObject.Destroy(levelObject);
             Run(2);
         }
+    }
+
+    /// <summary>Lights every socket of the level but the last at once; returns the last.</summary>
+    public static SocketBehaviour LightAllButLast(LevelBehaviour level, LevelScene scene)
+    {
+        var sockets = level.GetComponentsInChildren<SocketBehaviour>();
+        var last = sockets[^1];
+        foreach (var socket in sockets)
+        {
+            if (socket == last) continue;
+            socket.SpawnLed(scene.LedTemplates[socket._needLedColor], socket.Transform.Position + Vector3.UnitY);
+            level.FillSocket();
+        }
+        return last;
     }
 
     /// <summary>
