@@ -42,6 +42,9 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     private bool _presented;
     private string? _screenshotPath;
     private bool _screenshotWritten;
+    private readonly KeptPicture _keptView = new();
+    private readonly KeptPicture _keptFrame = new();
+    private int _keptW, _keptH;
 
     public RaylibHost(GameEngine engine, RaylibHostOptions? options = null)
     {
@@ -57,6 +60,12 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     /// <summary>Triangles and draw calls of the last 3D view.</summary>
     public int LastTriangles => _scene?.LastTriangles ?? 0;
     public int LastDrawCalls => _scene?.LastDrawCalls ?? 0;
+
+    /// <summary>True when the last frame was laid down whole from the kept picture of the frames before it.</summary>
+    public bool LastFrameFromCache { get; private set; }
+
+    /// <summary>True when the last frame's 3D view and labels were laid down from the kept picture (the UI perhaps drawn over them).</summary>
+    public bool LastViewFromCache { get; private set; }
 
     /// <summary>Size of the render target the last lowered frame drew its 3D view into; none while drawing at window size.</summary>
     internal (int Width, int Height)? LastTargetSize { get; private set; }
@@ -253,30 +262,43 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
 
         Rl.BeginDrawing();
         var lowered = screen.Width < windowW || screen.Height < windowH;
-        if (lowered)
+        var drawW = lowered ? Math.Min(screen.Width, windowW) : windowW;
+        var drawH = lowered ? Math.Min(screen.Height, windowH) : Rl.GetRenderHeight();
+        LastTargetSize = lowered ? (drawW, drawH) : null;
+        // What stands still since the last frame: the 3D view with its labels, and the UI over them.
+        var sceneSame = _scene.Prepare(world, camera, aspect, drawW, drawH);
+        var labelsSame = _labels.Place(world, camera, windowH);
+        var uiSame = _ui!.Prepare(engine);
+        // The window's pixels, which a high-density screen has more of than its size in screen units.
+        var pixelsW = Rl.GetRenderWidth();
+        var pixelsH = Rl.GetRenderHeight();
+        var keep = _options.CacheStillFrames && KeptPicture.Available && pixelsW == _keptW && pixelsH == _keptH;
+        (_keptW, _keptH) = (pixelsW, pixelsH);
+        var viewStill = keep && sceneSame && labelsSame;
+        var frameStill = viewStill && uiSame;
+        if (!viewStill) _keptView.Drop();
+        if (!frameStill) _keptFrame.Drop();
+        LastFrameFromCache = _keptFrame.Holds;
+        LastViewFromCache = _keptView.Holds;
+        if (_keptFrame.Holds)
         {
-            var w = Math.Min(screen.Width, windowW);
-            var h = Math.Min(screen.Height, windowH);
-            EnsureTarget(w, h);
-            LastTargetSize = (_target.Texture.Width, _target.Texture.Height);
-            Rl.BeginTextureMode(_target);
-            _scene.Draw(world, camera, aspect, h);
-            Rl.EndTextureMode();
-            // The target is a finished picture: copy it up without blending on its alpha.
-            Rl.ClearBackground(Raylib_cs.Color.Black);
-            var src = new Rectangle(0, 0, w, -h);
-            Rlgl.DisableColorBlend();
-            Rl.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, windowW, windowH), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            _keptFrame.LayDown();
         }
         else
         {
-            LastTargetSize = null;
-            _scene.Draw(world, camera, aspect, Rl.GetRenderHeight());
+            if (_keptView.Holds)
+            {
+                _keptView.LayDown();
+            }
+            else
+            {
+                DrawView(lowered, drawW, drawH, windowW, windowH);
+                // The second frame running that draws this view: kept, and laid down until something in it changes.
+                if (viewStill) _keptView.Keep(pixelsW, pixelsH);
+            }
+            _ui.Draw(windowH);
+            if (frameStill) _keptFrame.Keep(pixelsW, pixelsH);
         }
-        _labels.Draw(world, camera, windowH);
-        _ui?.Draw(engine, windowH);
         if (_screenshotPath is { } path)
         {
             // Flush what is still batched (text, UI) so the read sees the finished frame.
@@ -286,6 +308,30 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         Rl.EndDrawing();
         _presented = true;
         FramesDrawn++;
+    }
+
+    /// <summary>The 3D view and its labels: straight into the window, or through the lowered target scaled up to its size.</summary>
+    private void DrawView(bool lowered, int drawW, int drawH, int windowW, int windowH)
+    {
+        if (lowered)
+        {
+            EnsureTarget(drawW, drawH);
+            Rl.BeginTextureMode(_target);
+            _scene!.Draw();
+            Rl.EndTextureMode();
+            // The target is a finished picture: copy it up without blending on its alpha.
+            Rl.ClearBackground(Raylib_cs.Color.Black);
+            var src = new Rectangle(0, 0, drawW, -drawH);
+            Rlgl.DisableColorBlend();
+            Rl.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, windowW, windowH), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            _scene!.Draw();
+        }
+        _labels!.Draw();
     }
 
     /// <summary>
@@ -422,6 +468,8 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         _fullScreen = false;
         _fonts?.Dispose();
         _ui?.Dispose();
+        _keptView.Dispose();
+        _keptFrame.Dispose();
         _scene?.Dispose();
         _gpu?.Dispose();
         Rl.CloseWindow();

@@ -27,7 +27,7 @@ internal sealed class BenchGame : IDisposable
     public RaylibHost? Host { get; }
     public LevelScene Scene { get; }
 
-    public static BenchGame Open(bool headless, int width, int height, string title = "Glowboard")
+    public static BenchGame Open(bool headless, int width, int height, bool cacheStill = true, string title = "Glowboard")
     {
         var engine = new GameEngine();
         QualitySettings.VSyncCount = 0;
@@ -35,7 +35,7 @@ internal sealed class BenchGame : IDisposable
         RaylibHost? host = null;
         if (!headless)
         {
-            host = new RaylibHost(engine, new RaylibHostOptions { Width = width, Height = height, TargetFps = 0, Title = title });
+            host = new RaylibHost(engine, new RaylibHostOptions { Width = width, Height = height, TargetFps = 0, Title = title, CacheStillFrames = cacheStill });
             host.Open();
         }
         var content = LevelContent.FromContentFolder();

@@ -20,13 +20,15 @@ internal static class MinimizedCommand
     public static int Run(int size, int width, int height, double seconds)
     {
         var title = "glowboard-minimised-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        using var game = BenchGame.Open(headless: false, width, height, title);
+        using var game = BenchGame.Open(headless: false, width, height, title: title);
         var host = game.Host!;
         var levelObject = EngineObject.Instantiate(LevelTemplateBuilder.Build(SyntheticLevel.Build(size, game.Scene.Content.Colors)));
         var level = levelObject.GetComponent<LevelBehaviour>()!;
         level.Initialize(null);
         game.Run(5);
-        BoardRun.LightAllButLast(level, game.Scene);
+        var last = level.GetComponentsInChildren<SocketBehaviour>()[^1];
+        // Every socket but one, so that the board stands lit and no sweep starts.
+        BoardRun.LightWhere(level, game.Scene, s => s != last);
         game.Run(150);
 
         var display = IconicState.OpenDisplay();

@@ -23,6 +23,7 @@ var boardsOption = new Option<int[]?>("--boards")
     Description = "Full boards played through the game's phases, sides separated by commas (12,24,32,48).",
     CustomParser = result => ParseList(result, ',', 1, 48, "a list of board sides from 1 to 48 separated by commas"),
 };
+var shippedOption = new Option<bool>("--shipped") { Description = "With or instead of --boards: the shipped level with the most sockets, played the same way." };
 var headlessOption = new Option<bool>("--headless") { Description = "With --boards: no window, processor time per frame and allocation." };
 var traceOption = new Option<bool>("--trace-allocations") { Description = "With --boards: a sampled count of what each phase allocates, by type." };
 var resizeOption = new Option<int[]?>("--resize-to")
@@ -30,6 +31,7 @@ var resizeOption = new Option<int[]?>("--resize-to")
     Description = "With --boards: the window grows to WxH while the lit board idles, and back.",
     CustomParser = result => ParseList(result, 'x', 1, 16384, "a window size WxH, for example 3840x2160", count: 2),
 };
+var liveOption = new Option<bool>("--live") { Description = "Draws every frame live, without keeping the picture of a still one (to compare)." };
 var minimizedOption = new Option<double?>("--minimized")
 {
     Description = "Minimises the window over a lit --size board for this many seconds and measures what it costs.",
@@ -37,8 +39,8 @@ var minimizedOption = new Option<double?>("--minimized")
 
 var root = new RootCommand("Frames per second and processor time of the window drawing boards of sockets with lit LEDs.")
 {
-    sizeOption, framesOption, widthOption, heightOption, resolutionOption, screenshotOption, boardsOption, headlessOption,
-    traceOption, resizeOption, minimizedOption,
+    sizeOption, framesOption, widthOption, heightOption, resolutionOption, screenshotOption, boardsOption, shippedOption, headlessOption,
+    traceOption, resizeOption, liveOption, minimizedOption,
 };
 root.SetAction(parse =>
 {
@@ -48,15 +50,17 @@ root.SetAction(parse =>
     var height = parse.GetValue(heightOption);
     var resolution = parse.GetValue(resolutionOption);
     var screenshot = parse.GetValue(screenshotOption);
-    var boards = parse.GetValue(boardsOption);
+    // An option that is not given reads as an empty list.
+    var shipped = parse.GetValue(shippedOption);
+    var boards = parse.GetValue(boardsOption) is { Length: > 0 } sides ? sides : shipped ? [] : null;
     var resize = parse.GetValue(resizeOption) is [var rw, var rh] ? (rw, rh) : ((int, int)?)null;
     if (boards is not null && parse.GetValue(headlessOption))
-        return BoardsCommand.Run(boards, true, width, height, frames ?? 600, null, parse.GetValue(traceOption), null);
+        return BoardsCommand.Run(boards, shipped, true, width, height, frames ?? 600, null, parse.GetValue(traceOption), null);
     return WithDisplay(Math.Max(width, resize?.Item1 ?? 0), Math.Max(height, resize?.Item2 ?? 0), () =>
     {
         if (parse.GetValue(minimizedOption) is { } seconds) return MinimizedCommand.Run(size, width, height, seconds);
-        if (boards is not null) return BoardsCommand.Run(boards, false, width, height, frames ?? 240, screenshot, parse.GetValue(traceOption), resize);
-        return PlainBoard(size, frames ?? 600, width, height, resolution, screenshot);
+        if (boards is not null) return BoardsCommand.Run(boards, shipped, false, width, height, frames ?? 240, screenshot, parse.GetValue(traceOption), resize, !parse.GetValue(liveOption));
+        return PlainBoard(size, frames ?? 600, width, height, resolution, screenshot, !parse.GetValue(liveOption));
     });
 });
 return root.Parse(args).Invoke();
@@ -100,25 +104,27 @@ static int WithDisplay(int width, int height, Func<int> run)
     }
 }
 
-static int PlainBoard(int size, int frames, int width, int height, int[]? resolution, string? screenshot)
+static int PlainBoard(int size, int frames, int width, int height, int[]? resolution, string? screenshot, bool cacheStill)
 {
     var engine = new GameEngine();
     // Neither a frame cap nor vertical sync: the figure is what the renderer can do.
     QualitySettings.VSyncCount = 0;
-    using var host = new RaylibHost(engine, new RaylibHostOptions { Width = width, Height = height, TargetFps = 0 });
+    using var host = new RaylibHost(engine, new RaylibHostOptions { Width = width, Height = height, TargetFps = 0, CacheStillFrames = cacheStill });
     host.Open();
     var fixture = BoardFixture.Build(size, size, size * size, extras: false);
     if (resolution is [var rw, var rh]) engine.Screen.SetResolution(rw, rh);
     host.Run(60);
+    var threadsBefore = ThreadTimes.Read();
     var cpuBefore = Environment.CpuUsage.TotalTime;
     var clock = Stopwatch.StartNew();
     host.Run(frames);
     clock.Stop();
+    var threadsAfter = ThreadTimes.Read();
     // Processor time counts the software rasterizer's threads too, so it tells cost apart from a busy machine.
     var cpuPerFrame = (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds / frames;
     var fps = frames / clock.Elapsed.TotalSeconds;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{size * size} sockets, {fixture.Leds.Count} lit LEDs, {width}x{height} (3D at {engine.Screen.Width}x{engine.Screen.Height}): {fps:F1} fps over {frames} frames, {host.LastTriangles} triangles in {host.LastDrawCalls} draws, {cpuPerFrame:F1} ms of processor time per frame"));
+        $"{size * size} sockets, {fixture.Leds.Count} lit LEDs, {width}x{height} (3D at {engine.Screen.Width}x{engine.Screen.Height}): {fps:F1} fps over {frames} frames, {host.LastTriangles} triangles in {host.LastDrawCalls} draws, {cpuPerFrame:F1} ms of processor time per frame ({ThreadTimes.PerFrame(threadsBefore, threadsAfter, frames)})"));
     if (screenshot is not null) host.Screenshot(screenshot);
     engine.Quit();
     host.RunFrame();
