@@ -1,3 +1,4 @@
+// Frames per second and processor time of the window drawing boards of sockets with lit LEDs; --help lists the options.
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Diagnostics;
