@@ -1,4 +1,3 @@
-using Glowboard.Engine.Rendering;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
