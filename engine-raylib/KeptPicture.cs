@@ -22,8 +22,11 @@ internal sealed unsafe class KeptPicture : IDisposable
 
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, void> Blit = ResolveBlit();
 
-    private RenderTexture2D _texture;
-    private bool _hasTexture;
+    // A framebuffer with a colour texture only: the copy needs no depth, and at 3840×2160 a depth buffer would be
+    // another 33 MB for each of the two copies.
+    private uint _framebuffer;
+    private uint _texture;
+    private int _width, _height;
 
     /// <summary>False where the GL library has no framebuffer copy: nothing is kept and every frame is drawn.</summary>
     public static bool Available => Blit != null;
@@ -38,14 +41,12 @@ internal sealed unsafe class KeptPicture : IDisposable
     public void Keep(int width, int height)
     {
         if (!Available || width <= 0 || height <= 0) return;
-        if (!_hasTexture || _texture.Texture.Width != width || _texture.Texture.Height != height)
+        if (_framebuffer == 0 || _width != width || _height != height)
         {
-            if (_hasTexture) Rl.UnloadRenderTexture(_texture);
-            _texture = Rl.LoadRenderTexture(width, height);
-            _hasTexture = _texture.Id != 0;
-            if (!_hasTexture) return;
+            Unload();
+            if (!Load(width, height)) return;
         }
-        Copy(0, _texture.Id, width, height);
+        Copy(0, _framebuffer, width, height);
         Holds = true;
     }
 
@@ -53,7 +54,31 @@ internal sealed unsafe class KeptPicture : IDisposable
     public void LayDown()
     {
         if (!Holds) throw new InvalidOperationException("Nothing is kept.");
-        Copy(_texture.Id, 0, _texture.Texture.Width, _texture.Texture.Height);
+        Copy(_framebuffer, 0, _width, _height);
+    }
+
+    private bool Load(int width, int height)
+    {
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (texture == 0) return false;
+        var framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (framebuffer == 0 || !Rlgl.FramebufferComplete(framebuffer))
+        {
+            if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
+            Rlgl.UnloadTexture(texture);
+            return false;
+        }
+        (_framebuffer, _texture, _width, _height) = (framebuffer, texture, width, height);
+        return true;
+    }
+
+    private void Unload()
+    {
+        if (_framebuffer != 0) Rlgl.UnloadFramebuffer(_framebuffer);
+        if (_texture != 0) Rlgl.UnloadTexture(_texture);
+        (_framebuffer, _texture) = (0, 0);
+        Holds = false;
     }
 
     /// <summary>
@@ -78,10 +103,5 @@ internal sealed unsafe class KeptPicture : IDisposable
         return null;
     }
 
-    public void Dispose()
-    {
-        if (_hasTexture) Rl.UnloadRenderTexture(_texture);
-        _hasTexture = false;
-        Holds = false;
-    }
+    public void Dispose() => Unload();
 }
