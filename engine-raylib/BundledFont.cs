@@ -1,21 +1,21 @@
 namespace Glowboard.Engine.Raylib;
 
-/// <summary>The font the game ships with, found beside the program or in the source tree it runs from.</summary>
+/// <summary>The font the game ships with, in the content folder's fonts.</summary>
 public static class BundledFont
 {
     public const string FileName = "Quicksand-Bold.ttf";
 
-    /// <summary>The bundled font beside the program, or under a content folder above the working directory.</summary>
+    /// <summary>The bundled font in the content folder the program was installed or built with, or null.</summary>
     public static string? Find()
     {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        try
         {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content", "fonts", FileName);
-                if (File.Exists(candidate)) return candidate;
-            }
+            var path = ContentPaths.Combine("fonts", FileName);
+            return File.Exists(path) ? path : null;
         }
-        return null;
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
     }
 }
