@@ -100,17 +100,21 @@ internal sealed class BoardRun
             PickColor(dragColor);
             RunFor(0.3);
             var camera = Camera.Main!;
-            var centre = Screen(camera, level._board!.Transform.Position);
-            var reach = MathF.Min(_engine.Screen.WindowWidth, _engine.Screen.WindowHeight) * 0.3f;
-            _pointer.Position = centre;
+            // The pointer goes from one empty socket of the picked colour to the next, as a player's drag does,
+            // three frames to each; between them it crosses sockets of other colours, which take nothing.
+            var targets = sockets.Where(s => s != last && s._needLedColor == dragColor)
+                .Select(s => Screen(camera, s.Transform.Position))
+                .OrderBy(p => MathF.Round(p.Y / 4f)).ThenBy(p => p.X).ToArray();
+            _pointer.Position = targets[0];
             _pointer.Held = true;
             // Each LED placed is a new object, so the drag is not a phase that must allocate nothing.
             var drag = Phase("drag", steady: false);
             var filledBefore = level.FilledSockets;
             for (var i = 0; i < dragFrames; i++)
             {
-                var a = i * 0.05f;
-                _pointer.Position = centre + reach * new Vector2(MathF.Cos(a), MathF.Sin(1.7f * a));
+                var here = targets[i / 3 % targets.Length];
+                var next = targets[(i / 3 + 1) % targets.Length];
+                _pointer.Position = Vector2.Lerp(here, next, i % 3 / 3f);
                 drag.Frame(_frame, _counts);
             }
             _pointer.Held = false;
@@ -137,7 +141,7 @@ internal sealed class BoardRun
             if (level.FilledSockets < level.SocketAmount)
                 throw new InvalidOperationException($"The last socket was not filled ({level.FilledSockets} of {level.SocketAmount}).");
 
-            var board = level._board.Transform;
+            var board = level._board!.Transform;
             var sweepStart = _engine.Time.UnscaledTimeAsDouble;
             // The last LED's flight, wiggle and flicker make their chained tweens in the sweep's first two seconds:
             // new objects, so those frames are shown apart and the steady sweep is what follows.
