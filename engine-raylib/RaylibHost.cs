@@ -332,6 +332,7 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         _painter = null;
         _fonts?.Dispose();
         Rl.CloseWindow();
+        _input.Dispose();
         IsOpen = false;
     }
 }
