@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Glowboard.Bench.Support;
 using Glowboard.Engine;
@@ -106,11 +107,7 @@ public class TweenOverheadBenchmarks
         for (var i = 0; i < items.Length; i++)
         {
             ref var item = ref items[i];
-            item.Elapsed += Frame;
-            if (item.Elapsed >= item.Duration) item.Elapsed -= item.Duration;
-            var x = 1f - item.Elapsed / item.Duration;
-            var eased = 1f - x * x;
-            var value = item.Start + (item.End - item.Start) * eased;
+            var value = Step(ref item);
             switch (item.Kind)
             {
                 case ItemKind.Float: item.Value = value; break;
@@ -129,11 +126,7 @@ public class TweenOverheadBenchmarks
         for (var i = 0; i < items.Length; i++)
         {
             ref var item = ref items[i];
-            item.Elapsed += Frame;
-            if (item.Elapsed >= item.Duration) item.Elapsed -= item.Duration;
-            var x = 1f - item.Elapsed / item.Duration;
-            var eased = 1f - x * x;
-            var value = item.Start + (item.End - item.Start) * eased;
+            var value = Step(ref item);
             var target = plain[i];
             switch (item.Kind)
             {
@@ -144,6 +137,17 @@ public class TweenOverheadBenchmarks
         }
     }
 
+    /// <summary>What every bare loop does before its write: advance the time, one OutQuad ease, one lerp.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Step(ref BareItem item)
+    {
+        item.Elapsed += Frame;
+        if (item.Elapsed >= item.Duration) item.Elapsed -= item.Duration;
+        var x = 1f - item.Elapsed / item.Duration;
+        var eased = 1f - x * x;
+        return item.Start + (item.End - item.Start) * eased;
+    }
+
     /// <summary>The bare loop writing through the engine's setters (a transform's position, a material's colour): what the write costs.</summary>
     [Benchmark, PerItem(Count)]
     public void BareLoopThroughSetters()
@@ -152,11 +156,7 @@ public class TweenOverheadBenchmarks
         for (var i = 0; i < items.Length; i++)
         {
             ref var item = ref items[i];
-            item.Elapsed += Frame;
-            if (item.Elapsed >= item.Duration) item.Elapsed -= item.Duration;
-            var x = 1f - item.Elapsed / item.Duration;
-            var eased = 1f - x * x;
-            var value = item.Start + (item.End - item.Start) * eased;
+            var value = Step(ref item);
             switch (item.Kind)
             {
                 case ItemKind.Float: _floats[i] = value; break;

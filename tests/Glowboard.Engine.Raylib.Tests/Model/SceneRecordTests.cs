@@ -43,15 +43,7 @@ public sealed class SceneRecordTests
         Assert.True(record.SameAsLastThenRecord(Settings, Frame().Used));
 
         var settings = Settings;
-        var frame = change switch
-        {
-            "one instance moved" => Frame(moveLast: 0.001f),
-            "one instance tinted" => Frame(tint: new Color(0.9f, 0.2f, 0.2f)),
-            "an instance more" => Frame(rings: 6),
-            "a batch less" => Frame(bulbs: false),
-            "batches in another order" => Frame(bulbsFirst: true),
-            _ => Frame(),
-        };
+        var frame = FrameAfter(change);
         switch (change)
         {
             case "the texture's pixels": Picture.Apply(); break;
@@ -65,17 +57,19 @@ public sealed class SceneRecordTests
         }
         Assert.False(record.SameAsLastThenRecord(settings, frame.Used), change);
         // Recorded in its place: the same changed frame again stands still.
-        var again = change switch
-        {
-            "one instance moved" => Frame(moveLast: 0.001f),
-            "one instance tinted" => Frame(tint: new Color(0.9f, 0.2f, 0.2f)),
-            "an instance more" => Frame(rings: 6),
-            "a batch less" => Frame(bulbs: false),
-            "batches in another order" => Frame(bulbsFirst: true),
-            _ => Frame(),
-        };
-        Assert.True(record.SameAsLastThenRecord(settings, again.Used), change);
+        Assert.True(record.SameAsLastThenRecord(settings, FrameAfter(change).Used), change);
     }
+
+    /// <summary>The frame as the change leaves it (the same frame when the change is to something else).</summary>
+    private static InstanceBatches FrameAfter(string change) => change switch
+    {
+        "one instance moved" => Frame(moveLast: 0.001f),
+        "one instance tinted" => Frame(tint: new Color(0.9f, 0.2f, 0.2f)),
+        "an instance more" => Frame(rings: 6),
+        "a batch less" => Frame(bulbs: false),
+        "batches in another order" => Frame(bulbsFirst: true),
+        _ => Frame(),
+    };
 
     /// <summary>A small frame: a few rings, one of them maybe moved or tinted, and textured bulbs.</summary>
     private static InstanceBatches Frame(int rings = 5, float moveLast = 0f, Color? tint = null, bool bulbs = true, bool bulbsFirst = false)
