@@ -40,7 +40,7 @@ internal static class GameApp
             else
             {
                 // The window's text is drawn in the font installed with the game; without it the install is broken.
-                var font = ContentPaths.Combine("fonts", RaylibHost.BundledFont);
+                var font = ContentPaths.Combine("fonts", BundledFont.FileName);
                 if (!File.Exists(font))
                 {
                     Console.Error.WriteLine($"Glowboard: {font}: the game's font is missing; reinstall the game.");
