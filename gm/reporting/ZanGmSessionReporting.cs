@@ -10,7 +10,8 @@ namespace ZantoGM;
 /// <summary>
 /// Measures foreground time and collects ad impressions, and reports both: in impression mode as keyed session records
 /// that stay stored until the tracker has acknowledged them (every 30 s and whenever the app goes to the background),
-/// in legacy mode as one fire-and-forget post of the duration and three ad counters.
+/// in legacy mode as one post of the duration and three ad counters, which stay stored until the tracker has taken them.
+/// Every 30 s of real time the running foreground time is folded into the stored duration, online or not.
 /// </summary>
 public sealed class ZanGmSessionReporting
 {
@@ -34,13 +35,16 @@ public sealed class ZanGmSessionReporting
     /// <summary>The Unix second of the newest record key, so a key is never made twice (two packs in one second).</summary>
     public const string LastSessionKeyTimeKey = "gmLastSessionKeyTime";
 
+    /// <summary>The legacy counters, stored beside the duration so that a quit or a failed post loses none of them.</summary>
+    public const string LegacyRewardedKey = "gmLegacyRewardedWatched";
+    public const string LegacyInterstitialKey = "gmLegacyInterstitialWatched";
+    public const string LegacyBannerKey = "gmLegacyBannerWatched";
+
     private readonly RealtimeStopwatch _stopwatch = new();
     private readonly Dictionary<string, ImpressionData> _impressionDataCollection = new();
     private readonly ZanLog _log = new("ZanGmSessionReporting", DebugLevels.Debug);
     private bool _isSessionDataUpdateInProgress;
-    private int _rewardedCountInCurrentSession;
-    private int _interstitialCountInCurrentSession;
-    private int _bannerCountInCurrentSession;
+    private bool _isLegacyReportInProgress;
     private IEnumerator? _sendSessionDataInIntervalEnumerator;
     private bool _destroyed;
 
@@ -58,12 +62,19 @@ public sealed class ZanGmSessionReporting
             ZanGmControllerBase.PauseStateChanged += OnPauseStateChanged;
             ZanGmControllerBase.FocusStateChanged += OnFocusStateChanged;
             _stopwatch.Start();
+            // From the start of play, online or not: the time measured is stored every 30 s.
+            StartIntervalRoutine();
         });
         ZanGm.DoAfterInitialized(() =>
         {
-            if (_destroyed || IsLegacyMode) return;
+            if (_destroyed) return;
+            if (IsLegacyMode)
+            {
+                // What an earlier run stored and could not post goes now.
+                if (Duration > 0) ReportSessionForLegacyMarketing();
+                return;
+            }
             ReportSession(0, false);
-            StartIntervalRoutine();
             // Keys acknowledged before the last run ended are confirmed now, not only after the next new record.
             if (UpdatedSessionDataKeyString.Length > 0) NotifyServerWithKeys();
         });
@@ -94,16 +105,30 @@ public sealed class ZanGmSessionReporting
         private set => PlayerPrefs.SetString(_updatedSessionDataKeys, value);
     }
 
-    public int RewardedCount => _rewardedCountInCurrentSession;
-    public int InterstitialCount => _interstitialCountInCurrentSession;
-    public int BannerCount => _bannerCountInCurrentSession;
+    public int RewardedCount
+    {
+        get => PlayerPrefs.GetInt(LegacyRewardedKey, 0);
+        private set => PlayerPrefs.SetInt(LegacyRewardedKey, value);
+    }
+
+    public int InterstitialCount
+    {
+        get => PlayerPrefs.GetInt(LegacyInterstitialKey, 0);
+        private set => PlayerPrefs.SetInt(LegacyInterstitialKey, value);
+    }
+
+    public int BannerCount
+    {
+        get => PlayerPrefs.GetInt(LegacyBannerKey, 0);
+        private set => PlayerPrefs.SetInt(LegacyBannerKey, value);
+    }
 
     /// <summary>Foreground time measured since the stopwatch was last restarted (not yet in <see cref="Duration"/>).</summary>
     public double UnsavedSeconds => _stopwatch.ElapsedSeconds;
 
     public bool IsTimerRunning => _stopwatch.IsRunning;
 
-    public bool IsReportInProgress => _isSessionDataUpdateInProgress;
+    public bool IsReportInProgress => _isSessionDataUpdateInProgress || _isLegacyReportInProgress;
 
     private static bool IsLegacyMode => ZanGm.GameSettings.LegacyMarketingEnabled;
 
@@ -113,15 +138,15 @@ public sealed class ZanGmSessionReporting
         switch (adFormat)
         {
             case AdFormat.Banner:
-                _bannerCountInCurrentSession++;
+                BannerCount = SaturatingAdd(BannerCount, 1);
                 formatName = "Banner";
                 break;
             case AdFormat.RewardedVideo:
-                _rewardedCountInCurrentSession++;
+                RewardedCount = SaturatingAdd(RewardedCount, 1);
                 formatName = "Rewarded Video";
                 break;
             case AdFormat.Interstitial:
-                _interstitialCountInCurrentSession++;
+                InterstitialCount = SaturatingAdd(InterstitialCount, 1);
                 formatName = "Fullscreen";
                 break;
             default:
@@ -171,11 +196,13 @@ public sealed class ZanGmSessionReporting
         if (!_stopwatch.IsRunning) RestartTimer();
     }
 
-    public void ReportSession(int duration, bool updateDuration)
+    public void ReportSession(int duration, bool updateDuration) => ReportSession(duration, updateDuration, post: true);
+
+    private void ReportSession(int duration, bool updateDuration, bool post)
     {
         // Stored first, so time is kept even when nothing can be sent now.
-        if (updateDuration) Duration = (int)Math.Min(int.MaxValue, (long)Duration + duration);
-        if (!ZanGm.IsInitialized) return;
+        if (updateDuration) Duration = SaturatingAdd(Duration, duration);
+        if (!post || !ZanGm.IsInitialized) return;
         if (IsLegacyMode)
         {
             ReportSessionForLegacyMarketing();
@@ -190,11 +217,21 @@ public sealed class ZanGmSessionReporting
         _ = ReportSessionForImpressionBasedMarketing(updateDuration);
     }
 
+    /// <summary>
+    /// Posts the stored duration and counters. They are taken off the store only once the tracker's success envelope
+    /// has come back, so a post cut short by a quit, a kill or a failure goes again with the next report or launch.
+    /// </summary>
     public void ReportSessionForLegacyMarketing()
     {
         if (!ZanGm.IsInitialized)
         {
             _log.Error("Zanto GM is NOT initialized yet!");
+            return;
+        }
+        if (_isLegacyReportInProgress)
+        {
+            // What was stored meanwhile goes with the next report.
+            _log.Error("Task Is Already Running!");
             return;
         }
         var duration = Duration;
@@ -203,20 +240,43 @@ public sealed class ZanGmSessionReporting
             _log.Error("Duration can NOT be lower than 1!");
             return;
         }
+        _isLegacyReportInProgress = true;
+        _ = PostLegacySession(duration, RewardedCount, InterstitialCount, BannerCount);
+    }
 
-        var form = ZanGm.CreateRequest();
-        form.Add("playerId", ZanGm.PlayerId.ToString(CultureInfo.InvariantCulture));
-        form.Add("duration", duration.ToString(CultureInfo.InvariantCulture));
-        form.Add("rewardedWatched", _rewardedCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        form.Add("interstitialWatched", _interstitialCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        form.Add("bannerWatched", _bannerCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        // Fire and forget: the answer is neither awaited nor read.
-        WebRequest.PostForm(ZanGm.EndpointUrl(UpdateSessionEndpoint), form, TimeSpan.Zero);
-
-        _rewardedCountInCurrentSession = 0;
-        _interstitialCountInCurrentSession = 0;
-        _bannerCountInCurrentSession = 0;
-        ClearImpressionData();
+    private async Task PostLegacySession(int duration, int rewarded, int interstitial, int banner)
+    {
+        try
+        {
+            var form = ZanGm.CreateRequest();
+            form.Add("playerId", ZanGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+            form.Add("duration", duration.ToString(CultureInfo.InvariantCulture));
+            form.Add("rewardedWatched", rewarded.ToString(CultureInfo.InvariantCulture));
+            form.Add("interstitialWatched", interstitial.ToString(CultureInfo.InvariantCulture));
+            form.Add("bannerWatched", banner.ToString(CultureInfo.InvariantCulture));
+            var request = await WebRequest.PostForm(ZanGm.EndpointUrl(UpdateSessionEndpoint), form, TimeSpan.FromSeconds(RequestTimeoutSeconds));
+            if (!IsAccepted(request))
+            {
+                _log.Error(ZanGm.Redact(string.Format(CultureInfo.InvariantCulture, "ReportSessionForLegacyMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+                    request.StatusCode, request.Error, request.Text)));
+                return;
+            }
+            // Only what was sent goes: time and ads counted while the post was under way stay for the next one.
+            Duration = Math.Max(0, Duration - duration);
+            RewardedCount = Math.Max(0, RewardedCount - rewarded);
+            InterstitialCount = Math.Max(0, InterstitialCount - interstitial);
+            BannerCount = Math.Max(0, BannerCount - banner);
+            _impressionDataCollection.Clear();
+            RawImpressionData = EmptyJson;
+        }
+        catch (Exception ex)
+        {
+            _log.Error("Session report FAILED unexpectedly: " + ex.Message);
+        }
+        finally
+        {
+            _isLegacyReportInProgress = false;
+        }
     }
 
     public async Task ReportSessionForImpressionBasedMarketing(bool updateDuration)
@@ -250,7 +310,6 @@ public sealed class ZanGmSessionReporting
             return;
         }
 
-        StopIntervalRoutine();
         var storedText = SentSessionData;
         var container = ReadSentSessionData(storedText);
         var rawImpressionData = RawImpressionData;
@@ -295,7 +354,6 @@ public sealed class ZanGmSessionReporting
         var old = UpdatedSessionDataKeyString;
         UpdatedSessionDataKeyString = old.Length == 0 ? joined : old + "," + joined;
         NotifyServerWithKeys();
-        StartIntervalRoutine();
     }
 
     public void NotifyServerWithKeys()
@@ -338,20 +396,23 @@ public sealed class ZanGmSessionReporting
         CoroutineController.DoAfterGivenTime(_retryInterval, NotifyServerWithKeys, _retrySessionSuccessDataKey);
     }
 
+    /// <summary>
+    /// Every 30 s of real time (a menu that stops the game's clock does not stop the player's time): the whole seconds
+    /// measured go into the stored duration, the fraction keeps running, and in impression mode a report starts. No
+    /// send, failed or empty, stops it.
+    /// </summary>
     public IEnumerator SendSessionDataInInterval()
     {
-        yield return new WaitForSeconds(_sendSessionDataInterval);
+        var wait = new WaitForSecondsRealtime(_sendSessionDataInterval);
         while (true)
         {
+            yield return wait;
             _log.Debug("Interval arrived. Send Session Data!");
             // In the background (or during the tracking prompt) the timer stands and its time was already reported.
-            if (_stopwatch.IsRunning)
-            {
-                _stopwatch.Stop();
-                ReportSession(_stopwatch.ElapsedWholeSeconds, true);
-                RestartTimer();
-            }
-            yield return new WaitForSeconds(_sendSessionDataInterval);
+            if (!_stopwatch.IsRunning) continue;
+            var seconds = _stopwatch.TakeWholeSeconds();
+            if (IsLegacyMode) ReportSession(seconds, updateDuration: true, post: false);
+            else ReportSession(seconds, true);
         }
     }
 
@@ -438,6 +499,8 @@ public sealed class ZanGmSessionReporting
             return [];
         }
     }
+
+    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     private static string WithoutConfirmed(string stored, string confirmed)
     {

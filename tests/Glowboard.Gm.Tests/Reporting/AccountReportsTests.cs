@@ -33,7 +33,7 @@ public class AccountReportsTests
         {
             using var r = new ReportingContext();
             r.Start();
-            Time.TimeScale = 0;
+            Session.StopIntervalRoutine();
             var outcomes = new Outcomes();
 
             Reporting.Payment(false, "receipt-1", true, 4.99m, "USD", outcomes.Add);
@@ -264,15 +264,18 @@ public class AccountReportsTests
     {
         using var r = new ReportingContext();
         var platform = new SimulatedTrackingPlatform();
+        // In the app's order: the GM client (and its reporter) first, then the tracking controller reads the platform.
         r.Start(beforeController: () =>
         {
             PlayerPrefs.SetInt(ZanGmConfig.IsFirstTimeKey, 0);
             ZanGmIDFAController.Platform = platform;
+        }, afterController: () =>
+        {
             ZanGmIDFAController.Initialize();
             // The prompt is asked for by the test, at a moment of its choosing.
             ZanGmControllerBase.TrackingAuthorizationFlow = null;
         });
-        Time.TimeScale = 0;
+        Session.StopIntervalRoutine();
         var config = ZanGm.Config!;
         config.IsAdvertisingIdUpdated = true;
         config.OnAdvertisingIdReceived("ad-0002", true, null);
