@@ -78,7 +78,7 @@ public sealed record AppOptions
                     "--autoplay" => o with { Autoplay = true },
                     "--show-consent" => o with { ShowConsent = true },
                     "--window" => WithWindowSize(o, arg, Value()),
-                    "--tracker-url" => o with { TrackerUrl = Value() },
+                    "--tracker-url" => o with { TrackerUrl = Address(arg, Value()) },
                     "--tracker-root-ca" => o with { TrackerRootCa = Value() },
                     "--help" or "-h" => o with { Help = true },
                     _ => throw new FormatException($"unknown option '{arg}'"),
@@ -95,6 +95,10 @@ public sealed record AppOptions
         if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs the window (drop --headless)"; return null; }
         return o;
     }
+
+    // An empty address would fall back without a word to the environment's tracker.
+    private static string Address(string arg, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new FormatException($"{arg} needs an address, not an empty text") : text;
 
     private static string Folder(string arg, string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new FormatException($"{arg} needs a folder, not an empty text") : text;

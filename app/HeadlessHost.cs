@@ -23,7 +23,13 @@ internal sealed class HeadlessHost(GameEngine engine, bool fast, int? maxFrames,
         {
             if (!engine.QuitRequested && ((maxFrames is { } max && FramesRun >= max) || shouldStop?.Invoke() == true)) engine.Quit();
             double delta;
-            if (fast && engine.WebRequestsInFlight == 0)
+            if (engine.QuitRequested && engine.WebRequestsInFlight == 0)
+            {
+                // The quit's own frames take no time unless they wait for the network.
+                delta = 0;
+                last = _clock.Now;
+            }
+            else if (fast && engine.WebRequestsInFlight == 0)
             {
                 delta = FrameLength;
                 last = _clock.Now;

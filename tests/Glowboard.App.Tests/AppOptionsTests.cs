@@ -35,6 +35,7 @@ public class AppOptionsTests
     [InlineData(new[] { "--window", "1280x99999999" }, "--window must be at most 16384x16384, not '1280x99999999'")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder, not an empty text")]
     [InlineData(new[] { "--data-dir", "  " }, "--data-dir needs a folder, not an empty text")]
+    [InlineData(new[] { "--tracker-url", "" }, "--tracker-url needs an address, not an empty text")]
     public void RejectsMistakesWithAClearReason(string[] args, string expected)
     {
         Assert.Null(AppOptions.Parse(args, out var error));

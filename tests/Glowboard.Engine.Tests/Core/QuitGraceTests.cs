@@ -32,8 +32,7 @@ public sealed class QuitGraceTests
         host.RunSeconds(0.95);
         Assert.False(host.Engine.HasQuit);
 
-        host.RunSeconds(0.1);
-        Assert.True(host.Engine.HasQuit);
+        Assert.True(host.RunUntil(() => host.Engine.HasQuit, maxFrames: 6));
         Assert.Equal(["pause True", "quit"], recorder.Seen);
         Assert.False(request.IsDone);
     }

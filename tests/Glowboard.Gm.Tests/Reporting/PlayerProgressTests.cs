@@ -315,6 +315,26 @@ public class PlayerProgressTests
     }
 
     [Fact]
+    public void With_persistence_stopping_a_step_takes_it_out_of_the_stored_running_steps_at_once()
+    {
+        using var r = new ReportingContext();
+        r.Start(options: o => o.PersistentProgressEnabled = true, beforeController: () => PlayerPrefs.SetInt(ZanGmPlayerProgress.GameStartKey, 1));
+        Progress.StartProgress(1);
+        Progress.StartProgress("Tutorial");
+        r.Host.RunSeconds(3);
+        r.Host.Engine.PostAppEvent(AppEventKind.Pause, true);
+        r.Host.Step();
+        Assert.Contains("\"L001\"", PlayerPrefs.GetString(ZanGmPlayerProgress.NonFinalizedPlayerProgressKey), StringComparison.Ordinal);
+
+        Progress.StopProgress(1, 1);
+
+        // A kill now must not bring the finished attempt back as a running one at the next launch.
+        var stored = PlayerPrefs.GetString(ZanGmPlayerProgress.NonFinalizedPlayerProgressKey);
+        Assert.DoesNotContain("\"L001\"", stored, StringComparison.Ordinal);
+        Assert.Contains("\"Tutorial\"", stored, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void With_persistence_an_attempt_goes_on_across_a_second_start_and_a_relaunch()
     {
         string stored;

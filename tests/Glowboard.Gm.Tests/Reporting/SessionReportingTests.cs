@@ -225,6 +225,8 @@ public class SessionReportingTests
         Session.StopIntervalRoutine();
         Pause(r, true);
         Pause(r, false);
+        // The first pause, a moment after the start, already had nothing to send: only the second one counts here.
+        r.Gm.Logs.Clear();
         r.Host.RunSeconds(0.4);
         Pause(r, true);
         r.Host.RunSeconds(1);
