@@ -123,7 +123,7 @@ internal sealed class FaultTracker : IDisposable
         var endpoint = request.Path[(request.Path.LastIndexOf('/') + 1)..];
         var fault = PickFault();
         var answer = "";
-        if (FaultKinds.Commits(fault) && !TakeIn(endpoint, form, fault != FaultKind.None, out answer))
+        if (FaultKinds.Commits(fault) && !TakeIn(endpoint, form, out answer))
         {
             await WriteAsync(stream, 400, "{\"ServerReturnCode\":2}").ConfigureAwait(false);
             return true;
@@ -172,7 +172,7 @@ internal sealed class FaultTracker : IDisposable
     }
 
     /// <summary>Keeps what the request reports; false for a request the tracker cannot read.</summary>
-    private bool TakeIn(string endpoint, Dictionary<string, string> form, bool answeredWithFault, out string answer)
+    private bool TakeIn(string endpoint, Dictionary<string, string> form, out string answer)
     {
         answer = "{\"ServerReturnCode\":0}";
         long.TryParse(form.GetValueOrDefault("playerId"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var playerId);
@@ -194,11 +194,11 @@ internal sealed class FaultTracker : IDisposable
                         Ledger.Confirm(long.Parse(key[..key.IndexOf('_', StringComparison.Ordinal)], CultureInfo.InvariantCulture), [key]);
                     return true;
                 case "updatePlayerProgress":
-                    foreach (var record in ((List<object?>)Json.Parse(form["progress"])!).Cast<Dictionary<string, object?>>())
-                    {
-                        var key = (string)record["stepName"]! + ((long)record["status"]!).ToString(CultureInfo.InvariantCulture);
-                        Ledger.AddProgress(playerId, key, checked((int)(long)record["stepCount"]!), answeredWithFault);
-                    }
+                    var steps = ((List<object?>)Json.Parse(form["progress"])!).Cast<Dictionary<string, object?>>()
+                        .Select(record => ((string)record["stepName"]! + ((long)record["status"]!).ToString(CultureInfo.InvariantCulture),
+                            checked((int)(long)record["stepCount"]!)))
+                        .ToList();
+                    Ledger.AddProgress(playerId, form.GetValueOrDefault("batchKey"), steps);
                     return true;
                 default:
                     return true;

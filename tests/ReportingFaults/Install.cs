@@ -10,7 +10,7 @@ internal sealed class Install(int number, string dataDir, Func<int, bool, Client
     public static readonly string[] StoredKeys =
     [
         ZanGmSessionReporting._sentImpressionDataKey, ZanGmSessionReporting._updatedSessionDataKeys, ZanGmSessionReporting._rawImpressionDataKey,
-        ZanGmPlayerProgress.PlayerProgressKey, ZanGmPlayerProgress.NonFinalizedPlayerProgressKey,
+        ZanGmPlayerProgress.PlayerProgressKey, ZanGmPlayerProgress.NonFinalizedPlayerProgressKey, ZanGmPlayerProgress.BatchKey,
     ];
 
     private static readonly TimeSpan ReadyLimit = TimeSpan.FromSeconds(90);
