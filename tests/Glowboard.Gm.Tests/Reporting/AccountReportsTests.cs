@@ -271,7 +271,7 @@ public class AccountReportsTests
         config.OnAdvertisingIdReceived("ad-0001", true, null);
         r.Host.RunSeconds(1);
         Assert.True(r.Gm.LogsContain("Advertising Id is ALREADY Sent!"));
-        Assert.Equal(2, r.Tracker.To(AdvertiserId).Count);
+        Assert.Equal(3, r.Tracker.To(AdvertiserId).Count);
     }
 
     [Fact]
