@@ -144,6 +144,7 @@ public sealed partial class GameEngine
         World.ProcessDestroyQueue();
         World.CompactEnabled();
         EndOfFrameServices();
+        UpdateAudio();
     }
 
     private void ForEachEnabled(Action<Behaviour> hook, string name)
@@ -209,4 +210,5 @@ public sealed partial class GameEngine
     partial void EndOfFrameServices();
     partial void OnPauseServices(bool paused);
     partial void OnQuitServices();
+    partial void UpdateAudio();
 }

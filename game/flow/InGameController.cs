@@ -1,4 +1,5 @@
 using System.Collections;
+using Game.Scripts.Audio;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Models;
 using Game.Scripts.Utility.Tutorials;
@@ -112,6 +113,7 @@ public class InGameController : SingletonBehaviour<InGameController>
     public void Dispose()
     {
         if (CurrentLevel is not null && Exists(CurrentLevel)) Destroy(CurrentLevel.SceneObject);
+        GameSounds.LevelEnded();
         CurrentLevel = null;
         CurrentLevelName = null;
     }

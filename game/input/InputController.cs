@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Game.Scripts.Audio;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.UI;
@@ -128,6 +129,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
     public void OnPointerDown(PointerEventData eventData)
     {
         if (!IsFinger(eventData)) return;
+        GameSounds.StrokeBegan();
         if (_active) PointerDown?.Invoke(eventData.PressPosition);
         IsPressed = true;
         Pressed?.Invoke(true);

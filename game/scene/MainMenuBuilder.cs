@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scripts.Audio;
 using Game.Scripts.Views.Gallery;
 using Game.Scripts.Views.Panels;
 using Game.Scripts.Views.Settings;
@@ -10,7 +11,7 @@ namespace Game.Scripts.Scene;
 
 /// <summary>
 /// Lays out the main menu panel as the scene editor would: the menu card with its four buttons, the gallery page with
-/// a page of picture places, the settings page with its two switches, and the note about quitting. Canvas units of a
+/// a page of picture places, the settings page with its switches and the sound rows, and the note about quitting. Canvas units of a
 /// 1280x720 window.
 /// </summary>
 internal static class MainMenuBuilder
@@ -41,6 +42,7 @@ internal static class MainMenuBuilder
         Label(Fill("Text", note), MainMenuPanel.QuitNoteText, 28, Color.White);
         note.SetActive(false);
         menu._quitNote = note;
+        MenuButtonSounds.Attach(root);
     }
 
     private static void BuildHome(MainMenuPanel menu, SceneObject root)
@@ -90,11 +92,12 @@ internal static class MainMenuBuilder
 
     private static void BuildSettings(MainMenuPanel menu, SceneObject root)
     {
-        var card = Card("Settings", root, new Vector2(600, 430));
+        var card = Card("Settings", root, new Vector2(600, 660));
         Label(Rect("Title", card, new Vector2(0.5f, 1f), new Vector2(500, 64), new Vector2(0, -32)), "Settings", 46, Ink);
         var view = card.AddComponent<SettingsView>();
-        view._highlightButton = SwitchRow(card, "Highlight", "Highlight sockets", 60);
-        view._fullScreenButton = SwitchRow(card, "FullScreen", "Full screen", -40);
+        view._highlightButton = SwitchRow(card, "Highlight", "Highlight sockets", 190);
+        view._fullScreenButton = SwitchRow(card, "FullScreen", "Full screen", 100);
+        AudioSettingsRows.Build(card, 10);
         menu._backButtons.Add(BackButton(card));
         menu._settings = view;
         menu._settingsPage = card;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Scripts.Audio;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
 
@@ -86,6 +87,7 @@ public sealed class UIColorSwitcher : Behaviour
         SelectedColor = entry.GetLedColor();
         var led = entry.GetLedBehaviour();
         if (led is not null) OnCurrentColorChanged?.Invoke(led);
+        GameSounds.Play(SoundCue.Pick);
     }
 
     /// <summary>The entry of a colour in the active list; none without one.</summary>

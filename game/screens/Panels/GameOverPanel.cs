@@ -1,3 +1,4 @@
+using Game.Scripts.Audio;
 using Game.Scripts.Helpers;
 using Game.Scripts.Models;
 using Game.Scripts.Views.Elements;
@@ -69,6 +70,7 @@ public class GameOverPanel : PanelView
         if (_params is null) return;
         // One payout per opening.
         if (button is not null) button.Interactable = false;
+        GameSounds.Play(SoundCue.Claim);
         PlayScoreAnimation(_params.Score, 0);
         ButtonClickEventInvoker();
     }
