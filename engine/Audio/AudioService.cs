@@ -17,7 +17,7 @@ public sealed class AudioService
     /// <summary>The music's share of its volume while ducked (under menus).</summary>
     public const float DuckLevel = 0.35f;
 
-    /// <summary>Seconds the music takes to follow a change of its level.</summary>
+    /// <summary>Seconds the music's level takes to glide from silence to full volume.</summary>
     public const float MusicGlideSeconds = 0.6f;
 
     /// <summary>Seconds over which muting fades what is playing.</summary>
@@ -234,7 +234,7 @@ public sealed class AudioService
             }
             if (!v.Fading) continue;
             var volume = FadedVolume(v, now);
-            if (volume <= 0f)
+            if (volume <= 0f || now >= v.FadeEnd)
             {
                 StopDevice(v.Sound, v.Copy);
                 v.Active = false;

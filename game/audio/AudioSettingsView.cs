@@ -29,7 +29,8 @@ public sealed class AudioSettingsView : Behaviour
 
     private (float Effects, float Music, bool Muted)? _shown;
 
-    protected override void Awake()
+    // The builder sets the buttons after adding the view, so they are wired when it starts.
+    protected override void Start()
     {
         Wire(_effectsDown, () => ChangeEffects(-Step));
         Wire(_effectsUp, () => ChangeEffects(Step));
