@@ -30,7 +30,7 @@ public static class AudioSettingsRows
     {
         var row = Row(card, name, label, y);
         var up = UiParts.Button("Up", row, "+", Stepper, new Vector2(1f, 0.5f), new Vector2(60, 60), new Vector2(-30, 0));
-        var value = Label(Rect("Value", row, new Vector2(1f, 0.5f), new Vector2(96, 60), new Vector2(-108, 0)), "", 28, Ink);
+        var value = Label(Rect("Value", row, new Vector2(1f, 0.5f), new Vector2(96, 60), new Vector2(-108, 0), Center), "", 28, Ink);
         var down = UiParts.Button("Down", row, "-", Stepper, new Vector2(1f, 0.5f), new Vector2(60, 60), new Vector2(-186, 0));
         return (down, value, up);
     }

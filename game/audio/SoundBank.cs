@@ -18,7 +18,14 @@ public static class SoundBank
     private static readonly Overtone[] Glass = [new(1f, 1f), new(2.01f, 0.32f, 0.55f), new(3.02f, 0.14f, 0.35f), new(5.43f, 0.05f, 0.2f)];
     private static readonly Overtone[] Metal = [new(1f, 1f), new(1.51f, 0.45f, 0.7f), new(2.41f, 0.3f, 0.45f), new(3.89f, 0.12f, 0.3f)];
 
-    public static Design DesignOf(SoundCue cue) => cue switch
+    private static readonly Design[] Designs = Enum.GetValues<SoundCue>().Select(Make).ToArray();
+
+    /// <summary>The cue's design; the same object every time, so playing a sound allocates nothing.</summary>
+    public static Design DesignOf(SoundCue cue) => (int)cue >= 0 && (int)cue < Designs.Length
+        ? Designs[(int)cue]
+        : throw new ArgumentOutOfRangeException(nameof(cue), cue, "No sound is designed for this cue.");
+
+    private static Design Make(SoundCue cue) => cue switch
     {
         // A short wooden blip, falling a little in pitch.
         SoundCue.Pick => new([new(new EffectParams
