@@ -128,6 +128,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             return false;
         }
         _music.Looping = true;
+        // Silent until the service sets its level, which it glides to.
+        Rl.SetMusicVolume(_music, 0f);
         _hasMusic = true;
         failure = null;
         return true;

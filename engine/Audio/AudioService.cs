@@ -212,6 +212,8 @@ public sealed class AudioService
         _music = loop;
         _musicRunning = false;
         _musicStarted = false;
+        // A newly loaded stream plays at the device's own level until it is told the music's.
+        _appliedMusicLevel = -1f;
         _musicLoaded = LoadMusicIntoDevice(loop);
     }
 

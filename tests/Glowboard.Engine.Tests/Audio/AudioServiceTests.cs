@@ -162,6 +162,19 @@ public sealed class AudioServiceTests : IDisposable
         Assert.Equal(0.6f * AudioService.DuckLevel, _device.MusicVolume, 3);
     }
 
+    [Fact]
+    public void Music_loaded_while_its_volume_is_off_is_told_so_before_it_plays()
+    {
+        Audio.MusicVolume = 0f;
+        _host.Frames(10);
+        Audio.SetMusic(Tone("music", 5));
+        Audio.PlayMusic();
+        _device.SetMusicVolume(1f);
+        _host.Step();
+        Assert.True(_device.MusicRunning);
+        Assert.Equal(0f, _device.MusicVolume);
+    }
+
     [Theory]
     [InlineData(0.25f, 0.25f)]
     [InlineData(1.7f, 1f)]
