@@ -15,6 +15,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Frames per music buffer: a frame that takes longer than a few buffers' worth would be heard as a gap.</summary>
     private const int MusicBufferFrames = 8192;
 
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
+
     private readonly List<Sound[]> _sounds = new();
     private Music _music;
     private bool _hasMusic;
@@ -196,7 +198,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Rl.UnloadSound(set[0]);
         }
         _sounds.Clear();
-        Rl.CloseAudioDevice();
         _disposed = true;
+        // An output that went away while playing (its sound server stopped) can leave the library waiting forever
+        // for its mixing thread: the close is given a moment, then the program ends without it.
+        var close = new Thread(static () => Rl.CloseAudioDevice()) { IsBackground = true, Name = "Audio device close" };
+        close.Start();
+        if (!close.Join(CloseWait)) Log.Warning("The audio device did not close (its output may have gone away); the game ends without waiting for it.");
     }
 }

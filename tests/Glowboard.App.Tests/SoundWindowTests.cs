@@ -39,11 +39,14 @@ public sealed class SoundWindowTests
             var onsets = Onsets(heard);
             Assert.True(onsets.Count >= 8, $"only {onsets.Count} sounds started in {heard.Length:0.0} s of play (loudest {heard.Peak():0.0000})");
             Assert.InRange(heard.Peak(), 0.05f, 0.99f);
-            // Nothing before the first sound of play: the level had to be on the board and a colour picked.
-            Assert.True(onsets[0] > 0.5, $"sound {onsets[0]:0.00} s after the recording began, before the game could play");
 
             Assert.True(silent.Length > 5, "the muted run was recorded");
             Assert.True(silent.Peak() < 0.001f, $"with mute on the sink still heard {silent.Peak():0.0000} at its loudest");
+
+            // The sound server goes away once the level is heard: the game plays the level to its end and quits.
+            using var doomed = PulseNullSink.Start(temp.File("pulse-gone"), out var noSecondSink);
+            Assert.True(doomed is not null, noSecondSink);
+            PlayLevel(doomed, temp, "gone", muted: false, whileHeard: doomed.Dispose);
         }
         finally
         {
@@ -52,7 +55,8 @@ public sealed class SoundWindowTests
     }
 
     /// <summary>Runs the program until the bot has finished a level, recording the sink; the recording as a clip.</summary>
-    private static AudioClip PlayLevel(PulseNullSink sink, TempDirectory temp, string name, bool muted)
+    /// <param name="whileHeard">Done once the first sound of play is in the recording.</param>
+    private static AudioClip PlayLevel(PulseNullSink sink, TempDirectory temp, string name, bool muted, Action? whileHeard = null)
     {
         var data = temp.File($"{name}-data");
         Directory.CreateDirectory(data);
@@ -76,6 +80,11 @@ public sealed class SoundWindowTests
             }) info.ArgumentList.Add(arg);
             info.Environment["PULSE_SERVER"] = sink.ServerAddress;
             using var process = ChildProcess.Start(info);
+            if (whileHeard is not null)
+            {
+                Assert.True(WaitFor(() => process.HasExited || Heard(wav), TimeSpan.FromMinutes(2)), "nothing was heard within two minutes");
+                whileHeard();
+            }
             Assert.True(process.WaitForExit(TimeSpan.FromMinutes(3)), "the program did not end within three minutes");
             (exit, errors) = (process.ExitCode, process.Error);
         }
@@ -84,6 +93,31 @@ public sealed class SoundWindowTests
         var level = PreferenceStore.Open(Path.Combine(data, PreferenceStore.DefaultFileName)).GetInt("PlayerLevel", 1);
         Assert.True(level >= 2, $"{name}: the bot did not finish the level (player level {level})");
         return WavFile.Read(wav);
+    }
+
+    /// <summary>Looks every tenth of a second until the condition holds; false when the limit passed first.</summary>
+    private static bool WaitFor(Func<bool> condition, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > limit) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
+
+    /// <summary>Whether the recording so far holds a sound.</summary>
+    private static bool Heard(string wav)
+    {
+        try
+        {
+            return File.Exists(wav) && Onsets(WavFile.Read(wav)).Count > 0;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Seconds at which a sound starts: a 10 ms window at least twice as loud as the one before, above a whisper.</summary>

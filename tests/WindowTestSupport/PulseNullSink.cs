@@ -15,6 +15,7 @@ public sealed partial class PulseNullSink : IDisposable
 
     private readonly Process _server;
     private readonly string _folder;
+    private bool _stopped;
 
     private PulseNullSink(Process server, string folder)
     {
@@ -134,8 +135,11 @@ public sealed partial class PulseNullSink : IDisposable
         return null;
     }
 
+    /// <summary>Stops the server (programs playing into it lose their output); a second call does nothing.</summary>
     public void Dispose()
     {
+        if (_stopped) return;
+        _stopped = true;
         try
         {
             if (!_server.HasExited && (Kill(_server.Id, SigTerm) != 0 || !_server.WaitForExit(5000)))
