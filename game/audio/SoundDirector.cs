@@ -42,14 +42,8 @@ public sealed class SoundDirector : Behaviour
     private PopupManager? _popups;
     private string? _panelShown;
 
-    public static SoundDirector? Instance
-    {
-        get
-        {
-            if (!Exists(_instance)) _instance = FindObjectOfType<SoundDirector>(includeInactive: true);
-            return _instance;
-        }
-    }
+    /// <summary>The director of the running scene; none in a scene built without sound (no search: the game's moments ask often).</summary>
+    public static SoundDirector? Instance => Exists(_instance) ? _instance : null;
 
     private AudioService Audio => SceneObject.World!.Engine.Audio;
 
