@@ -41,8 +41,16 @@ internal static class GameApp
             }
             else
             {
+                // The window's text is drawn in the font installed with the game; without it the install is broken.
+                var font = ContentPaths.Combine("fonts", RaylibHost.BundledFont);
+                if (!File.Exists(font))
+                {
+                    Console.Error.WriteLine($"Glowboard: {font}: the game's font is missing; reinstall the game.");
+                    return 1;
+                }
                 using var window = new RaylibHost(engine, new RaylibHostOptions
                 {
+                    FontPath = font,
                     Width = options.WindowWidth,
                     Height = options.WindowHeight,
                     MinWidth = AppOptions.MinWindowWidth,
@@ -60,6 +68,7 @@ internal static class GameApp
                     Console.Error.WriteLine($"Glowboard: {ex.Message} Use --headless to run without one.");
                     return 1;
                 }
+                WindowIcon.Apply(WindowIcon.DefaultPath);
                 using var audio = RaylibAudioDevice.TryOpen(out var noAudio);
                 if (audio is null) Log.Warning($"Sound is off: {noAudio}; the game plays silent.");
                 else engine.Audio.Device = audio;

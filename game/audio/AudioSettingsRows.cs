@@ -9,7 +9,7 @@ namespace Game.Scripts.Audio;
 /// <summary>Lays out the three sound rows of the settings card (canvas units), one under the other from a given height.</summary>
 public static class AudioSettingsRows
 {
-    public const float RowHeight = 90f;
+    public const float RowHeight = 85f;
 
     private static readonly Color Ink = new(0.15f, 0.16f, 0.24f);
     private static readonly Color Stepper = new(0.55f, 0.42f, 0.9f);

@@ -36,7 +36,8 @@ public sealed class SoundDirector : Behaviour
     private int _landingCount;
     private double _lastPatter = double.NegativeInfinity;
     private int _strokePops;
-    private Task<AudioClip>? _music;
+    /// <summary>The music once made off the main thread (or its failure); taken by the next frame.</summary>
+    private volatile MusicResult? _music;
     private bool _musicAsked;
     private PanelManager? _panels;
     private PopupManager? _popups;
@@ -90,7 +91,7 @@ public sealed class SoundDirector : Behaviour
     /// <summary>Sets the music loop now (a test's, or one rendered elsewhere) instead of rendering it.</summary>
     public void UseMusic(AudioClip loop)
     {
-        _music = Task.FromResult(loop);
+        _music = new MusicResult(loop, null);
         _musicAsked = true;
     }
 
@@ -169,19 +170,19 @@ public sealed class SoundDirector : Behaviour
         if (!_musicAsked && !audio.Device.IsSilent)
         {
             _musicAsked = true;
-            _music = Task.Run(MusicLoop.Render);
+            _ = Task.Run(RenderMusic);
         }
-        if (_music is { IsCompleted: true } music)
+        if (_music is { } music)
         {
             _music = null;
-            if (music.IsCompletedSuccessfully)
+            if (music.Loop is { } loop)
             {
-                audio.SetMusic(music.Result);
+                audio.SetMusic(loop);
                 audio.PlayMusic();
             }
             else
             {
-                Log.Warning($"The music could not be made ({music.Exception?.GetBaseException().Message}); the game plays without it.");
+                Log.Warning($"The music could not be made ({music.Failure}); the game plays without it.");
             }
         }
         audio.MusicDucked = Time.TimeScale == 0f || Nav.Popup?.ActiveView is not null || Nav.Overlay?.ActiveView is not null;
@@ -201,6 +202,20 @@ public sealed class SoundDirector : Behaviour
             Play(SoundCue.Patter, 0.55f + 0.45f * (float)_random.NextDouble(), 0.8f + 0.5f * (float)_random.NextDouble());
         }
     }
+
+    private void RenderMusic()
+    {
+        try
+        {
+            _music = new MusicResult(MusicLoop.Render(), null);
+        }
+        catch (Exception ex)
+        {
+            _music = new MusicResult(null, ex.Message);
+        }
+    }
+
+    private sealed record MusicResult(AudioClip? Loop, string? Failure);
 
     private void OnPanelOpening(string contentType)
     {

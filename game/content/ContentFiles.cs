@@ -8,6 +8,7 @@ public static class ContentFiles
     /// <summary>Far more than any level, list or colour table needs; a larger file is refused before it is read.</summary>
     public const int MaxBytes = 1 << 20;
 
+    /// <param name="path">The file to read.</param>
     /// <param name="what">What the file is, for the message ("level file", "level list", ...).</param>
     public static string ReadText(string path, string what)
     {

@@ -1,11 +1,10 @@
-using Game.Scripts.Scene;
 using Glowboard.Engine;
 
 namespace Game.Scripts.Content;
 
 /// <summary>
-/// The levels and colour table of a content folder. Level templates are served through the platform's
-/// resources under "Levels/Level_" + name, built from the level's file on first load.
+/// The levels and colour table of a content folder. The scene serves each level's template through the
+/// platform's resources, built from the level's file on first load.
 /// </summary>
 public sealed class LevelContent
 {
@@ -38,8 +37,4 @@ public sealed class LevelContent
         foreach (var disagreement in LevelPlan.Disagreements(level, Colors.Ranges)) Log.Warning(disagreement.ToString());
         return level;
     }
-
-    /// <summary>Lets <c>Resources.Load("Levels/Level_" + name)</c> build the level's template.</summary>
-    public void RegisterResources() =>
-        Resources.RegisterLoader(LevelTemplateBuilder.ResourcePrefix, name => LevelTemplateBuilder.Build(LoadLevel(name)));
 }

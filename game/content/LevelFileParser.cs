@@ -1,6 +1,6 @@
 using System.Globalization;
+using Game.Scripts.Basics;
 using Game.Scripts.Behaviours;
-using Game.Scripts.Scene;
 using Glowboard.Engine;
 
 namespace Game.Scripts.Content;
@@ -135,8 +135,8 @@ public static class LevelFileParser
                 list.Add(color);
             }
             // In a narrow window a longer palette runs off the screen, and the level cannot be finished there.
-            if (list.Count > PaletteBuilder.MaxEntriesShown)
-                throw Error(line, $"colors lists {list.Count} colours, but the palette has room for {PaletteBuilder.MaxEntriesShown}");
+            if (list.Count > LevelLayout.MaxPaletteEntries)
+                throw Error(line, $"colors lists {list.Count} colours, but the palette has room for {LevelLayout.MaxPaletteEntries}");
             return list;
         }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Game.Scripts.Basics;
 using Game.Scripts.Behaviours;
-using Game.Scripts.Scene;
 
 namespace Game.Scripts.Content;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scripts.Basics;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Tweening;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scripts.Basics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.UI;
 using Game.Scripts.Content;
@@ -12,7 +13,7 @@ namespace Game.Scripts.Scene;
 /// <summary>
 /// Builds the scene levels are played in: camera, light, table, the colour detector with the editor-set ranges,
 /// the colour picker along the bottom, the full-screen input surface and the confetti. Levels themselves come
-/// from <see cref="LevelContent.RegisterResources"/> and are created by whoever runs the session.
+/// from <see cref="LevelTemplateBuilder.RegisterResources"/> and are created by whoever runs the session.
 /// </summary>
 public static class LevelSceneBuilder
 {
@@ -27,7 +28,7 @@ public static class LevelSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(content);
         LevelLayers.Ensure();
-        content.RegisterResources();
+        LevelTemplateBuilder.RegisterResources(content);
         var leds = LedTemplates.Build(content.Colors);
 
         var camera = BuildCamera();

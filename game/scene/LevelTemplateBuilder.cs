@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scripts.Basics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Content;
 using Glowboard.Engine;
@@ -30,6 +31,13 @@ public static class LevelTemplateBuilder
     private static Mesh Cube => _cube ??= MeshFactory.Box(1f, "Cube");
     private static Mesh HandleRod => _handleRod ??= MeshFactory.Cylinder(0.22f, 1f, 12, name: "HandleRod");
     private static Mesh HandleKnob => _handleKnob ??= MeshFactory.Sphere(0.3f, name: "HandleKnob");
+
+    /// <summary>Lets <c>Resources.Load("Levels/Level_" + name)</c> build the level's template from its file.</summary>
+    public static void RegisterResources(LevelContent content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        Resources.RegisterLoader(ResourcePrefix, name => Build(content.LoadLevel(name)));
+    }
 
     public static SceneObject Build(LevelDefinition level)
     {

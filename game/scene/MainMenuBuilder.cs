@@ -92,12 +92,13 @@ internal static class MainMenuBuilder
 
     private static void BuildSettings(MainMenuPanel menu, SceneObject root)
     {
-        var card = Card("Settings", root, new Vector2(600, 660));
+        var card = Card("Settings", root, new Vector2(600, 680));
         Label(Rect("Title", card, new Vector2(0.5f, 1f), new Vector2(500, 64), new Vector2(0, -32)), "Settings", 46, Ink);
         var view = card.AddComponent<SettingsView>();
-        view._highlightButton = SwitchRow(card, "Highlight", "Highlight sockets", 190);
-        view._fullScreenButton = SwitchRow(card, "FullScreen", "Full screen", 100);
-        AudioSettingsRows.Build(card, 10);
+        view._highlightButton = SwitchRow(card, "Highlight", "Highlight sockets", 230);
+        view._fullScreenButton = SwitchRow(card, "FullScreen", "Full screen", 145);
+        AudioSettingsRows.Build(card, 60);
+        Label(Rect("Version", card, Center, new Vector2(500, 34), new Vector2(0, -175)), "Version " + Application.Version, 22, Muted, bold: false);
         menu._backButtons.Add(BackButton(card));
         menu._settings = view;
         menu._settingsPage = card;

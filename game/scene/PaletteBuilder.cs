@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scripts.Basics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.UI;
 using Game.Scripts.Content;
@@ -15,11 +16,8 @@ internal static class PaletteBuilder
     private const float EntrySpacing = 10f;
     private const float SwatchInset = 20f;
 
-    /// <summary>Width the canvas is laid out for: <see cref="MaxEntriesShown"/> entries fit between the swatch and its mirror space.</summary>
+    /// <summary>Width the canvas is laid out for: <see cref="LevelLayout.MaxPaletteEntries"/> entries fit between the swatch and its mirror space.</summary>
     public const float ReferenceWidth = 900f;
-
-    /// <summary>Entries that fit on the bar at the narrowest canvas; more run past the screen's edge.</summary>
-    public const int MaxEntriesShown = 8;
 
     private const float BadgeHeight = 28f;
     private static readonly Color BadgeColor = new(0.15f, 0.16f, 0.24f);

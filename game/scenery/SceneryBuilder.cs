@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scripts.Basics;
 using Game.Scripts.Controllers;
 using Game.Scripts.Debugging;
 using Game.Scripts.Scene;

@@ -23,11 +23,13 @@ public sealed class GameWindowTests
         try
         {
             Assert.SkipUnless(Display.IsAvailable(out var cannotDraw), cannotDraw);
+            // Whether this machine's window library can open a window at all is asked of a bare window; once it
+            // can, any other end of the game's process (a crash, exit 134) is the game's fault.
+            var noWindow = BareWindowTrial.Failure();
+            Assert.SkipWhen(noWindow is not null, $"No window possible: {noWindow}.");
             var shot = temp.File("loading.png");
             var (exit, errors) = RunProgram("--window", "640x360", "--frames", "20", "--screenshot", shot, "--data-dir", temp.File("data"), "--tracker-url", "https://127.0.0.1:1/tracker");
-            // A window library that cannot draw here takes its process down: that is the machine, not the game.
-            Assert.SkipWhen(exit is not (0 or 1), $"The window could not run here (exit {exit}): {errors}");
-            Assert.True(exit == 0, errors);
+            Assert.True(exit == 0, $"exit {exit}: {errors}");
 
             var image = Screenshots.Load(shot);
             try

@@ -54,8 +54,10 @@ public sealed class SoundWindowTests
         }
     }
 
-    /// <summary>Runs the program until the bot has finished a level, recording the sink; the recording as a clip.</summary>
-    /// <param name="whileHeard">Done once the first sound of play is in the recording.</param>
+    /// <summary>
+    /// Runs the program until the bot has finished a level, recording the sink; the recording as a clip. With
+    /// <paramref name="whileHeard"/>, that is done once the first sound of play is in the recording.
+    /// </summary>
     private static AudioClip PlayLevel(PulseNullSink sink, TempDirectory temp, string name, bool muted, Action? whileHeard = null)
     {
         var data = temp.File($"{name}-data");

@@ -30,10 +30,11 @@ public class TextureTests
     [InlineData(TextureWrapMode.Repeat, -1, 3, 2, 1)]
     public void Outside_reads_follow_the_wrap_mode(TextureWrapMode mode, int x, int y, int expectX, int expectY)
     {
+        static Color Written(int column, int row) => Color.FromBytes((byte)(column * 10), (byte)(row * 10), 0);
         var t = new Texture2D(3, 2) { WrapMode = mode };
         for (var yy = 0; yy < 2; yy++)
-            for (var xx = 0; xx < 3; xx++) t.SetPixel(xx, yy, Color.FromBytes((byte)(xx * 10), (byte)(yy * 10), 0));
-        Assert.Equal(t.GetPixel(expectX, expectY), t.GetPixel(x, y));
+            for (var xx = 0; xx < 3; xx++) t.SetPixel(xx, yy, Written(xx, yy));
+        Assert.Equal(Written(expectX, expectY), t.GetPixel(x, y));
     }
 
     [Fact]

@@ -75,16 +75,22 @@ public class InputTests
     }
 
     [Fact]
-    public void NoSourceMeansNoInput_AndTheSwitchesAreKept()
+    public void WithoutASourceLastFramesEdgesTextAndScrollAreGone_AndTheSwitchesOutliveTheFrames()
     {
-        using var host = new TestHost();
-        host.Step();
-        Assert.False(In.GetMouseButton(0));
+        var (host, sim) = Make();
+        using var _ = host;
         In.MultiTouchEnabled = false;
         In.CursorVisible = false;
+        sim.Press(10, 20).KeyDown(Key.F1).Type("x").Scroll(2).NextFrame();
         host.Step();
-        Assert.False(In.MultiTouchEnabled);
-        Assert.False(In.CursorVisible);
+        Assert.Equal((true, true, "x", 2f), (In.GetMouseButtonDown(0), In.GetKeyDown(Key.F1), In.InputString, In.MouseScrollDelta));
+
+        // The window went away: nothing new comes in, and nothing of the last frame is told again.
+        In.Source = null;
+        host.Step();
+        Assert.Equal((false, false, "", 0f), (In.GetMouseButtonDown(0), In.GetKeyDown(Key.F1), In.InputString, In.MouseScrollDelta));
+        Assert.Empty(host.Engine.Input.PointerEdges);
+        Assert.Equal((false, false), (In.MultiTouchEnabled, In.CursorVisible));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Runtime.Loader;
 using Glowboard.Engine;
 using ZantoLog;
 
@@ -90,9 +91,25 @@ public class ZanLogTests
     }
 
     [Fact]
-    public void DebugModeStartsOff()
+    public void InANewProcessTheSwitchIsOffAndNoLoggerWritesALine()
     {
-        // Every test that turns the switch on restores it, so this sees the process default.
-        Assert.False(ZanLog.IsDebugModeOn);
+        // A fresh copy of the library has the statics a new process starts with, whatever the tests before set.
+        using var scene = new FoundationScene();
+        var context = new AssemblyLoadContext("fresh logger", isCollectible: true);
+        try
+        {
+            var library = context.LoadFromAssemblyPath(typeof(ZanLog).Assembly.Location);
+            var logger = library.GetType(typeof(ZanLog).FullName!, throwOnError: true)!;
+            var levels = library.GetType(typeof(DebugLevels).FullName!, throwOnError: true)!;
+            var log = Activator.CreateInstance(logger, "Comp", Enum.ToObject(levels, (int)DebugLevels.None))!;
+            logger.GetMethod(nameof(ZanLog.Error), [typeof(string), typeof(string)])!.Invoke(log, ["a line", ""]);
+
+            Assert.Empty(scene.Lines);
+            Assert.Equal(false, logger.GetProperty(nameof(ZanLog.IsDebugModeOn))!.GetValue(null));
+        }
+        finally
+        {
+            context.Unload();
+        }
     }
 }

@@ -1,5 +1,5 @@
+using Game.Scripts.Basics;
 using Game.Scripts.Behaviours;
-using Game.Scripts.Scene;
 using Glowboard.Engine.UI;
 
 namespace Game.Tests.Scene;
@@ -17,14 +17,14 @@ public class PaletteBarTests
         game.Host.Engine.Screen.SetWindowSize(width, height);
         var picker = game.Scene.Picker;
         picker.HideAllLeds();
-        foreach (var color in Enum.GetValues<LedColor>().Take(PaletteBuilder.MaxEntriesShown)) picker.ShowLed(color);
+        foreach (var color in Enum.GetValues<LedColor>().Take(LevelLayout.MaxPaletteEntries)) picker.ShowLed(color);
         picker.LedSortByNumber();
         game.Scene.ColorPickerBar.SetActive(true);
         game.Host.Frames(2);
 
         var swatch = ((RectTransform)picker._currentColor!.Transform).ScreenRect;
         var shown = picker.ActiveEntries.Where(e => e.SceneObject.ActiveSelf).Select(e => ((RectTransform)e.Transform).ScreenRect).ToList();
-        Assert.Equal(PaletteBuilder.MaxEntriesShown, shown.Count);
+        Assert.Equal(LevelLayout.MaxPaletteEntries, shown.Count);
         Assert.All(shown, r => Assert.True(r.X >= swatch.X + swatch.Width && r.X + r.Width <= width, $"entry at {r.X}..{r.X + r.Width} of {width}"));
     }
 }

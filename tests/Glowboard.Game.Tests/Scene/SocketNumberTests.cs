@@ -1,5 +1,5 @@
 using System.Numerics;
-using Game.Scripts.Scene;
+using Game.Scripts.Basics;
 using Glowboard.Engine.Rendering;
 
 namespace Game.Tests.Scene;

@@ -43,13 +43,21 @@ public sealed class PanelTests : IDisposable
         Assert.Same(loading, _game.Panels.ActiveView);
         var results = new List<bool>();
         loading.Closed += results.Add;
-        loading.IsSuccess = true;
-        _game.Panels.Close();
-        loading.Closed -= results.Add;
+        try
+        {
+            _game.Panels.Close();
+            Assert.False(loading.SceneObject.ActiveSelf);
 
-        Assert.Equal([true], results);
-        Assert.False(loading.SceneObject.ActiveSelf);
-        _game.Panels.Open(GameContentTypes.LoadingPanel);
-        Assert.False(loading.IsSuccess);
+            // An outcome left from before does not survive the next opening.
+            loading.IsSuccess = true;
+            _game.Panels.Open(GameContentTypes.LoadingPanel);
+            Assert.True(loading.SceneObject.ActiveSelf);
+            _game.Panels.Close();
+        }
+        finally
+        {
+            loading.Closed -= results.Add;
+        }
+        Assert.Equal([false, false], results);
     }
 }

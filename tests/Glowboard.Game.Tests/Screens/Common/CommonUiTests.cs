@@ -107,7 +107,8 @@ public class CommonUiTests
     public void The_no_internet_overlay_closes_on_the_first_change_to_online_and_not_on_going_offline()
     {
         using var scene = new CommonUiScene();
-        scene.Overlays.Open(CommonContentTypes.NoInternetOverlay);
+        var closings = 0;
+        scene.Overlays.Open(new OverlayParams(CommonContentTypes.NoInternetOverlay) { CloseCallback = _ => closings++ });
         scene.Run(0.5);
 
         InternetConnectionController.HasConnection = false;
@@ -118,11 +119,17 @@ public class CommonUiTests
         scene.Run(0.5);
         Assert.False(scene.IsShown(scene.Views.NoInternet));
         Assert.Null(scene.ActiveOverlay);
+        Assert.Equal(1, closings);
 
-        // Closed, it no longer listens: the next changes open or close nothing.
+        // Closed, it no longer listens: the next change to online closes neither it again nor the overlay up now.
+        scene.Overlays.Open(CommonContentTypes.LoadingOverlay);
+        scene.Run(0.5);
         InternetConnectionController.HasConnection = false;
         InternetConnectionController.HasConnection = true;
-        Assert.Single(scene.OverlayOpenings);
+        scene.Run(0.5);
+        Assert.Equal(1, closings);
+        Assert.Equal(CommonContentTypes.LoadingOverlay, scene.ActiveOverlay);
+        Assert.True(scene.IsShown(scene.Views.Loading));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game.Scripts.Scene;
+namespace Game.Scripts.Basics;
 
 /// <summary>
 /// Where things sit in the level's scene. The camera looks straight down at the board, so the plane at the
@@ -25,6 +25,9 @@ public static class LevelLayout
     public const float DefaultIndicatorDistance = CameraHeight - SocketHeight;
 
     public const float TableHeight = -0.75f;
+
+    /// <summary>Entries that fit on the palette bar at the narrowest canvas; more run past the screen's edge.</summary>
+    public const int MaxPaletteEntries = 8;
 
     public static Vector3 CameraPosition => new(0, CameraHeight, -CameraBackOffset);
 
