@@ -10,7 +10,7 @@ public static class AudioPreferences
     public const string MutedKey = "SoundMuted";
 
     public const float DefaultEffectsVolume = 0.8f;
-    public const float DefaultMusicVolume = 0.5f;
+    public const float DefaultMusicVolume = 0.4f;
 
     /// <summary>The stored effects volume; one outside 0..1 is clamped, a damaged one is the default.</summary>
     public static float EffectsVolume => Read(EffectsVolumeKey, DefaultEffectsVolume);

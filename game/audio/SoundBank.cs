@@ -113,11 +113,11 @@ public static class SoundBank
         // Soft breaths of air, rising as a panel comes in and falling as it leaves.
         SoundCue.PanelOpen => new([new(new EffectParams
         {
-            Wave = Waveform.Noise, Attack = 0.12f, Decay = 0.2f, BandPass = 500, BandPassEnd = 2200, BandPassQ = 1.6f, Seed = 7,
+            Wave = Waveform.Noise, Attack = 0.12f, Decay = 0.2f, BandPass = 500, BandPassEnd = 2200, BandPassQ = 1.6f, LowPass = 5000, Seed = 7,
         })], 0.45f, 0.5f, 1, 2),
         SoundCue.PanelClose => new([new(new EffectParams
         {
-            Wave = Waveform.Noise, Attack = 0.08f, Decay = 0.2f, BandPass = 2000, BandPassEnd = 500, BandPassQ = 1.6f, Seed = 8,
+            Wave = Waveform.Noise, Attack = 0.08f, Decay = 0.2f, BandPass = 2000, BandPassEnd = 500, BandPassQ = 1.6f, LowPass = 5000, Seed = 8,
         })], 0.45f, 0.5f, 1, 2),
 
         _ => throw new ArgumentOutOfRangeException(nameof(cue), cue, "No sound is designed for this cue."),
