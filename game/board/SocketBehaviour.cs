@@ -133,7 +133,6 @@ public sealed class SocketBehaviour : Behaviour
         });
         led.Flicker();
         led.Transform.LocalRotation = Quaternion.Identity;
-        GameSounds.Seat();
         LedPlaced?.Invoke(this);
     }
 

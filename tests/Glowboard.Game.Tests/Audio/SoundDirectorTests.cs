@@ -209,7 +209,8 @@ public sealed class SoundDirectorTests
     {
         using var scene = new SoundScene();
         var card = SceneObject.Create<Glowboard.Engine.UI.RectTransform>("Card");
-        var view = AudioSettingsRows.Build(card, 0);
+        var view = AudioSettingsRows.Build((name, _) => SceneObject.Create<Glowboard.Engine.UI.RectTransform>(name, card.Transform));
+        Assert.Same(card, view.SceneObject);
         scene.Game.Host.Step();
         scene.Director.EffectsVolume = 0.8f;
         scene.Director.MusicVolume = 0.1f;
