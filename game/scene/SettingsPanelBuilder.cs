@@ -48,10 +48,11 @@ internal static class SettingsPanelBuilder
 internal sealed class SettingsRows(SettingsPanel panel, SceneObject card)
 {
     public const float Width = 500;
-    public const float Pitch = 90;
+    // Six rows fit a 720-unit window with room to spare.
+    public const float Pitch = 78;
     /// <summary>Room above the first row (the title) and below the last (the back button).</summary>
-    public const float Top = 130;
-    public const float Bottom = 112;
+    public const float Top = 122;
+    public const float Bottom = 106;
 
     public int Count { get; private set; }
 
