@@ -23,8 +23,9 @@ public sealed class SettingsPanel : Panels.MenuPanelView
     internal readonly List<Switch> _switches = new();
     internal Button? _backButton;
 
-    /// <summary>The pictures' credits, opened from their row.</summary>
+    /// <summary>The pictures' credits and the button beside Back that opens them.</summary>
     internal CreditsView? _credits;
+    internal Button? _creditsButton;
 
     /// <summary>The rows, top to bottom.</summary>
     internal readonly List<SceneObject> _rows = new();

@@ -16,8 +16,7 @@ public class CreditsViewTests
         game.Click(menu._settingsButton!);
         var credits = settings._credits!;
         Assert.False(credits.IsShown);
-        var row = settings._rows.Single(r => r.Name == Game.Scripts.Scene.SettingsPanelBuilder.CreditsRow);
-        game.Click(row.Transform.Find("Button")!.GetComponent<Glowboard.Engine.UI.Button>()!);
+        game.Click(settings._creditsButton!);
         Assert.True(credits.IsShown);
         var shown = credits._text!.Value;
         Assert.Equal(string.Join("\n\n", PictureCredits.InShort(TestContent.Levels)), shown);
