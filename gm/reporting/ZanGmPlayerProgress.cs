@@ -186,7 +186,7 @@ public sealed class ZanGmPlayerProgress
             _log.Error("PlayerProgressCollection is EMPTY", "SendProgress");
             return;
         }
-        SendProgress(JsonSerializer.ToJson(_playerProgressCollection));
+        SendProgress(JsonRecords.ToJson(_playerProgressCollection));
     }
 
     public void SendProgress(string playerProgress) =>
@@ -290,7 +290,7 @@ public sealed class ZanGmPlayerProgress
             foreach (var progress in _finalizedPlayerProgressDictionary.Values) Merge(stored, Copy(progress));
             foreach (var progress in _waitingToBeSentProgressList) Merge(stored, Copy(progress));
         }
-        PlayerPrefs.SetString(PlayerProgressKey, JsonSerializer.ToJson(stored));
+        PlayerPrefs.SetString(PlayerProgressKey, JsonRecords.ToJson(stored));
     }
 
     /// <summary>Moves every running step's measured time into its duration and stores the running steps.</summary>
@@ -345,7 +345,7 @@ public sealed class ZanGmPlayerProgress
     private static string MissingText(string stepName) => "Player progress with key " + stepName + " does NOT exist!";
 
     private void StoreNonFinalized() =>
-        PlayerPrefs.SetString(NonFinalizedPlayerProgressKey, JsonSerializer.ToJson(_nonFinalizedProgressDictionary));
+        PlayerPrefs.SetString(NonFinalizedPlayerProgressKey, JsonRecords.ToJson(_nonFinalizedProgressDictionary));
 
     /// <summary>The records of a stored dictionary; a damaged entry is reported and read as none.</summary>
     private List<PlayerProgress> ReadStored(string key)
@@ -353,7 +353,7 @@ public sealed class ZanGmPlayerProgress
         var text = PlayerPrefs.GetString(key, "");
         try
         {
-            var stored = JsonSerializer.FromJson<SerializableDictionary<string, PlayerProgress>>(text);
+            var stored = JsonRecords.FromJson<SerializableDictionary<string, PlayerProgress>>(text);
             return stored?.Values.Where(p => p is not null && !string.IsNullOrEmpty(p.stepName)).ToList() ?? [];
         }
         catch (JsonParseException ex)

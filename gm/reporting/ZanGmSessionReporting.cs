@@ -143,7 +143,7 @@ public sealed class ZanGmSessionReporting
         else _impressionDataCollection.Add(key, impressionData);
 
         var container = new ImpressionDataContainer { impressionDataList = new List<ImpressionData>(_impressionDataCollection.Values) };
-        RawImpressionData = JsonSerializer.ToJson(container);
+        RawImpressionData = JsonRecords.ToJson(container);
     }
 
     public void OnPauseStateChanged(bool paused) => HandleTimerAndReportSession(paused);
@@ -260,7 +260,7 @@ public sealed class ZanGmSessionReporting
             var record = new SentSessionData(NewSessionKey(), duration, rawImpressionData);
             _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", duration, rawImpressionData));
             container.impressionDataList.Add(record);
-            sessionJson = JsonSerializer.ToJson(container);
+            sessionJson = JsonRecords.ToJson(container);
             SentSessionData = sessionJson;
             ClearImpressionData();
             // On disk before it leaves: a process ended between the post and the frame's write would otherwise pack
@@ -290,7 +290,7 @@ public sealed class ZanGmSessionReporting
             var index = container.impressionDataList.FindLastIndex(r => r.k == key);
             if (index >= 0) container.impressionDataList.RemoveAt(index);
         }
-        SentSessionData = container.impressionDataList.Count == 0 ? EmptyJson : JsonSerializer.ToJson(container);
+        SentSessionData = container.impressionDataList.Count == 0 ? EmptyJson : JsonRecords.ToJson(container);
         var joined = string.Join(",", keys);
         var old = UpdatedSessionDataKeyString;
         UpdatedSessionDataKeyString = old.Length == 0 ? joined : old + "," + joined;
@@ -411,7 +411,7 @@ public sealed class ZanGmSessionReporting
         if (text == EmptyJson || text.Length == 0) return new SentSessionDataContainer();
         try
         {
-            var container = JsonSerializer.FromJson<SentSessionDataContainer>(text);
+            var container = JsonRecords.FromJson<SentSessionDataContainer>(text);
             container.impressionDataList ??= new();
             container.impressionDataList.RemoveAll(r => string.IsNullOrEmpty(r.k));
             return container;
@@ -429,7 +429,7 @@ public sealed class ZanGmSessionReporting
         if (text == EmptyJson || text.Length == 0) return [];
         try
         {
-            return JsonSerializer.FromJson<ImpressionDataContainer>(text).impressionDataList ?? [];
+            return JsonRecords.FromJson<ImpressionDataContainer>(text).impressionDataList ?? [];
         }
         catch (JsonParseException ex)
         {

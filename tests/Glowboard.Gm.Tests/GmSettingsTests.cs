@@ -150,7 +150,7 @@ public class GmSettingsTests
         Assert.Equal((0, ""), (settings.GameId, settings.SecretKey));
         var error = Assert.Single(gm.Logs.At(LogLevel.Error));
         Assert.Contains(path, error.Message);
-        Assert.Contains("(position ", error.Message);
+        Assert.Contains("(line ", error.Message);
     }
 
     [Fact]
