@@ -1,5 +1,4 @@
 using System.Numerics;
-using Glowboard.Engine.Rendering;
 
 namespace Glowboard.Engine.Raylib;
 

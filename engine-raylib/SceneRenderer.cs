@@ -247,7 +247,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         AddMesh(mesh, m, mr.Transform.LocalToWorldMatrix);
                     break;
                 case LedRenderer led:
-                    AddLed(led, camera);
+                    AddLed(led);
                     break;
             }
         }
@@ -265,7 +265,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batches.Add(key, world, m.MainColor, m.EmissionColor, m.Glossiness);
     }
 
-    private void AddLed(LedRenderer led, Camera camera)
+    private void AddLed(LedRenderer led)
     {
         var m = led.SharedMaterial;
         if (m is null) return;

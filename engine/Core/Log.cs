@@ -98,7 +98,9 @@ public static class Log
                 try { Console.Error.WriteLine(line); }
                 catch (IOException) { }
             }
+#pragma warning disable RS0030 // a log line is stamped with the wall clock a reader compares it with
             _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+#pragma warning restore RS0030
         }
     }
 

@@ -18,8 +18,10 @@ internal sealed class ReachabilityCache
     private long _readAt;
     private volatile bool _stale = true;
 
+#pragma warning disable RS0030 // the cache is read from any thread, engine or none, so it keeps its own monotonic clock
     public ReachabilityCache(Func<NetworkReachability> read)
         : this(read, static () => Environment.TickCount64, subscribe: true) { }
+#pragma warning restore RS0030
 
     internal ReachabilityCache(Func<NetworkReachability> read, Func<long> nowMilliseconds, bool subscribe)
     {

@@ -64,7 +64,7 @@ public sealed class PreferenceStore
 
     private static PreferenceStore OpenDamaged(string path, string reason)
     {
-        var aside = PreferenceFile.MoveAside(path, DateTime.UtcNow);
+        var aside = PreferenceFile.MoveAside(path, WallClock());
         if (aside is null)
         {
             Log.Error($"Preferences file '{path}' is damaged ({reason}) and could not be moved aside; the preferences start empty and are kept in memory only.");
@@ -83,7 +83,7 @@ public sealed class PreferenceStore
         var what = content.IsNewer
             ? $"Preferences file '{path}' was written by a newer version ({content.Version}); the {kept} entries this version reads are kept"
             : $"Preferences file '{path}' has entries that cannot be read; the other {kept} entries are kept";
-        var aside = PreferenceFile.MoveAside(path, DateTime.UtcNow);
+        var aside = PreferenceFile.MoveAside(path, WallClock());
         if (aside is null)
         {
             // Writing over the file would lose what was left out of it.
@@ -240,4 +240,8 @@ public sealed class PreferenceStore
         PreferenceKind.Bool => "a bool",
         _ => "text",
     };
+
+#pragma warning disable RS0030 // the moved-aside file is named by the wall clock, so a player can tell when it broke
+    private static DateTime WallClock() => DateTime.UtcNow;
+#pragma warning restore RS0030
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace ZantoCoroutine;
 
@@ -14,6 +15,7 @@ public static class EnumeratorExtensions
     public static void StopCoroutine(this IEnumerator iEnumerator) => CoroutineController.StopCoroutine(iEnumerator);
 
     /// <summary>Stops by <paramref name="key"/>; the routine itself is not looked at.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "The extension form is the call shape callers use; only the key matters.")]
     public static void StopCoroutine(this IEnumerator iEnumerator, string key) => CoroutineController.StopCoroutine(key);
 }
 

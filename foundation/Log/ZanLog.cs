@@ -5,7 +5,7 @@ namespace ZantoLog;
 /// <summary>A component's logger: lines carry the component's name and pass only above its minimum level.</summary>
 public class ZanLog
 {
-    /// <summary>The minimum level for <see cref="Debug(string, string)"/>, <see cref="Info"/>, <see cref="Warning"/> and <see cref="Error(string, string)"/>.</summary>
+    /// <summary>The minimum level for <see cref="Debug(string, string)"/>, <see cref="Info(string, string)"/>, <see cref="Warning(string, string)"/> and <see cref="Error(string, string)"/>.</summary>
     public DebugLevels DebugLevel;
 
     private readonly string _componentName;

@@ -2,7 +2,6 @@ using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.UI;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
-using Glowboard.Engine.UI;
 
 namespace Game.Scripts.Controllers;
 

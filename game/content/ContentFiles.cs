@@ -8,8 +8,7 @@ public static class ContentFiles
     /// <summary>Far more than any level, list or colour table needs; a larger file is refused before it is read.</summary>
     public const int MaxBytes = 1 << 20;
 
-    /// <summary>The file's text, decoded as UTF-8 (or as its byte-order mark says).</summary>
-    /// <param name="path">The file.</param>
+    /// <param name="path">The file to read.</param>
     /// <param name="what">What the file is, for the message ("level file", "level list", ...).</param>
     public static string ReadText(string path, string what)
     {

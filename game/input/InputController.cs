@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
@@ -37,6 +38,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
     private bool _idle;
     private PointerEventData? _cachedEvent;
     private PointerEventData? _lastBeginEvent;
+    [SuppressMessage("Style", "IDE0052", Justification = "The controller's logger exists at its level even while it has nothing to say.")]
     private readonly ZanLog _log = new("InputController", DebugLevels.Info);
 
     public Camera? MainCamera => Exists(_mainCamera) ? _mainCamera : _mainCamera = Camera.Main;

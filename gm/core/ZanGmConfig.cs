@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Glowboard.Engine;
 using ZantoLog;
@@ -149,6 +150,7 @@ public sealed class ZanGmConfig
         else Answer();
     }
 
+    [SuppressMessage("Style", "IDE0060", Justification = "The platform's callback shape; a desktop never reports an error.")]
     public void OnAdvertisingIdReceived(string advertisingId, bool trackingEnabled, string? error)
     {
         _log.Debug(string.Format(CultureInfo.InvariantCulture, "Advertising Id Received. Id: {0}, TrackingEnabled: {1}", advertisingId, trackingEnabled ? "True" : "False"));

@@ -1,4 +1,3 @@
-using Game.Scripts.Behaviours;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
 using Glowboard.App;

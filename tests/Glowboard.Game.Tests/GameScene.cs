@@ -1,11 +1,9 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
-using Game.Scripts.Behaviours.UI;
 using Game.Scripts.Content;
 using Game.Scripts.Helpers;
 using Game.Scripts.Scene;
 using Glowboard.Engine;
-using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.UI;
 

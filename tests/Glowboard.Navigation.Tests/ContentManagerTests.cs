@@ -1,7 +1,6 @@
 using Glowboard.Engine;
 using Navigation.Tests.Fixtures;
 using ZantoNavigation;
-using ZantoNavigation.Models;
 
 namespace Navigation.Tests;
 

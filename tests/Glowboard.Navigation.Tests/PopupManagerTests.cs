@@ -1,6 +1,5 @@
 using Glowboard.Engine;
 using Navigation.Tests.Fixtures;
-using ZantoNavigation;
 using ZantoNavigation.Models;
 
 namespace Navigation.Tests;

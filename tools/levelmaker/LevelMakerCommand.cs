@@ -1,4 +1,3 @@
-using Game.Scripts.Behaviours;
 using Game.Scripts.Content;
 using Glowboard.Engine;
 

@@ -5,13 +5,8 @@ using Glowboard.Tracker.Games;
 using Glowboard.Tracker.Hosting;
 using Glowboard.Tracker.Protocol;
 using Glowboard.Tracker.Storage;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Glowboard.Tracker;
 

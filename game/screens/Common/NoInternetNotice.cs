@@ -1,4 +1,3 @@
-using Game.Scripts.Views;
 using Glowboard.Engine;
 using ZantoNavigation;
 using ZantoNavigation.Models;

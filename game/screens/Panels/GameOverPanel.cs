@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Game.Scripts.Helpers;
 using Game.Scripts.Models;
 using Game.Scripts.Views.Elements;
@@ -73,6 +74,7 @@ public class GameOverPanel : PanelView
         ButtonClickEventInvoker();
     }
 
+    [SuppressMessage("Style", "IDE0060", Justification = "The count-down's signature keeps its completion delay for callers that wait.")]
     private void PlayScoreAnimation(int startValue, int endValue, Action? onScoreAnimationCompleted = null, float completeDelay = 0)
     {
         var shown = startValue;

@@ -158,7 +158,7 @@ public sealed class GmSettings
 
     private static X509Certificate2? ReadRootCertificate(string file)
     {
-        string? problem = null;
+        string problem;
         if (Directory.Exists(file)) problem = "is a folder, not a certificate file";
         else if (!File.Exists(file)) problem = "does not exist";
         else

@@ -9,7 +9,7 @@ public class StoredRecordTests
     // An aggregated ad impression: a value type whose stored fields carry one-letter names.
     public struct Impression
     {
-#pragma warning disable IDE0044, IDE1006 // stored fields: the serializer writes them, under these names
+#pragma warning disable IDE0044, IDE0052, IDE1006 // stored fields: the serializer writes them, under these names
         [SerializeField] private string n;
         [SerializeField] private string g;
         [SerializeField] private string f;

@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using Glowboard.Engine;
 
 namespace Engine.Tests.Platform;

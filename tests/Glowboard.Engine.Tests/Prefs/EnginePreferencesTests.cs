@@ -1,6 +1,5 @@
 using Glowboard.Engine;
 using Glowboard.Engine.Testing;
-using Glowboard.TestSupport;
 
 namespace Engine.Tests.Prefs;
 

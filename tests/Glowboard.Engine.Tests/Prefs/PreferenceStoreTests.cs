@@ -1,6 +1,5 @@
 using System.Text;
 using Glowboard.Engine;
-using Glowboard.TestSupport;
 
 namespace Engine.Tests.Prefs;
 

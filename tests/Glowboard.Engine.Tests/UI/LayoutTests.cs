@@ -1,4 +1,3 @@
-using System.Numerics;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Basics;
 using Game.Scripts.Behaviours;
-using Game.Scripts.Scene;
 
 namespace Game.Tests.Board;
 

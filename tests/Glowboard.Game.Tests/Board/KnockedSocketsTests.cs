@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
-using Game.Scripts.Scene;
 using Glowboard.Engine;
 
 namespace Game.Tests.Board;

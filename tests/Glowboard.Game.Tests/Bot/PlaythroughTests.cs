@@ -1,4 +1,3 @@
-using Game.Scripts.Behaviours;
 using Game.Scripts.Bot;
 using Game.Scripts.Content;
 using Game.Scripts.Scene;

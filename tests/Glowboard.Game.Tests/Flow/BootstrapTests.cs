@@ -1,5 +1,4 @@
 using Game.Scripts.Behaviours;
-using Game.Scripts.Behaviours.Transitions;
 using Game.Scripts.Bot;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;

@@ -1,6 +1,5 @@
 using Game.Scripts.Basics;
 using Game.Scripts.Behaviours;
-using Game.Scripts.Scene;
 using Glowboard.Engine.UI;
 
 namespace Game.Tests.Scene;

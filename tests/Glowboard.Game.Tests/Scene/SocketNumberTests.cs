@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Scripts.Basics;
-using Game.Scripts.Scene;
 using Glowboard.Engine.Rendering;
 
 namespace Game.Tests.Scene;

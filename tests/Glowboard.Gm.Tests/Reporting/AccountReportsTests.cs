@@ -1,10 +1,8 @@
 using System.Globalization;
 using Glowboard.Engine;
 using Glowboard.TestSupport;
-using Gm.Tests.Consent;
 using Gm.Tests.Reporting.Support;
 using ZantoGM;
-using ZantoUtils;
 using static Gm.Tests.Reporting.Support.ReportingContext;
 
 namespace Gm.Tests.Reporting;

@@ -1,6 +1,3 @@
-using Glowboard.Engine;
-using ZantoGM;
-
 namespace Gm.Tests.Tuning;
 
 /// <summary>The GM controller's quality handler: a setting becomes a drawing resolution as a share of the starting size.</summary>

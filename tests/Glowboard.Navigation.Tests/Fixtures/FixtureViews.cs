@@ -1,4 +1,3 @@
-using Glowboard.Engine;
 using ZantoNavigation;
 using ZantoNavigation.Models;
 

@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http;
-
 namespace Glowboard.Tracker.Dashboard;
 
 /// <summary>The dashboard's style, script and charting library, built into the program so the page needs no internet.</summary>

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Glowboard.Tracker.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Glowboard.Tracker.Games;
 

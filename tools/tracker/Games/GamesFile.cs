@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Glowboard.Tracker.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Glowboard.Tracker.Games;
 

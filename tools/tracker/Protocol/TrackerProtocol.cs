@@ -4,8 +4,6 @@ using Glowboard.Tracker.Games;
 using Glowboard.Tracker.Hosting;
 using Glowboard.Tracker.Protocol.Endpoints;
 using Glowboard.Tracker.Storage;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Glowboard.Tracker.Protocol;
 

@@ -11,7 +11,6 @@ using ZantoFacebook;
 using ZantoGM;
 using ZantoLog;
 using ZantoNavigation;
-using ZantoNavigation.Models;
 using ZantoUtils;
 
 namespace Game.Tests.Screens.Common;
