@@ -39,8 +39,16 @@ internal static class GameApp
             }
             else
             {
+                // The window's text is drawn in the font installed with the game; without it the install is broken.
+                var font = ContentPaths.Combine("fonts", RaylibHost.BundledFont);
+                if (!File.Exists(font))
+                {
+                    Console.Error.WriteLine($"Glowboard: {font}: the game's font is missing; reinstall the game.");
+                    return 1;
+                }
                 using var window = new RaylibHost(engine, new RaylibHostOptions
                 {
+                    FontPath = font,
                     Width = options.WindowWidth,
                     Height = options.WindowHeight,
                     MinWidth = AppOptions.MinWindowWidth,
@@ -58,6 +66,7 @@ internal static class GameApp
                     Console.Error.WriteLine($"Glowboard: {ex.Message} Use --headless to run without one.");
                     return 1;
                 }
+                WindowIcon.Apply(WindowIcon.DefaultPath);
                 // A remembered placement is already fitted to its monitor.
                 if (options.WindowSizeGiven || !window.RestoredPlacement) WindowFit.Apply(options.WindowWidth, options.WindowHeight);
                 if (!session.Start()) return 1;

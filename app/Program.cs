@@ -1,3 +1,5 @@
+using Glowboard.Engine;
+
 namespace Glowboard.App;
 
 public static class Program
@@ -7,13 +9,18 @@ public static class Program
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
         {
-            Console.Error.WriteLine($"Glowboard: {error}");
-            Console.Error.WriteLine(AppOptions.Usage);
+            foreach (var line in error!.Split('\n')) Console.Error.WriteLine($"Glowboard: {line}");
+            Console.Error.Write(AppOptions.Usage);
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(AppOptions.Usage);
+            Console.Write(AppOptions.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"Glowboard {Application.Version}");
             return 0;
         }
         return GameApp.Run(options, Console.Out);

@@ -95,6 +95,7 @@ internal static class MainMenuBuilder
         var view = card.AddComponent<SettingsView>();
         view._highlightButton = SwitchRow(card, "Highlight", "Highlight sockets", 60);
         view._fullScreenButton = SwitchRow(card, "FullScreen", "Full screen", -40);
+        Label(Rect("Version", card, Center, new Vector2(500, 34), new Vector2(0, -105)), "Version " + Application.Version, 22, Muted, bold: false);
         menu._backButtons.Add(BackButton(card));
         menu._settings = view;
         menu._settingsPage = card;

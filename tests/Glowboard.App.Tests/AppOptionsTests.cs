@@ -20,10 +20,41 @@ public class AppOptionsTests
         Assert.Equal((800, 600, true), (o.WindowWidth, o.WindowHeight, o.WindowSizeGiven));
     }
 
+    [Fact]
+    public void An_option_takes_its_value_after_an_equals_sign_too()
+    {
+        var o = AppOptions.Parse(["--frames=300", "--level=heart", "--window=800x600", "--headless", "--tracker-url=https://t.example/tracker"], out var error);
+
+        Assert.Null(error);
+        Assert.Equal((300, "heart", 800, 600, "https://t.example/tracker"), (o!.Frames, o.Level, o.WindowWidth, o.WindowHeight, o.TrackerUrl));
+    }
+
     [Theory]
-    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
-    [InlineData(new[] { "--level" }, "--level needs a value")]
+    [InlineData(new[] { "--help" }, true, false)]
+    [InlineData(new[] { "-h" }, true, false)]
+    [InlineData(new[] { "--version" }, false, true)]
+    [InlineData(new string[0], false, false)]
+    public void Help_and_version_are_asked_for_by_their_options(string[] args, bool help, bool version)
+    {
+        var o = AppOptions.Parse(args, out var error);
+
+        Assert.Null(error);
+        Assert.Equal((help, version), (o!.Help, o.Version));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "Unrecognized command or argument '--bogus'.")]
+    [InlineData(new[] { "--level" }, "Required argument missing for option: '--level'.")]
+    [InlineData(new[] { "--frames=" }, "Required argument missing for option: '--frames'.")]
+    [InlineData(new[] { "--frames", "1", "--frames", "2" }, "Option '--frames' expects a single argument but 2 were provided.")]
+    [InlineData(new[] { "--version", "--headless" }, "--version option cannot be combined with other arguments.")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
+    [InlineData(new[] { "--tracker-url", "" }, "--tracker-url needs an address, not an empty text")]
+    [InlineData(new[] { "--tracker-url", " " }, "--tracker-url needs an address, not an empty text")]
+    [InlineData(new[] { "--tracker-root-ca", "" }, "--tracker-root-ca needs a file, not an empty text")]
     [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number, not 'ten'")]
+    [InlineData(new[] { "--frames=ten" }, "--frames needs a whole number, not 'ten'")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number, not '1.5'")]
     [InlineData(new[] { "--frames", "0" }, "--frames must be at least 1")]
     [InlineData(new[] { "--fast" }, "--fast works only with --headless")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window (drop --headless)")]

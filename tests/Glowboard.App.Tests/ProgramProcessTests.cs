@@ -29,7 +29,11 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.True(process.WaitForExit(ProcessLimit), "the program did not end");
 
         Assert.Equal(0, process.ExitCode);
-        Assert.Single(server.Requests, r => r.Path == "/tracker/initialize");
+        var initialize = Assert.Single(server.Requests, r => r.Path == "/tracker/initialize");
+        // The client version is the build's one version, as a decimal number.
+        var built = typeof(Glowboard.App.Program).Assembly.GetName().Version!;
+        Assert.Equal(decimal.Parse($"{built.Major}.{built.Minor}", System.Globalization.CultureInfo.InvariantCulture),
+            decimal.Parse(initialize.FormValue("clientVersion")!, System.Globalization.CultureInfo.InvariantCulture));
         // Stored only from an accepted answer.
         Assert.Contains("greeting", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
     }

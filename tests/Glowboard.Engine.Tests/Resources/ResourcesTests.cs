@@ -90,17 +90,16 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
-    public void Content_folder_is_found_beside_the_program_or_above_the_current_directory()
+    public void Content_folder_is_found_beside_the_program_else_above_it()
     {
         using var dir = new TempDirectory();
-        var app = Directory.CreateDirectory(dir.File("app")).FullName;
-        var deep = Directory.CreateDirectory(dir.File("repo", "src", "deep")).FullName;
-        var repoContent = Directory.CreateDirectory(dir.File("repo", "content")).FullName;
+        var app = Directory.CreateDirectory(dir.File("repo", "app", "bin")).FullName;
+        Assert.Null(ContentPaths.Find(app));
 
-        Assert.Equal(repoContent, ContentPaths.Find(app, deep));
-        Assert.Equal(repoContent, ContentPaths.Find(deep, app));
+        var repoContent = Directory.CreateDirectory(dir.File("repo", "content")).FullName;
+        Assert.Equal(repoContent, ContentPaths.Find(app));
 
         var besideApp = Directory.CreateDirectory(Path.Combine(app, "content")).FullName;
-        Assert.Equal(besideApp, ContentPaths.Find(app, deep));
+        Assert.Equal(besideApp, ContentPaths.Find(app));
     }
 }
