@@ -410,6 +410,7 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         _scene?.Dispose();
         _gpu?.Dispose();
         Rl.CloseWindow();
+        _input.Dispose();
         IsOpen = false;
     }
 }

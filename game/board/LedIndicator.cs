@@ -19,6 +19,9 @@ public sealed class LedIndicator : Behaviour
     private LedBehaviour? _selectedLed;
     private Camera? _mainCam;
     private Rigidbody? _body;
+    private Vector3 _rest;
+    private bool _parkPending;
+    private int _stepsSinceMove;
 
     public LedBehaviour? SelectedLed => _selectedLed;
 
@@ -27,6 +30,7 @@ public sealed class LedIndicator : Behaviour
         // Taken before the first pointer event, which can arrive before this component's first update.
         _mainCam = Camera.Main;
         _body = GetComponent<Rigidbody>();
+        _rest = Transform.Position;
         _ledModel?.SetActive(false);
     }
 
@@ -35,6 +39,11 @@ public sealed class LedIndicator : Behaviour
         UIColorSwitcher.OnCurrentColorChanged += OnCurrentColorChanged;
         InputController.PointerDown += UpdateIndicatorPos;
         InputController.Dragging += UpdateIndicatorPos;
+        InputController.PointerDown += OnPressed;
+        InputController.DragBegin += OnDragBegin;
+        InputController.PointerUp += OnReleased;
+        // Nothing follows a pointer that is not pressed.
+        _ledTransform?.SceneObject.SetActive(false);
     }
 
     protected override void OnDisable()
@@ -42,12 +51,44 @@ public sealed class LedIndicator : Behaviour
         UIColorSwitcher.OnCurrentColorChanged -= OnCurrentColorChanged;
         InputController.PointerDown -= UpdateIndicatorPos;
         InputController.Dragging -= UpdateIndicatorPos;
+        InputController.PointerDown -= OnPressed;
+        InputController.DragBegin -= OnDragBegin;
+        InputController.PointerUp -= OnReleased;
+    }
+
+    /// <summary>The LED copy shows while the pointer is down; with nothing picked the colour bar hops instead.</summary>
+    private void OnPressed(Vector2 pos)
+    {
+        _ = pos;
+        _parkPending = false;
+        _ledTransform?.SceneObject.SetActive(true);
+        NudgeUnlessPicked();
+    }
+
+    private void OnDragBegin(Vector3 pressPosition)
+    {
+        _ = pressPosition;
+        NudgeUnlessPicked();
+    }
+
+    // Let go, the LED copy leaves the board with the finger.
+    private void OnReleased()
+    {
+        _ledTransform?.SceneObject.SetActive(false);
+        _parkPending = true;
+    }
+
+    private void NudgeUnlessPicked()
+    {
+        if (_selectedLed is null) UIColorSwitcher.Instance?.Nudge();
     }
 
     /// <summary>A touch: jumps to the world point under the screen point, at the indicator distance from the camera.</summary>
     public void UpdateIndicatorPos(Vector2 pos)
     {
-        if (WorldPoint(pos) is { } point) Transform.Position = point;
+        if (WorldPoint(pos) is not { } point) return;
+        Transform.Position = point;
+        Moved();
     }
 
     /// <summary>
@@ -60,6 +101,27 @@ public sealed class LedIndicator : Behaviour
         if (WorldPoint(pos) is not { } point) return;
         if (Exists(_body)) _body!.MovePosition(point);
         else Transform.Position = point;
+        Moved();
+    }
+
+    private void Moved()
+    {
+        _stepsSinceMove = 0;
+        _parkPending = false;
+    }
+
+    /// <summary>
+    /// After a release the indicator leaves the board, once a physics step has seen where the pointer last was (a
+    /// press and release in one frame still lands): a socket it was left on is entered anew by the next touch.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (_parkPending && _stepsSinceMove >= 1)
+        {
+            _parkPending = false;
+            Transform.Position = _rest;
+        }
+        _stepsSinceMove++;
     }
 
     private Vector3? WorldPoint(Vector2 pos)

@@ -87,7 +87,16 @@ public sealed class LevelBehaviour : Behaviour
             Complete(true, 0);
             return;
         }
-        _board.Transform.LocalRotateTo(BoardTiltAngles, BoardTiltSeconds).OnComplete(() => Complete(true, 0));
+        var board = _board;
+        board.Transform.LocalRotateTo(BoardTiltAngles, BoardTiltSeconds).OnComplete(() =>
+        {
+            // Swung up, the frame would stand at the top of the view for the rest of the level: it has flown off.
+            // The sockets knocked off it stay, lit, until the level goes.
+            if (Exists(board))
+                foreach (var part in board.Transform.Children)
+                    if (part.SceneObject.GetComponent<SocketBehaviour>() is null) part.SceneObject.SetActive(false);
+            Complete(true, 0);
+        });
     }
 
     public void Complete(bool isSuccess, float delayTime)

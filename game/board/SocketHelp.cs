@@ -13,8 +13,9 @@ namespace Game.Scripts.Behaviours;
 public sealed class SocketHelp : Behaviour
 {
     public const float PulseScale = 1.5f;
-    public const float PulseSeconds = 0.18f;
-    public const int PulseLoops = 6;
+    public const float PulseSeconds = 0.3f;
+    /// <summary>The pulse goes on until the socket is lit or this much game time has passed.</summary>
+    public const float PulseLimitSeconds = 3f;
 
     private static SocketHelp? _instance;
 
@@ -51,15 +52,36 @@ public sealed class SocketHelp : Behaviour
         return socket;
     }
 
-    private static void Pulse(SocketBehaviour socket)
+    /// <summary>The socket pulsing now; none once it is lit, its time is up or help points elsewhere.</summary>
+    public SocketBehaviour? Pulsing => _pulse?.Socket;
+
+    private (SocketBehaviour Socket, Transform Model, Vector3 RestScale, float Since)? _pulse;
+
+    private void Pulse(SocketBehaviour socket)
     {
+        StopPulse();
         if (socket._socketModel?.Transform is not { } model) return;
-        // An earlier pulse ends first, so the rest scale is the real one.
-        Tweens.Complete(model);
         var rest = model.LocalScale;
+        _pulse = (socket, model, rest, Time.TimeSinceStart);
         model.ScaleTo(rest * PulseScale, PulseSeconds)
             .SetEase(Ease.InOutQuad)
-            .SetLoops(PulseLoops, LoopType.Yoyo)
-            .OnComplete(() => model.LocalScale = rest);
+            .SetLoops(-1, LoopType.Yoyo);
+    }
+
+    protected override void Update()
+    {
+        if (_pulse is not { } pulse) return;
+        if (!Exists(pulse.Socket) || pulse.Socket.SceneObject.IsDestroyPending || !pulse.Socket.isEmpty() || Time.TimeSinceStart - pulse.Since >= PulseLimitSeconds) StopPulse();
+    }
+
+    protected override void OnDisable() => StopPulse();
+
+    private void StopPulse()
+    {
+        if (_pulse is not { } pulse) return;
+        _pulse = null;
+        if (!Exists(pulse.Model)) return;
+        Tweens.Kill(pulse.Model);
+        pulse.Model.LocalScale = pulse.RestScale;
     }
 }

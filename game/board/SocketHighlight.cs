@@ -2,7 +2,6 @@ using Game.Scripts.Behaviours.UI;
 using Game.Scripts.Models;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
-using Plugins.KesStats;
 
 namespace Game.Scripts.Behaviours;
 
@@ -79,7 +78,7 @@ public sealed class SocketHighlight : Behaviour
 
     private void OnLevelStarted()
     {
-        if (PlayerStats.IsInitialized && PlayerStats.HasStat(StatKeys.Highlight)) _enabled = PlayerData.Highlight;
+        _enabled = PlayerSettings.Highlight;
         _picked = null;
         Lit = null;
         _normal = null;

@@ -3,6 +3,7 @@ using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Glowboard.Engine;
 using Plugins.KesStats;
+using ZantoCoroutine;
 using ZantoFacebook;
 using ZantoGM;
 using ZantoNavigation;
@@ -24,6 +25,15 @@ public class GameController : SingletonBehaviour<GameController>
     public static event Action? InsufficientFundOccured;
 
     private bool _isInitialized;
+    private bool _replayStarting;
+
+    /// <summary>Shown over the cover for a moment after the last level of the list (editor-set); may be absent.</summary>
+    internal SceneObject? _finaleNote;
+
+    /// <summary>How long "Every picture is complete" stays before the list starts again, in real seconds.</summary>
+    public const float FinaleSeconds = 2.5f;
+
+    public const string FinaleText = "Every picture is complete";
 
     /// <summary>The game has passed the GM gate; stays true once set.</summary>
     public bool IsInitialized
@@ -40,6 +50,13 @@ public class GameController : SingletonBehaviour<GameController>
     protected override void OnAwake()
     {
         PlayerStats.Initialize(PlayerData.Stats);
+        // Only a value from outside the game can be below 1; it would name no level of the list.
+        if (PlayerData.PlayerLevel < 1)
+        {
+            Log.Warning($"The stored level {PlayerData.PlayerLevel} is below 1; the game goes on at level 1.");
+            PlayerData.PlayerLevel = 1;
+        }
+        _finaleNote?.SetActive(false);
         Input.MultiTouchEnabled = false;
         Nav.Panel?.Open(GameContentTypes.LoadingPanel);
         ZanGmControllerBase.DoAfterInitialized(InitializeGame);
@@ -75,7 +92,8 @@ public class GameController : SingletonBehaviour<GameController>
         LoadMiniGame();
     }
 
-    private void LoadMiniGame()
+    /// <summary>The next level behind the crossfade; after the list's last one, first a moment that says all are done.</summary>
+    private void LoadMiniGame(bool finale = false)
     {
         var crossfade = CrossfadeBehaviour.Instance;
         if (crossfade is null)
@@ -83,10 +101,66 @@ public class GameController : SingletonBehaviour<GameController>
             Log.Error("There is no crossfade in the scene; the level loads uncovered.");
             InGameController.Instance?.Initialize(null);
         }
+        else if (finale && _finaleNote is not null)
+        {
+            var note = _finaleNote;
+            crossfade.BeginTransition(() =>
+            {
+                note.SetActive(true);
+                CoroutineController.DoAfterGivenTime(FinaleSeconds, () =>
+                {
+                    if (Exists(note)) note.SetActive(false);
+                    InGameController.Instance?.Initialize(EndCover);
+                }, ignoreTimeScale: true);
+            });
+        }
         else
         {
-            crossfade.BeginTransition(() => InGameController.Instance?.Initialize(() => CrossfadeBehaviour.Instance?.EndTransition()));
+            crossfade.BeginTransition(() => InGameController.Instance?.Initialize(EndCover));
         }
+        ListenToSession();
+    }
+
+    /// <summary>Whether a picture can be played again now: a level is being played, not loading and not ending.</summary>
+    public bool CanPlayReplay => IsInitialized && !_replayStarting && InGameController.Instance is { IsPlaying: true };
+
+    /// <summary>
+    /// Plays a completed level's picture once more, behind the crossfade, as a replay: it pays no coins, leaves the
+    /// saved level alone and reports no progress. The level that was in play goes (its lit sockets stored) and comes
+    /// back, as it was, when the replay ends. False, with a warning, when no level is being played or the name does
+    /// not load; the level in play then goes on.
+    /// </summary>
+    public bool PlayReplay(string levelName)
+    {
+        if (!CanPlayReplay)
+        {
+            Log.Warning($"\"{levelName}\" cannot be played again now: no level is being played.");
+            return false;
+        }
+        if (Resources.Load(InGameController.LevelResourcePrefix + levelName) is null)
+        {
+            Log.Warning($"\"{levelName}\" cannot be played again: its level does not load.");
+            return false;
+        }
+        _replayStarting = true;
+        void Swap()
+        {
+            _replayStarting = false;
+            var session = InGameController.Instance;
+            if (session is null) return;
+            session.Dispose();
+            if (!session.InitializeReplay(levelName, EndCover)) session.Initialize(EndCover);
+        }
+        if (CrossfadeBehaviour.Instance is { } crossfade) crossfade.BeginTransition(Swap);
+        else Swap();
+        ListenToSession();
+        return true;
+    }
+
+    private static void EndCover() => CrossfadeBehaviour.Instance?.EndTransition();
+
+    private void ListenToSession()
+    {
         // Once each, however this is reached: a doubled handler would advance the level twice per session.
         InGameController.GameStarted -= OnGameStarted;
         InGameController.GameStarted += OnGameStarted;
@@ -97,7 +171,7 @@ public class GameController : SingletonBehaviour<GameController>
     private void OnGameStarted()
     {
         InGameController.GameStarted -= OnGameStarted;
-        if (!RunningScene.Holds(this)) return;
+        if (!RunningScene.Holds(this) || InGameController.Instance?.IsReplay == true) return;
         ZanGm.PlayerProgress.StartProgress();
     }
 
@@ -105,16 +179,25 @@ public class GameController : SingletonBehaviour<GameController>
     {
         InGameController.GameEnded -= OnGameEnded;
         if (!RunningScene.Holds(this)) return;
+        if (InGameController.Instance?.IsReplay == true)
+        {
+            // A picture played again: back to the saved level, with nothing paid, advanced or reported.
+            InGameController.Instance.Dispose();
+            Nav.Panel?.Close();
+            LoadMiniGame();
+            return;
+        }
         if (!PlayerData.FirstLevelCompleted)
         {
             ZanFacebookController.ReportFirstLevelCompleted();
             PlayerData.FirstLevelCompleted = true;
         }
         ZanGm.PlayerProgress.StopProgress(success ? 1 : 0);
+        var lastOfList = success && InGameController.Instance?.IsLastOfList(PlayerData.PlayerLevel) == true;
         if (success) PlayerData.PlayerLevel += 1;
         InGameController.Instance?.Dispose();
         Nav.Panel?.Close();
-        LoadMiniGame();
+        LoadMiniGame(finale: lastOfList);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -40,17 +40,43 @@ public class InGameController : SingletonBehaviour<InGameController>
     /// <summary>The list name of the level now in play.</summary>
     public string? CurrentLevelName { get; private set; }
 
+    /// <summary>
+    /// The level in play is a picture played again (from the gallery): it leaves the saved level, the coins and the
+    /// progress reports alone.
+    /// </summary>
+    public bool IsReplay { get; private set; }
+
+    /// <summary>The level is being played: its end has not come yet.</summary>
+    public bool IsPlaying => _registered && CurrentLevel is not null;
+
     protected override void OnAwake() { }
 
     /// <summary>
     /// Creates the level for the saved player level and starts it; <paramref name="callback"/> runs once the in-game
     /// panel has been asked for and <see cref="GameStarted"/> raised. Without a level to create nothing starts.
     /// </summary>
-    public void Initialize(Action? callback)
+    public void Initialize(Action? callback) => Start(callback, replayLevel: null);
+
+    /// <summary>
+    /// Creates the named level as a replay and starts it like <see cref="Initialize"/>; false when the name is not a
+    /// level that loads (the reason is in the log).
+    /// </summary>
+    public bool InitializeReplay(string levelName, Action? callback) => Start(callback, levelName);
+
+    private bool Start(Action? callback, string? replayLevel)
     {
-        var playerLevel = PlayerData.PlayerLevel;
-        var template = LoadPlayable(playerLevel, out var name);
-        if (template is null) return;
+        string? name;
+        SceneObject? template;
+        if (replayLevel is null)
+        {
+            template = LoadPlayable(PlayerData.PlayerLevel, out name);
+        }
+        else
+        {
+            name = replayLevel;
+            template = Resources.Load(LevelResourcePrefix + replayLevel);
+        }
+        if (template is null) return false;
         var instance = Instantiate(template);
         instance.Name = name!;
         CurrentLevel = instance.GetComponent<LevelBehaviour>();
@@ -58,15 +84,17 @@ public class InGameController : SingletonBehaviour<InGameController>
         {
             Log.Error($"Level template \"{template.Name}\" has no LevelBehaviour on its root; nothing to play.");
             Destroy(instance);
-            return;
+            return false;
         }
         CurrentLevelName = name;
+        IsReplay = replayLevel is not null;
         CurrentLevel.Initialize(() =>
         {
             Nav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
             StartGame();
             callback?.Invoke();
         });
+        return true;
     }
 
     /// <summary>
@@ -111,10 +139,17 @@ public class InGameController : SingletonBehaviour<InGameController>
     /// <summary>Destroys the level that was played.</summary>
     public void Dispose()
     {
+        // What the player lit since the last store goes with the level otherwise.
+        LevelInProgressKeeper.Instance?.SaveIfDirty();
+        UnRegisterEvents();
         if (CurrentLevel is not null && Exists(CurrentLevel)) Destroy(CurrentLevel.SceneObject);
         CurrentLevel = null;
         CurrentLevelName = null;
+        IsReplay = false;
     }
+
+    /// <summary>Whether the player level plays the list's last name, after which the list starts again.</summary>
+    public bool IsLastOfList(int playerLevel) => _levelList.Count > 0 && playerLevel >= 1 && IndexFor(playerLevel) == _levelList.Count - 1;
 
     private int IndexFor(int playerLevel) => _levelList.Count == 0 || playerLevel < 1 ? 0 : (playerLevel - 1) % _levelList.Count;
 
@@ -165,6 +200,7 @@ public class InGameController : SingletonBehaviour<InGameController>
         yield return new WaitForSeconds(GameOverDelaySeconds);
         Log.Info("GameoverPanel");
         var score = Rand.Range(100, 200);
-        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, () => GameEnded?.Invoke(success)));
+        var replay = IsReplay;
+        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, replay ? 0 : score, () => GameEnded?.Invoke(success)) { IsReplay = replay });
     }
 }

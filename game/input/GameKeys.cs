@@ -37,14 +37,14 @@ public sealed class GameKeys : Behaviour
         Nav.Panel?.ActivePanelView?.ContentType == GameContentTypes.InGamePanel && Nav.Popup?.ActiveView is null && Nav.Overlay?.ActiveView is null;
 
     /// <summary>
-    /// The back button where it has a meaning: over a popup, during play and on the main menu. On the loading and
-    /// game-over panels it does nothing, so that leaving cannot cut a payout or a level change short.
+    /// The back button where it has a meaning: over a popup, during play and on the panels of the menu. On the loading
+    /// and game-over panels it does nothing, so that leaving cannot cut a payout or a level change short.
     /// </summary>
     private static void Back()
     {
-        var panel = Nav.Panel?.ActivePanelView?.ContentType;
-        var onMenu = panel == CommonContentTypes.MainMenuPanel;
-        if (Nav.Popup?.ActiveView is null && panel != GameContentTypes.InGamePanel && !onMenu) return;
+        var active = Nav.Panel?.ActivePanelView;
+        var onMenu = active?.ContentType == CommonContentTypes.MainMenuPanel;
+        if (Nav.Popup?.ActiveView is null && active?.ContentType != GameContentTypes.InGamePanel && active is not MenuPanelView) return;
         Nav.HandleEscapeButton();
         if (onMenu && !GameEngine.Current.QuitRequested && Nav.Panel?.ActivePanelView is MainMenuPanel menu) menu.ShowQuitNote();
     }

@@ -3,7 +3,7 @@ using Plugins.KesStats;
 
 namespace Game.Scripts.Models;
 
-/// <summary>The game's saved player fields over the stat store: coins, level, the first-level flag, vibration and the highlight setting.</summary>
+/// <summary>The game's saved player fields over the stat store: coins, level, the first-level flag and vibration.</summary>
 public sealed class PlayerData
 {
     public static PlayerData Instance { get; } = new();
@@ -44,13 +44,6 @@ public sealed class PlayerData
         set => PlayerStats.Set(StatKeys.Vibration, value);
     }
 
-    /// <summary>The settings switch: the empty sockets of the picked colour glow and the others dim.</summary>
-    public static bool Highlight
-    {
-        get => PlayerStats.Get<bool>(StatKeys.Highlight);
-        set => PlayerStats.Set(StatKeys.Highlight, value);
-    }
-
     /// <summary>Puts the defaults back into <see cref="Stats"/> (the same dictionary object), as a fresh process has them.</summary>
     internal static void FillDefaults()
     {
@@ -59,6 +52,5 @@ public sealed class PlayerData
         Stats.Add(StatKeys.PlayerLevel, new IntStat(1, int.MaxValue, 1));
         Stats.Add(StatKeys.FirstLevelCompleted, new BoolStat(false));
         Stats.Add(StatKeys.Vibration, new BoolStat(true));
-        Stats.Add(StatKeys.Highlight, new BoolStat(true));
     }
 }

@@ -7,7 +7,4 @@ public static class StatKeys
     public const string PlayerLevel = "PlayerLevel";
     public const string FirstLevelCompleted = "FirstLevelCompleted";
     public const string Vibration = "Vibration";
-
-    /// <summary>The settings switch for the sockets' highlight of the picked colour.</summary>
-    public const string Highlight = "Highlight";
 }

@@ -34,6 +34,12 @@ public sealed class BoardCameraFit : Behaviour
     /// <summary>The camera's offset from where it shows the whole board, in world x and z.</summary>
     public Vector2 Pan => _pan;
 
+    /// <summary>
+    /// A further slide of the camera in world x and z, outside the zoom's limits: the game-over card uses it to move
+    /// the revealed picture aside. Zero during play.
+    /// </summary>
+    public Vector2 Offset { get; set; }
+
     public bool IsZoomedIn => _zoom > 1.001f;
 
     /// <summary>The zoom at which about four sockets fit across the short side of the window; never below 1.</summary>
@@ -68,7 +74,7 @@ public sealed class BoardCameraFit : Behaviour
         var limitX = wholeX * (1 - 1 / _zoom);
         var limitY = wholeY * (1 - 1 / _zoom);
         _pan = new Vector2(Math.Clamp(_pan.X, -limitX, limitX), Math.Clamp(_pan.Y, -limitY, limitY));
-        Transform.Position = _home + new Vector3(_pan.X, 0, _pan.Y);
+        Transform.Position = _home + new Vector3(_pan.X + Offset.X, 0, _pan.Y + Offset.Y);
     }
 
     /// <summary>Zooms by a factor (above 1 closer), keeping the board point under the screen point where it is.</summary>

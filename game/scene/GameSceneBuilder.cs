@@ -28,9 +28,16 @@ public static class GameSceneBuilder
         var session = sessionObject.AddComponent<InGameController>();
         session._levelList.AddRange(content.Names);
         sessionObject.SetActive(true);
+        var keeper = new SceneObject(nameof(LevelInProgressKeeper)).AddComponent<LevelInProgressKeeper>();
+        keeper.LevelFile = name => LevelList.IsValidName(name) ? Path.Combine(content.LevelsFolder, name + LevelFileParser.Extension) : null;
 
         BuildExtras(screens);
-        var bootstrap = new SceneObject(nameof(GameController)).AddComponent<GameController>();
+        // Placed inactive, so that its finale note is known before it wakes and loads the player data.
+        var bootstrapObject = new SceneObject(nameof(GameController));
+        bootstrapObject.SetActive(false);
+        var bootstrap = bootstrapObject.AddComponent<GameController>();
+        bootstrap._finaleNote = screens.FinaleNote;
+        bootstrapObject.SetActive(true);
         return new GameLoopScene { Level = level, Screens = screens, Session = session, Bootstrap = bootstrap };
     }
 
@@ -40,7 +47,7 @@ public static class GameSceneBuilder
         var screens = ScreensBuilder.Build(content.Colors, level.ColorPickerBar);
         // The level and the spatula reach the picker area through the in-game panel from now on.
         ColorPickerArea.Locate = InGamePanel.FindColorPickerArea;
-        if (screens.MainMenu._gallery is { } gallery) gallery.PictureSource = name => GalleryPictures.Load(content, name);
+        if (screens.Gallery._gallery is { } gallery) gallery.PictureSource = name => GalleryPictures.Load(content, name);
         return screens;
     }
 

@@ -110,10 +110,11 @@ public static class LevelSceneBuilder
 
     private static void BuildTable()
     {
-        // Wider and deeper than any window shows, so the board always lies on wood.
+        // Wider and deeper than any window shows, so the board always lies on wood, also with the view slid aside
+        // for the game-over card.
         var table = new SceneObject("Table");
         table.Transform.Position = new Vector3(0, LevelLayout.TableHeight - 0.2f, -LevelLayout.CameraBackOffset / 2);
-        table.Transform.LocalScale = new Vector3(36f, 0.4f, 24f);
+        table.Transform.LocalScale = new Vector3(60f, 0.4f, 32f);
         table.AddComponent<MeshFilter>().Mesh = MeshFactory.Box(1f, "Table");
         table.AddComponent<MeshRenderer>().SharedMaterial = new Material("Table")
         {

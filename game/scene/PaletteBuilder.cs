@@ -52,7 +52,7 @@ internal static class PaletteBuilder
         swatchRect.SizeDelta = new Vector2(EntrySize, EntrySize);
         swatchRect.AnchoredPosition = new Vector2(SwatchInset, 0);
         var swatch = swatchObject.AddComponent<Image>();
-        swatch.Color = new Color(0.85f, 0.86f, 0.9f);
+        swatch.Color = UIColorSwitcher.EmptyDiscColor;
         swatch.CornerRadius = EntrySize / 2;
         swatch.Shadow = SoftShadow;
         swatch.RaycastTarget = false;

@@ -2,10 +2,12 @@ using System.Numerics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.Transitions;
 using Game.Scripts.Content;
+using Game.Scripts.Controllers;
 using Game.Scripts.Views;
 using Game.Scripts.Views.Elements;
 using Game.Scripts.Views.Gallery;
 using Game.Scripts.Views.Panels;
+using Game.Scripts.Views.Settings;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
 using ZantoNavigation;
@@ -16,7 +18,7 @@ namespace Game.Scripts.Scene;
 
 /// <summary>
 /// Places the game's screens as the scene editor would: the panel, popup and overlay managers with the loading,
-/// in-game, game-over and main-menu panels as inactive views under "Default", the praise word, the coin counter in the top
+/// in-game, game-over, main-menu, gallery and settings panels as inactive views under "Default", the praise word, the coin counter in the top
 /// right corner above everything, and the crossfade. Layout is in canvas units of a 1280x720 window.
 /// </summary>
 internal static class ScreensBuilder
@@ -48,11 +50,16 @@ internal static class ScreensBuilder
         var coins = BuildGameOver(gameOver);
         var mainMenu = View<MainMenuPanel>(panels, panelRoot, CommonContentTypes.MainMenuPanel);
         MainMenuBuilder.Build(mainMenu);
+        var gallery = View<GalleryPanel>(panels, panelRoot, GameContentTypes.GalleryPanel);
+        GalleryPanelBuilder.Build(gallery);
+        var settings = View<SettingsPanel>(panels, panelRoot, GameContentTypes.SettingsPanel);
+        SettingsPanelBuilder.Build(settings);
         new SceneObject(nameof(GalleryRecorder)).AddComponent<GalleryRecorder>();
 
         // Above the panels, so the word pops over the game-over card; it has started long before it is shot.
         var praise = BuildPraiseWord(canvas);
         gameOver._praiseWord = praise;
+        gameOver.GetComponent<GameOverCardPlacement>()!._praiseWord = (RectTransform)praise.Transform;
 
         var popups = Fill("Popups", canvas).AddComponent<PopupManager>();
         var overlays = Fill("Overlays", canvas).AddComponent<OverlayManager>();
@@ -61,7 +68,7 @@ internal static class ScreensBuilder
         nav.PopupManager = popups;
         nav.OverlayManager = overlays;
 
-        var crossfade = BuildCrossfade();
+        var crossfade = BuildCrossfade(out var finaleNote);
         var currency = BuildCounter(out var counterCoin);
         coins._targetPosition = counterCoin;
 
@@ -75,10 +82,13 @@ internal static class ScreensBuilder
             InGame = inGame,
             GameOver = gameOver,
             MainMenu = mainMenu,
+            Gallery = gallery,
+            Settings = settings,
             Currency = currency,
             Coins = coins,
             PraiseWord = praise,
             Crossfade = crossfade,
+            FinaleNote = finaleNote,
         };
     }
 
@@ -139,13 +149,16 @@ internal static class ScreensBuilder
     private static MovingCoinAnimator BuildGameOver(GameOverPanel panel)
     {
         var root = panel.SceneObject;
-        Paint(root, new Color(0.03f, 0.04f, 0.1f, 0.6f), blocksPointer: true);
-        var card = Rect("Card", root, Center, new Vector2(600, 430), new Vector2(0, -10));
+        // Clear: the revealed picture beside the card is the reward, shown in its true colours. It still takes the pointer.
+        Paint(root, Color.Clear, blocksPointer: true);
+        var card = Rect("Card", root, Center, new Vector2(600, 430));
         Paint(card, Color.White, 40, CardShadow, blocksPointer: true);
+        panel._card = card;
+        root.AddComponent<GameOverCardPlacement>()._card = (RectTransform)card.Transform;
 
         var victory = Fill("VictoryContainer", card);
-        Label(Rect("Heading", victory, new Vector2(0.5f, 1f), new Vector2(560, 70), new Vector2(0, -40)), "Level complete!", 46, Ink);
-        var claim = UiParts.Button("ClaimButton", victory, "CLAIM", Go, new Vector2(0.5f, 0f), new Vector2(300, 88), new Vector2(0, 80));
+        panel._victoryHeading = Label(Rect("Heading", victory, new Vector2(0.5f, 1f), new Vector2(560, 70), new Vector2(0, -40)), GameOverPanel.VictoryHeading, 46, Ink);
+        var claim = UiParts.Button("ClaimButton", victory, GameOverPanel.ClaimButtonText, Go, new Vector2(0.5f, 0f), new Vector2(300, 88), new Vector2(0, 80));
         claim.OnClick += panel.OnRegularClaimButtonClicked;
 
         var defeat = Fill("DefeatContainer", card);
@@ -167,6 +180,10 @@ internal static class ScreensBuilder
             coins._coins.Add(coin);
         }
 
+        panel._scoreRow = scoreRow;
+        var replayNote = Label(Rect("ReplayNote", card, Center, new Vector2(540, 60), new Vector2(0, 30)), GameOverPanel.ReplayNoteText, 30, new Color(0.42f, 0.44f, 0.54f), bold: false);
+        replayNote.SceneObject.SetActive(false);
+        panel._replayNote = replayNote.SceneObject;
         panel._victoryContainer = victory;
         panel._defeatContainer = defeat;
         panel._movingCoin = coins;
@@ -202,7 +219,7 @@ internal static class ScreensBuilder
         return element;
     }
 
-    private static CrossfadeBehaviour BuildCrossfade()
+    private static CrossfadeBehaviour BuildCrossfade(out SceneObject finaleNote)
     {
         var canvas = Canvas("CrossfadeCanvas", CrossfadeOrder);
         var cover = Fill("Crossfade", canvas);
@@ -211,6 +228,13 @@ internal static class ScreensBuilder
         var crossfade = cover.AddComponent<CrossfadeBehaviour>();
         crossfade.CrossfadeIn = 0.45f;
         crossfade.CrossfadeOut = 0.45f;
+
+        // Over the cover, after the list's last level: a moment before the first one comes again.
+        var finale = Fill("FinaleNote", canvas);
+        Label(Rect("Title", finale, Center, new Vector2(1100, 110), new Vector2(0, 30)), GameController.FinaleText, 72, Color.White);
+        Label(Rect("Subtitle", finale, Center, new Vector2(1100, 50), new Vector2(0, -50)), "The pictures start again from the first.", 32, Mist, bold: false);
+        finale.SetActive(false);
+        finaleNote = finale;
         return crossfade;
     }
 }

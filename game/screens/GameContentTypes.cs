@@ -6,4 +6,10 @@ public static class GameContentTypes
     public static readonly string GameOverPanel = "GameOverPanel";
     public static readonly string InGamePanel = "InGamePanel";
     public static readonly string LoadingPanel = "LoadingPanel";
+
+    /// <summary>The completed pictures, reached from the main menu.</summary>
+    public static readonly string GalleryPanel = "GalleryPanel";
+
+    /// <summary>The settings, reached from the main menu.</summary>
+    public static readonly string SettingsPanel = "SettingsPanel";
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Glowboard.Engine;
+using Glowboard.Engine.Tweening;
 using Glowboard.Engine.UI;
 
 namespace Game.Scripts.Behaviours.UI;
@@ -13,6 +15,13 @@ public sealed class UIColorSwitcher : Behaviour
     /// <summary>Given for a colour that has no entry.</summary>
     public const string FallbackNumberText = "1";
     public static readonly Color FallbackColor = new(1, 0, 0, 1);
+
+    /// <summary>The picked-colour disc while nothing is picked.</summary>
+    public static readonly Color EmptyDiscColor = new(0.85f, 0.86f, 0.9f);
+
+    /// <summary>How far the entries hop when the player tries to place with nothing picked, in canvas units.</summary>
+    public const float NudgeHeight = 16f;
+    public const float NudgeSeconds = 0.11f;
 
     private static UIColorSwitcher? _instance;
 
@@ -52,6 +61,8 @@ public sealed class UIColorSwitcher : Behaviour
     {
         OrdinalCurrentLedNumer = 0;
         SelectedColor = null;
+        // A new level starts with nothing picked: the disc must not keep the last level's colour.
+        if (_currentColor is not null) _currentColor.Color = EmptyDiscColor;
         foreach (var entry in _ledDatas3D) entry.SceneObject.SetActive(false);
         foreach (var entry in _ledDatas2D) entry.SceneObject.SetActive(false);
     }
@@ -86,6 +97,32 @@ public sealed class UIColorSwitcher : Behaviour
         SelectedColor = entry.GetLedColor();
         var led = entry.GetLedBehaviour();
         if (led is not null) OnCurrentColorChanged?.Invoke(led);
+    }
+
+    /// <summary>Whether the entries are hopping to say "pick a colour first".</summary>
+    public bool IsNudging { get; private set; }
+
+    /// <summary>The entries hop twice: the answer to a touch on the board before any colour is picked.</summary>
+    public void Nudge()
+    {
+        if (IsNudging || ActiveEntries.Count == 0 || ActiveEntries[0].Transform.Parent is not RectTransform entries) return;
+        IsNudging = true;
+        var rest = entries.AnchoredPosition;
+        var lift = 0f;
+        Tweens.To(() => lift, v =>
+            {
+                lift = v;
+                entries.AnchoredPosition = rest + new Vector2(0, v);
+            }, NudgeHeight, NudgeSeconds)
+            .SetEase(Ease.OutQuad)
+            .SetLoops(4, LoopType.Yoyo)
+            .SetUpdate(realTime: true)
+            .SetTarget(this)
+            .OnKill(() =>
+            {
+                entries.AnchoredPosition = rest;
+                IsNudging = false;
+            });
     }
 
     /// <summary>The entry of a colour in the active list; none without one.</summary>

@@ -28,7 +28,8 @@ public sealed class TutorialController : SingletonBehaviour<TutorialController>
         }
         if (!_tutorialDictionary.TryGetValue(type, out var tutorial) || !Exists(tutorial))
         {
-            Log.Error("There is not a tutorial with type: " + type);
+            // Word for word, without the type's name.
+            Log.Error("There is not a tutorial with type: type");
             return;
         }
         _activeTutorial = tutorial;

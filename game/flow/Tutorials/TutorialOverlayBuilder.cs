@@ -9,7 +9,7 @@ namespace Game.Scripts.Utility.Tutorials;
 
 /// <summary>
 /// Places the tutorial controller and its two hint overlays above the game: the tap hint over the colour picker
-/// at the bottom, the drag hint over the middle of the board. Both start hidden.
+/// at the bottom, the drag hint over the middle of the board, each caption off the board. Both start hidden.
 /// </summary>
 public static class TutorialOverlayBuilder
 {
@@ -29,19 +29,25 @@ public static class TutorialOverlayBuilder
     {
         var canvas = screensCanvas is null ? UiParts.Canvas("TutorialCanvas", CanvasSortOrder) : UiParts.Fill("Tutorials", screensCanvas);
         var controller = canvas.AddComponent<TutorialController>();
+        // Shown only while the level itself is in view (see HintVisibility).
+        canvas.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        canvas.AddComponent<HintVisibility>();
 
         // The picker's entries sit on a bar about 104 units tall along the bottom; the hand comes from above.
+        // The captions find their own place off the board, the tap hint's near the bar it points at.
         var tap = Hint<TapTutorial>("TapTutorial", canvas, new Vector2(0.5f, 0f), Vector2.Zero, PointerArt.HandDown,
-            PointerArt.HandDownFingertip, handAt: new Vector2(0, 66), captionAt: new Vector2(0, 200), TapCaption);
+            PointerArt.HandDownFingertip, handAt: new Vector2(0, 66), TapCaption,
+            [HintCaptionPlacement.Spot.BelowBoard, HintCaptionPlacement.Spot.LeftLow, HintCaptionPlacement.Spot.RightLow, HintCaptionPlacement.Spot.AboveBoard]);
         var drag = Hint<DragTutorial>("DragTutorial", canvas, UiParts.Center, new Vector2(0, -20), PointerArt.Hand,
-            PointerArt.HandFingertip, handAt: Vector2.Zero, captionAt: new Vector2(0, 150), DragCaption);
+            PointerArt.HandFingertip, handAt: Vector2.Zero, DragCaption,
+            [HintCaptionPlacement.Spot.LeftMiddle, HintCaptionPlacement.Spot.RightMiddle, HintCaptionPlacement.Spot.AboveBoard, HintCaptionPlacement.Spot.BelowBoard]);
         controller._tutorialDictionary[TutorialType.Tap] = tap;
         controller._tutorialDictionary[TutorialType.Drag] = drag;
         return controller;
     }
 
     private static T Hint<T>(string name, SceneObject canvas, Vector2 anchor, Vector2 position, Glowboard.Engine.Rendering.Texture2D hand,
-        Vector2 fingertip, Vector2 handAt, Vector2 captionAt, string caption) where T : TutorialBase, new()
+        Vector2 fingertip, Vector2 handAt, string caption, HintCaptionPlacement.Spot[] spots) where T : TutorialBase, new()
     {
         var overlay = UiParts.Rect(name, canvas, anchor, new Vector2(480, 300), position, UiParts.Center);
         overlay.SetActive(false);
@@ -53,9 +59,13 @@ public static class TutorialOverlayBuilder
         image.Sprite = new Sprite(hand);
         hint.HandImage = (RectTransform)handObject.Transform;
 
-        var pill = UiParts.Rect("Caption", overlay, UiParts.Center, new Vector2(380, 56), captionAt);
+        var pill = UiParts.Rect("Caption", overlay, UiParts.Center, new Vector2(380, 56));
         UiParts.Paint(pill, CaptionBack, cornerRadius: 28, CaptionShadow);
         hint.Text = UiParts.Label(UiParts.Fill("Text", pill), caption, 28, Color.White);
+        var placement = overlay.AddComponent<HintCaptionPlacement>();
+        placement._caption = (RectTransform)pill.Transform;
+        placement._text = hint.Text;
+        placement._spots = spots;
         return hint;
     }
 }

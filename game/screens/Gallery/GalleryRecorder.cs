@@ -13,6 +13,7 @@ public sealed class GalleryRecorder : Behaviour
 
     private static void OnCompleted(bool isSuccess)
     {
-        if (isSuccess && InGameController.Instance?.CurrentLevelName is { } name) GalleryStore.Add(name);
+        // A replay is of a picture the gallery has already; it keeps its place.
+        if (isSuccess && InGameController.Instance is { IsReplay: false, CurrentLevelName: { } name }) GalleryStore.Add(name);
     }
 }

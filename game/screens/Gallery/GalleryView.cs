@@ -5,7 +5,7 @@ using Glowboard.Engine.UI;
 namespace Game.Scripts.Views.Gallery;
 
 /// <summary>
-/// The gallery page of the main menu: every picture the player has completed, revealed, with its level name, newest
+/// The grid of the gallery panel: every picture the player has completed, revealed, with its level name, newest
 /// first, a page of places at a time. Pictures are made once per level and kept.
 /// </summary>
 public sealed class GalleryView : Behaviour
@@ -18,6 +18,9 @@ public sealed class GalleryView : Behaviour
 
     /// <summary>Finds a level's name and picture; none for a level that can no longer be read.</summary>
     public Func<string, GalleryPicture?>? PictureSource { get; set; }
+
+    /// <summary>Raised with the level of a picture the player clicked.</summary>
+    public event Action<string>? PictureChosen;
 
     private readonly Dictionary<string, GalleryPicture?> _pictures = new();
     private List<string> _levels = [];
@@ -34,12 +37,16 @@ public sealed class GalleryView : Behaviour
     {
         if (_previousButton is not null) _previousButton.OnClick += PreviousPage;
         if (_nextButton is not null) _nextButton.OnClick += NextPage;
+        foreach (var slot in _slots) slot.Chosen += Choose;
     }
+
+    private void Choose(string level) => PictureChosen?.Invoke(level);
 
     protected override void OnDestroy()
     {
         if (_previousButton is not null) _previousButton.OnClick -= PreviousPage;
         if (_nextButton is not null) _nextButton.OnClick -= NextPage;
+        foreach (var slot in _slots) slot.Chosen -= Choose;
     }
 
     /// <summary>Reads the gallery again and shows its first page.</summary>
@@ -82,6 +89,9 @@ public sealed class GalleryView : Behaviour
         _previousButton?.SceneObject.SetActive(_page > 0);
         _nextButton?.SceneObject.SetActive(_page + 1 < PageCount);
     }
+
+    /// <summary>The level's name and picture, made once and kept; none for a level that can no longer be read.</summary>
+    public GalleryPicture? PictureOf(string level) => Picture(level);
 
     private GalleryPicture? Picture(string level)
     {

@@ -21,6 +21,11 @@ public class GameOverPanel : PanelView
 {
     public const float ScoreCountSeconds = 1f;
     public const float CompletionDelaySeconds = 1f;
+    public const string VictoryHeading = "Level complete!";
+    public const string ReplayHeading = "Picture complete!";
+    public const string ClaimButtonText = "CLAIM";
+    public const string ReplayButtonText = "CONTINUE";
+    public const string ReplayNoteText = "Played again: no coins this time.";
 
     /// <summary>Raised at the end of the payout after a win.</summary>
     public static event Action? NextLevelButtonClicked;
@@ -34,6 +39,16 @@ public class GameOverPanel : PanelView
     internal MovingCoinAnimator? _movingCoin;
     internal Button? _regularClaimButton;
     internal Button? _regularRetryButton;
+
+    /// <summary>The card that holds both layouts; placed beside the revealed picture.</summary>
+    internal SceneObject? _card;
+
+    /// <summary>The score with its coin; hidden after a replay, which pays nothing.</summary>
+    internal SceneObject? _scoreRow;
+    internal Text? _victoryHeading;
+
+    /// <summary>Says, in the score's place after a replay, why there is nothing to collect.</summary>
+    internal SceneObject? _replayNote;
 
     /// <summary>The praise word that pops up over the victory layout; optional.</summary>
     internal SuccessWordsElement? _praiseWord;
@@ -51,11 +66,17 @@ public class GameOverPanel : PanelView
         if (_params is null) return;
         if (_params.Score == GameOverPanelParams.DrawScore) _params.Score = Rand.Range(100, 200) * 10;
         SetScore(_params.Score);
+        _scoreRow?.SetActive(!_params.IsReplay);
+        _replayNote?.SetActive(_params.IsReplay);
+        if (_victoryHeading is not null) _victoryHeading.Value = _params.IsReplay ? ReplayHeading : VictoryHeading;
+        SetLabel(_regularClaimButton, _params.IsReplay ? ReplayButtonText : ClaimButtonText);
         _victoryContainer?.SetActive(_params.IsSuccess);
         _defeatContainer?.SetActive(!_params.IsSuccess);
         if (_regularClaimButton is not null) _regularClaimButton.Interactable = true;
         if (_regularRetryButton is not null) _regularRetryButton.Interactable = true;
         base.Open(panelParams);
+        // In its place from the first frame it is drawn (and clicked) in.
+        GetComponent<GameOverCardPlacement>()?.Place();
         if (_params.IsSuccess) _praiseWord?.ShootRandomWord();
     }
 
@@ -70,6 +91,11 @@ public class GameOverPanel : PanelView
         if (_params is null) return;
         // One payout per opening.
         if (button is not null) button.Interactable = false;
+        if (_params.IsReplay)
+        {
+            _params.OnCompleted?.Invoke();
+            return;
+        }
         PlayScoreAnimation(_params.Score, 0);
         ButtonClickEventInvoker();
     }
@@ -112,6 +138,11 @@ public class GameOverPanel : PanelView
             onLastCoinCollected();
             _params?.OnCompleted?.Invoke();
         }, ignoreTimeScale: false));
+    }
+
+    private static void SetLabel(Button? button, string text)
+    {
+        if (button?.SceneObject.Transform.Find("Label")?.GetComponent<Text>() is { } label) label.Value = text;
     }
 
     private void SetScore(int score)

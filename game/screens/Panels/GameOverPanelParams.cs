@@ -14,6 +14,9 @@ public class GameOverPanelParams : PanelParams
     /// <summary>Called once the payout has ended; may be absent.</summary>
     public Action? OnCompleted;
 
+    /// <summary>The level was a picture played again: nothing is paid out, the panel only lets the player go on.</summary>
+    public bool IsReplay;
+
     public GameOverPanelParams(bool isSuccess, int score, Action? onCompleted = null) : base(GameContentTypes.GameOverPanel)
     {
         IsSuccess = isSuccess;

@@ -45,12 +45,16 @@ internal static class X11Client
     [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] public static extern int XSync(IntPtr display, int discard);
+    [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr display);
     [DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
     [DllImport("libXtst.so.6")] public static extern int XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);
     [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr display, uint button, int press, ulong delay);
     [DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int press, ulong delay);
-    [DllImport("libX11.so.6")] private static extern ulong XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] public static extern ulong XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] public static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint width, uint height, uint borderWidth, ulong border, ulong background);
+    [DllImport("libX11.so.6")] public static extern int XMapRaised(IntPtr display, ulong window);
+    [DllImport("libX11.so.6")] public static extern int XDestroyWindow(IntPtr display, ulong window);
     [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
     [DllImport("libX11.so.6")] private static extern int XFetchName(IntPtr display, ulong window, out IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);

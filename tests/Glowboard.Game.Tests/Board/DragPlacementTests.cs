@@ -77,11 +77,14 @@ public class DragPlacementTests
         var level = game.StartLevel("row");
         var red = game.Socket(1, 1);
         var centre = game.ScreenPoint(red);
-        game.Tap(red);
-        game.Pick(LedColor.RED);
+        // Held on it with nothing picked, the colour is picked (by its key) while the pointer stays down.
+        game.Input.Press(centre).NextFrame();
+        game.Run();
+        game.Scene.Picker.ActiveEntries.First(e => e.GetLedColor() == LedColor.RED).Clicked();
+        game.Run();
 
-        // Pressing and dragging about inside it, at any speed, is no entry.
-        game.Input.Press(centre).NextFrame().DragTo(centre + new Vector2(30, 20), 1).NextFrame().DragTo(centre - new Vector2(25, 0), 1).NextFrame();
+        // Dragging about inside it, at any speed, is no entry.
+        game.Input.DragTo(centre + new Vector2(30, 20), 1).NextFrame().DragTo(centre - new Vector2(25, 0), 1).NextFrame();
         game.Run();
         Assert.True(red.isEmpty());
 

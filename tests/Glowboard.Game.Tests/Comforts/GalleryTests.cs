@@ -34,18 +34,19 @@ public class GalleryTests
         game.Loop.Press(game.Loop.Scene.Screens.GameOver._regularClaimButton!);
         game.Loop.Until(() => game.ActivePanel == Game.Scripts.Views.GameContentTypes.InGamePanel && !game.Loop.Scene.Screens.Crossfade.SceneObject.ActiveSelf, "the next level");
         game.Key(Key.Escape, 6);
+        var panel = game.Loop.Scene.Screens.Gallery;
         game.Click(menu._galleryButton!);
-        Assert.True(menu.ShowsGallery);
-        var slots = menu._gallery!._slots;
+        Assert.Equal(Game.Scripts.Views.GameContentTypes.GalleryPanel, game.ActivePanel);
+        var slots = panel._gallery!._slots;
         Assert.Equal(["Duo", "Smiley", "Heart"], slots.Where(s => s.SceneObject.ActiveSelf).Select(s => s._title!.Value));
         Assert.All(slots.Where(s => s.SceneObject.ActiveSelf), s => Assert.NotNull(s._picture!.Sprite));
-        Assert.False(menu._gallery._emptyNote!.ActiveSelf);
+        Assert.False(panel._gallery._emptyNote!.ActiveSelf);
         // The picture is the revealed one: the level's own colours, not the greyscale.
         var duo = slots[0]._picture!.Sprite!.Texture;
         Assert.True(duo.GetPixel(0, 0).R > 0.8f && duo.GetPixel(0, 0).G < 0.4f);
 
-        game.Click(menu._backButtons[0]);
-        Assert.False(menu.ShowsGallery);
+        game.Click(panel._backButton!);
+        Assert.Equal(ZantoNavigation.Models.CommonContentTypes.MainMenuPanel, game.ActivePanel);
     }
 
     [Fact]
@@ -53,7 +54,8 @@ public class GalleryTests
     {
         using var game = new PlayScene();
         var menu = game.Loop.Scene.Screens.MainMenu;
-        var gallery = menu._gallery!;
+        var panel = game.Loop.Scene.Screens.Gallery;
+        var gallery = panel._gallery!;
         game.Key(Key.Escape, 6);
         game.Click(menu._galleryButton!);
         Assert.True(gallery._emptyNote!.ActiveSelf);
@@ -61,7 +63,7 @@ public class GalleryTests
 
         var names = game.Loop.Scene.Session.Levels.Take(gallery._slots.Count + 3).ToList();
         foreach (var name in names) GalleryStore.Add(name);
-        game.Click(menu._backButtons[0]);
+        game.Click(panel._backButton!);
         game.Click(menu._galleryButton!);
         Assert.Equal(2, gallery.PageCount);
         Assert.False(gallery._previousButton!.SceneObject.ActiveSelf);
@@ -96,7 +98,7 @@ public class GalleryTests
             var menu = game.Loop.Scene.Screens.MainMenu;
             game.Key(Key.Escape, 6);
             game.Click(menu._galleryButton!);
-            var shown = menu._gallery!._slots.Where(s => s.SceneObject.ActiveSelf).ToList();
+            var shown = game.Loop.Scene.Screens.Gallery._gallery!._slots.Where(s => s.SceneObject.ActiveSelf).ToList();
             Assert.Equal(["Heart", "nowhere"], shown.Select(s => s._title!.Value));
             Assert.Null(shown[1]._picture!.Sprite);
         }

@@ -1,5 +1,6 @@
 using Game.Scripts.Behaviours;
 using Game.Scripts.Models;
+using Game.Scripts.Scene;
 using Game.Scripts.Views;
 using Glowboard.Engine;
 using ZantoNavigation;
@@ -69,15 +70,16 @@ public class MainMenuTests
     {
         using var game = new PlayScene();
         var menu = game.Loop.Scene.Screens.MainMenu;
+        var settings = game.Loop.Scene.Screens.Settings;
         game.Key(Key.Escape, 6);
         game.Click(menu._settingsButton!);
-        game.Click(menu._settings!._highlightButton!);
-        game.Click(menu._backButtons[1]);
+        game.Click(settings.SwitchOf(SettingsPanelBuilder.HighlightRow)!);
+        game.Click(settings._backButton!);
         game.Click(menu._quitButton!);
         Assert.True(game.Host.Engine.HasQuit);
 
         using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(game.Loop.PrefsFile));
-        Assert.False(stored.RootElement.GetProperty("entries").GetProperty(StatKeys.Highlight).GetProperty("value").GetBoolean());
+        Assert.False(stored.RootElement.GetProperty("entries").GetProperty(PlayerSettings.HighlightKey).GetProperty("value").GetBoolean());
     }
 
     [Fact]
@@ -114,13 +116,48 @@ public class MainMenuTests
     {
         using var game = new PlayScene();
         var menu = game.Loop.Scene.Screens.MainMenu;
+        var fullScreen = game.Loop.Scene.Screens.Settings.SwitchOf(SettingsPanelBuilder.FullScreenRow)!;
         game.Key(Key.Escape, 6);
         game.Click(menu._settingsButton!);
         Assert.False(Screen.FullScreen);
-        game.Click(menu._settings!._fullScreenButton!);
+        game.Click(fullScreen);
         Assert.True(Screen.FullScreen);
-        Assert.Equal("On", menu._settings._fullScreenButton!.SceneObject.Transform.Find("Label")!.GetComponent<Glowboard.Engine.UI.Text>()!.Value);
-        game.Click(menu._settings._fullScreenButton);
+        Assert.Equal("On", fullScreen.SceneObject.Transform.Find("Label")!.GetComponent<Glowboard.Engine.UI.Text>()!.Value);
+        game.Click(fullScreen);
         Assert.False(Screen.FullScreen);
+        // The last row tells the game's version.
+        var version = game.Loop.Scene.Screens.Settings._rows[^1];
+        Assert.Equal(SettingsPanelBuilder.VersionRow, version.Name);
+        Assert.Equal(Application.Version, version.Transform.Find("Value")!.GetComponent<Glowboard.Engine.UI.Text>()!.Value);
+    }
+
+    /// <summary>Esc on the gallery and the settings goes back to the main menu, held down or not, and never arms the quit.</summary>
+    [Fact]
+    public void Esc_on_the_gallery_and_the_settings_goes_back_to_the_main_menu_and_never_quits()
+    {
+        using var game = new PlayScene();
+        var screens = game.Loop.Scene.Screens;
+        game.Key(Key.Escape, 6);
+        foreach (var (button, panel) in new[] { (screens.MainMenu._settingsButton!, GameContentTypes.SettingsPanel), (screens.MainMenu._galleryButton!, GameContentTypes.GalleryPanel) })
+        {
+            game.Click(button);
+            Assert.Equal(panel, game.ActivePanel);
+            Assert.Equal(0f, Time.TimeScale);
+            // Held for a second: one press.
+            game.Input.KeyDown(Key.Escape).NextFrame();
+            game.Run();
+            game.Host.RunSeconds(0.5);
+            game.Input.KeyUp(Key.Escape).NextFrame();
+            game.Run();
+            Assert.Equal(CommonContentTypes.MainMenuPanel, game.ActivePanel);
+            Assert.False(screens.MainMenu.ShowsQuitNote);
+            Assert.False(game.Host.Engine.QuitRequested);
+            Assert.Equal(0f, Time.TimeScale);
+        }
+        // Continue still returns to the level, not to a panel of the menu.
+        Assert.Equal(GameContentTypes.InGamePanel, screens.MainMenu.ReturnsTo);
+        game.Click(screens.MainMenu._continueButton!);
+        Assert.Equal(GameContentTypes.InGamePanel, game.ActivePanel);
+        Assert.Equal(1f, Time.TimeScale);
     }
 }

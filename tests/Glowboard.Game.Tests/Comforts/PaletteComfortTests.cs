@@ -1,6 +1,8 @@
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.UI;
 using Game.Scripts.Models;
+using Game.Scripts.Scene;
+using Game.Scripts.Views;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 
@@ -141,22 +143,23 @@ public class PaletteComfortTests
         Assert.Equal(LedColor.GREEN, highlight.Lit);
 
         game.Click(game.Loop.Scene.Screens.InGame._menuButton!);
+        var settings = game.Loop.Scene.Screens.Settings;
         game.Click(menu._settingsButton!);
-        Assert.True(menu.ShowsSettings);
-        game.Click(menu._settings!._highlightButton!);
-        Assert.False(PlayerData.Highlight);
+        Assert.Equal(GameContentTypes.SettingsPanel, game.ActivePanel);
+        game.Click(settings.SwitchOf(SettingsPanelBuilder.HighlightRow)!);
+        Assert.False(PlayerSettings.Highlight);
         Assert.Null(highlight.Lit);
         Assert.All(game.Sockets(), s => Assert.NotSame(highlight.GlowMaterial, s._socketModel!.GetComponent<MeshRenderer>()!.SharedMaterial));
 
-        game.Click(menu._backButtons[1]);
+        game.Click(settings._backButton!);
         game.Click(menu._continueButton!);
         game.Key(Key.Digit1);
         Assert.Null(highlight.Lit);
 
         game.Key(Key.Escape, 6);
         game.Click(menu._settingsButton!);
-        game.Click(menu._settings!._highlightButton!);
-        Assert.True(PlayerData.Highlight);
+        game.Click(settings.SwitchOf(SettingsPanelBuilder.HighlightRow)!);
+        Assert.True(PlayerSettings.Highlight);
         Assert.Equal(LedColor.RED, highlight.Lit);
     }
 }

@@ -31,9 +31,12 @@ internal sealed class PlayScene : IDisposable
 
     private readonly TimeProvider _clockWas;
 
-    public PlayScene(params (string Name, string Text)[] levels)
+    public PlayScene(params (string Name, string Text)[] levels) : this(null, levels) { }
+
+    /// <summary>A launch that keeps its preferences in <paramref name="prefsFile"/>, as the next launch of the same install.</summary>
+    public PlayScene(string? prefsFile, params (string Name, string Text)[] levels)
     {
-        Loop = new LoopScene(levels.Length == 0 ? [("trio", Trio)] : levels);
+        Loop = new LoopScene(prefsFile, levels.Length == 0 ? [("trio", Trio)] : levels);
         _clockWas = NavigationClock.Provider;
         NavigationClock.Provider = new HostClock(Loop.Host);
         Loop.OpenGate();

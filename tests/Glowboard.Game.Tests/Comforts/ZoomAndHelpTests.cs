@@ -115,14 +115,23 @@ public class ZoomAndHelpTests
         Assert.Same(blue, help.LastPointed);
         Assert.True(OnScreen(game, blue));
         Assert.True(game.View.IsZoomedIn);
-        // It pulses, and settles back to its own size.
+        // It pulses for as long as three seconds, then settles back to its own size.
         var model = blue._socketModel!.Transform;
         var rest = new Vector3(0.9f, 1f, 0.9f);
         Assert.NotEqual(rest, model.LocalScale);
-        game.Host.RunSeconds(SocketHelp.PulseSeconds * SocketHelp.PulseLoops + 0.2);
+        game.Host.RunSeconds(SocketHelp.PulseLimitSeconds - 0.4);
+        Assert.Same(blue, help.Pulsing);
+        game.Host.RunSeconds(0.6);
+        Assert.Null(help.Pulsing);
         Assert.Equal(rest, model.LocalScale);
 
+        // Asked again, it pulses until the socket is lit.
+        game.Key(Key.H, 2);
+        Assert.Same(blue, help.Pulsing);
+
         game.Tap(blue);
+        Assert.Null(help.Pulsing);
+        Assert.Equal(rest, model.LocalScale);
         Assert.True(game.Entry(LedColor.BLUE).IsDone);
         // The picked colour is done: help shows an empty socket of any colour, here through its button.
         game.Click(game.Level.HelpButton);

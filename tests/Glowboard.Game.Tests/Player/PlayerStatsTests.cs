@@ -49,6 +49,7 @@ public sealed class PlayerStatsTests : IDisposable
     [Fact]
     public void A_first_launch_writes_the_four_defaults_and_a_later_one_reads_what_was_saved()
     {
+        Assert.Equal([StatKeys.CurrencyAmount, StatKeys.PlayerLevel, StatKeys.FirstLevelCompleted, StatKeys.Vibration], PlayerData.Stats.Keys);
         PlayerStats.Initialize(PlayerData.Stats);
         _host.Step();
         var disk = OnDisk();
@@ -71,6 +72,23 @@ public sealed class PlayerStatsTests : IDisposable
         Assert.Equal(250, PlayerData.CurrencyAmount);
         Assert.True(PlayerData.FirstLevelCompleted);
         Assert.True(PlayerData.Vibration);
+    }
+
+    [Fact]
+    public void The_highlight_setting_is_an_entry_of_its_own_and_reads_what_earlier_versions_stored_as_a_stat()
+    {
+        PlayerStats.Initialize(PlayerData.Stats);
+        Assert.True(PlayerSettings.Highlight);
+        Assert.False(OnDisk().HasKey(PlayerSettings.HighlightKey));
+        // The bool entry an earlier version's stat store wrote under the same key.
+        _host.Engine.Preferences.SetBool(PlayerSettings.HighlightKey, false);
+        _host.Engine.Quit();
+        _host.Step();
+
+        Relaunch();
+        PlayerStats.Initialize(PlayerData.Stats);
+        Assert.False(PlayerSettings.Highlight);
+        Assert.DoesNotContain(PlayerSettings.HighlightKey, PlayerData.Stats.Keys);
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public sealed class TutorialControllerTests : IDisposable
 
         _scene.Controller._tutorialDictionary.Remove(TutorialType.Drag);
         _scene.Controller.Play(TutorialType.Drag);
-        Assert.Contains("There is not a tutorial with type: Drag", _log.At(LogLevel.Error).Select(e => e.Message));
+        Assert.Contains("There is not a tutorial with type: type", _log.At(LogLevel.Error).Select(e => e.Message));
         Assert.Null(_scene.Controller.ActiveTutorial);
 
         _scene.Controller.Play(TutorialType.Tap, Completed, text: "");
@@ -114,7 +114,7 @@ public sealed class TutorialControllerTests : IDisposable
         EngineObject.Destroy(_scene.Tap.SceneObject);
         _scene.Host.Step();
         _scene.Controller.Play(TutorialType.Tap);
-        Assert.Contains("There is not a tutorial with type: Tap", _log.At(LogLevel.Error).Select(e => e.Message));
+        Assert.Contains("There is not a tutorial with type: type", _log.At(LogLevel.Error).Select(e => e.Message));
     }
 
     [Theory]
