@@ -113,7 +113,7 @@ internal sealed class LoadRun(int installs, int rounds, TimeSpan pause)
     }
 
     /// <summary>A new database on the given server for this run, so no earlier run's records are counted.</summary>
-    private static async Task<string> FreshPostgresDatabaseAsync(string connection)
+    internal static async Task<string> FreshPostgresDatabaseAsync(string connection)
     {
         var name = "tracker_bench_" + Guid.NewGuid().ToString("N")[..12];
         await using (var admin = new Npgsql.NpgsqlConnection(connection))

@@ -47,8 +47,9 @@ public class BadInputTests
         Assert.Equal(code, answer["ServerReturnCode"]!.GetValue<int>());
         Assert.Contains(words, answer["message"]!.GetValue<string>(), StringComparison.Ordinal);
         Assert.Equal(before, await tracker.RecordCountAsync());
-        // The refusal is in the request log, and the server goes on serving.
-        Assert.Equal(1, await tracker.ScalarAsync<long>("SELECT COUNT(*) FROM request_log WHERE return_code <> 0"));
+        // The refusal is counted (not kept line by line), and the server goes on serving.
+        Assert.Equal(1, await tracker.RefusedAsync($"{status} {(Glowboard.Tracker.Protocol.ReturnCode)code}"));
+        Assert.Equal(0, await tracker.ScalarAsync<long>("SELECT COUNT(*) FROM request_log WHERE return_code <> 0"));
         await tracker.InitializeAsync("device-after");
     }
 
@@ -102,5 +103,40 @@ public class BadInputTests
 
         Assert.Equal(5, ids.Distinct().Count());
         Assert.Equal(5, await tracker.CountAsync("players"));
+    }
+
+    [Theory]
+    [InlineData("/tracker/initialize")]
+    [InlineData("/dashboard/login")]
+    public async Task A_body_that_arrives_too_slowly_is_one_warning_line_without_a_stack_trace(string path)
+    {
+        await using var tracker = await TestTracker.StartAsync(TestTracker.Sqlite, o => o.AdminPassword = DashboardTests.Password);
+        // The body stalls after a few bytes: past the minimum body rate's grace (5 s) the server cuts it.
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, tracker.Server.BaseAddress.Port, TestContext.Current.CancellationToken);
+        using var root = X509CertificateLoader.LoadCertificateFromFile(tracker.Server.Certificates.RootFile);
+        using var tls = new System.Net.Security.SslStream(client.GetStream(), false, (_, certificate, _, errors) => TestTracker.IsTrackerCertificate(root, certificate, errors));
+        await tls.AuthenticateAsClientAsync("127.0.0.1");
+        var head = $"POST {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: {Glowboard.Engine.WebForm.ContentType}\r\nContent-Length: 100000\r\n\r\npassword=ab";
+        await tls.WriteAsync(Encoding.ASCII.GetBytes(head), TestContext.Current.CancellationToken);
+        await tls.FlushAsync(TestContext.Current.CancellationToken);
+
+        var log = Path.Combine(tracker.DataDir, "logs", "tracker.log");
+        string text;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            await Task.Delay(50, TestContext.Current.CancellationToken);
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            text = await new StreamReader(stream).ReadToEndAsync(TestContext.Current.CancellationToken);
+        }
+        while (!text.Contains(" Warning ", StringComparison.Ordinal) && waited.Elapsed < TimeSpan.FromSeconds(20));
+        // The tracker's own line, or on the dashboard the anti-forgery check's, which reads the form first.
+        var line = Assert.Single(text.Split('\n'), l => l.Contains(" Warning ", StringComparison.Ordinal));
+        Assert.Contains(path.StartsWith("/tracker", StringComparison.Ordinal) ? "did not arrive whole" : "without a valid anti-forgery token", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
+        Assert.DoesNotContain(" Error ", text, StringComparison.Ordinal);
+        // The server goes on serving.
+        await tracker.InitializeAsync();
     }
 }

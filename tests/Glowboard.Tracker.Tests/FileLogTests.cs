@@ -25,6 +25,25 @@ public class FileLogTests
         }
     }
 
+    [Fact]
+    public void A_full_log_is_moved_aside_once_and_every_writer_goes_on_in_the_new_file()
+    {
+        using var folder = new TempDirectory("glowboard-tracker-log");
+        var file = folder.File("logs", "tracker.log");
+        using var first = new FileLoggerProvider(file, maxBytes: 400);
+        using var second = new FileLoggerProvider(file, maxBytes: 400);
+
+        for (var i = 1; i <= 9; i++) (i % 3 == 0 ? second : first).CreateLogger(i % 3 == 0 ? "second-writer" : "first").SecretKeyFromEnvironment(i);
+
+        Assert.InRange(new FileInfo(file).Length, 1, 400);
+        Assert.InRange(new FileInfo(first.OldPath).Length, 1, 400);
+        // The lines run on from the old file into the new one, each once, none lost to the writer that did not rotate.
+        var lines = Lines(first.OldPath).Concat(Lines(file)).ToList();
+        Assert.Equal(lines.Count, lines.Distinct().Count());
+        Assert.Equal(Enumerable.Range(10 - lines.Count, lines.Count).Select(i => $"{(i % 3 == 0 ? "second-writer" : "first")}: Game {i}"), lines);
+        Assert.False(File.Exists(first.OldPath + ".1"));
+    }
+
     /// <summary>Each line from its category to the game's id (after the time stamp and level).</summary>
     private static List<string> Lines(string file)
     {

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Glowboard.Tracker.Games;
+using Glowboard.Tracker.Storage;
 using Tracker.Tests.Support;
 
 namespace Tracker.Tests;
@@ -44,7 +45,30 @@ public class InitializeTests
 
         Assert.Equal(first, again);
         Assert.NotEqual(first, other);
-        Assert.Equal([[2L], [1L]], await tracker.RowsAsync("SELECT launches FROM players ORDER BY player_id"));
+        Assert.Equal([[2L], [1L]], await tracker.RowsAsync("SELECT launches FROM players ORDER BY device_id"));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestTracker.Engines), MemberType = typeof(TestTracker))]
+    public async Task Player_ids_are_random_63_bit_numbers_and_an_id_given_out_before_stays_its_players(string engine)
+    {
+        await using var tracker = await TestTracker.StartAsync(engine);
+        // A player an older tracker registered with the next number of a sequence.
+        await tracker.Server.Database.WriteAsync((c, t) => c.ExecuteAsync(t,
+            """
+            INSERT INTO players (player_id, game_id, device_id, platform, environment, device_model, device_os, lang, client_version, user_age, launches, first_seen, last_seen)
+            VALUES (3, 7, 'old-device', 2, 3, 'm', 'o', 'English', '1.1', 0, 1, 0, 0)
+            """, CancellationToken.None), CancellationToken.None);
+
+        var ids = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => tracker.InitializeAsync($"device-{i}")));
+
+        Assert.Equal(24, ids.Distinct().Count());
+        Assert.All(ids, id => Assert.InRange(id, 1, long.MaxValue));
+        // Not a sequence: the ids spread over the whole range (24 draws all below 2^56 would be a 1-in-2^192 chance).
+        Assert.Contains(ids, id => id > 1L << 56);
+        Assert.True(ids.Order().Zip(ids.Order().Skip(1)).All(p => p.Second - p.First > 1_000_000), string.Join(", ", ids));
+        Assert.Equal(3, await tracker.InitializeAsync("old-device"));
+        await ReportTests.AssertAccepted(tracker, "updatePlayerPushAttributes", ClientForms.PushToken(3, "token"));
     }
 
     [Theory]

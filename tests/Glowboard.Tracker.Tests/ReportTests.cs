@@ -74,7 +74,51 @@ public class ReportTests
         await AssertAccepted(tracker, "updatePlayerProgress", ClientForms.Progress(other, "[" + ClientForms.ProgressStep("L003", 1, 9, 0) + "]"));
 
         Assert.Equal([[player, 0L, 3L, 70L], [player, 1L, 1L, 31L], [other, 0L, 1L, 9L]],
-            await tracker.RowsAsync("SELECT player_id, status, step_count, step_duration FROM progress ORDER BY player_id, status"));
+            await tracker.RowsAsync("SELECT player_id, status, step_count, step_duration FROM progress ORDER BY player_id = @other, status", ("other", other)));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestTracker.Engines), MemberType = typeof(TestTracker))]
+    public async Task A_keyed_progress_batch_is_added_once_however_often_and_however_concurrently_it_is_resent(string engine)
+    {
+        await using var tracker = await TestTracker.StartAsync(engine);
+        var player = await tracker.InitializeAsync();
+        var other = await tracker.InitializeAsync("device-2");
+        var batch = "[" + ClientForms.ProgressStep("L003", 2, 50, 0) + "]";
+
+        var (_, first) = await AssertAccepted(tracker, "updatePlayerProgress", ClientForms.Progress(player, batch, "batch-1"));
+        // The answer was lost: the client re-sends the frozen batch, several times and at once (copies of the tracker race).
+        var again = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => AssertAccepted(tracker, "updatePlayerProgress", ClientForms.Progress(player, batch, "batch-1"))));
+        // A new batch, the same key under another player, and the unkeyed form each add.
+        await AssertAccepted(tracker, "updatePlayerProgress", ClientForms.Progress(player, batch, "batch-2"));
+        await AssertAccepted(tracker, "updatePlayerProgress", ClientForms.Progress(other, batch, "batch-1"));
+        await AssertAccepted(tracker, "updatePlayerProgress", ClientForms.Progress(player, batch));
+        await AssertAccepted(tracker, "updatePlayerProgress", ClientForms.Progress(player, batch));
+
+        Assert.False(first["alreadyStored"]!.GetValue<bool>());
+        Assert.All(again, a => Assert.True(a.Item2["alreadyStored"]!.GetValue<bool>()));
+        Assert.Equal([[player, 8L, 200L], [other, 2L, 50L]],
+            await tracker.RowsAsync("SELECT player_id, step_count, step_duration FROM progress ORDER BY player_id = @other, player_id", ("other", other)));
+        Assert.Equal(3, await tracker.CountAsync("progress_batches"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("key\u0001with-a-control")]
+    public async Task A_malformed_batch_key_is_refused_and_stores_nothing(string key)
+    {
+        await using var tracker = await TestTracker.StartAsync(TestTracker.Sqlite);
+        var player = await tracker.InitializeAsync();
+        var longKey = new string('k', 129);
+
+        foreach (var bad in new[] { System.Text.RegularExpressions.Regex.Unescape(key), longKey })
+        {
+            var (status, answer) = await tracker.PostAsync("updatePlayerProgress", ClientForms.Progress(player, "[" + ClientForms.ProgressStep("L001", 1, 5, 1) + "]", bad));
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            Assert.Equal(1, answer["ServerReturnCode"]!.GetValue<int>());
+        }
+        Assert.Equal(0, await tracker.CountAsync("progress"));
+        Assert.Equal(0, await tracker.CountAsync("progress_batches"));
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public class ScaleOutTests
             await Task.WhenAll(copies.Select(c => ReportTests.AssertAccepted(c, "updateSessionData", record)));
 
             var any = copies[0];
-            Assert.Equal(1, await any.ScalarAsync<long>("SELECT COUNT(*) FROM schema_version"));
+            Assert.Equal(Glowboard.Tracker.Storage.Migrations.LatestVersion, await any.ScalarAsync<long>("SELECT COUNT(*) FROM schema_version"));
             Assert.Equal(1, await any.CountAsync("players"));
             Assert.Equal(1, await any.CountAsync("sessions"));
             Assert.Equal(2, await any.CountAsync("impressions"));

@@ -1,5 +1,7 @@
 using System.Net;
+using Glowboard.TestSupport;
 using Glowboard.Tracker.Games;
+using Glowboard.Tracker.Storage;
 using Tracker.Tests.Support;
 
 namespace Tracker.Tests;
@@ -69,4 +71,101 @@ public class SecretKeyTests
         Assert.False(SecretHash.IsWellFormed(stored));
         Assert.False(SecretHash.Verify("", stored));
     }
+
+    [Theory]
+    [InlineData("digest", "the-right-key-0123456789", KeyCheck.Right)]
+    [InlineData("digest", "the-right-key-012345678", KeyCheck.Wrong)]
+    [InlineData("digest", "", KeyCheck.Wrong)]
+    [InlineData("slow hash only", "the-right-key-0123456789", KeyCheck.RightWithoutDigest)]
+    [InlineData("slow hash only", "the-wrong-key-0123456789", KeyCheck.Wrong)]
+    [InlineData("other secret's digest", "the-right-key-0123456789", KeyCheck.Wrong)]
+    [InlineData("no game", "the-right-key-0123456789", KeyCheck.Wrong)]
+    public void A_key_is_checked_by_its_digest_and_by_the_slow_hash_only_where_there_is_none(string stored, string presented, KeyCheck expected)
+    {
+        const string key = "the-right-key-0123456789";
+        var keys = new GameKeys(System.Text.Encoding.UTF8.GetBytes("a server secret of enough length"));
+        var other = new GameKeys(System.Text.Encoding.UTF8.GetBytes("another server secret, as long.."));
+        var hash = SecretHash.Create(key, iterations: 1_000);
+        Game? game = stored switch
+        {
+            "digest" => Game(hash, keys.Digest(key)),
+            "slow hash only" => Game(hash, null),
+            "other secret's digest" => Game(SecretHash.Create("not the key at all", iterations: 1_000), other.Digest(key)),
+            _ => null,
+        };
+
+        Assert.Equal(expected, keys.Check(presented, game));
+        Assert.NotEqual(keys.Fingerprint, other.Fingerprint);
+        Assert.NotEqual(keys.Digest(key), other.Digest(key));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestTracker.Engines), MemberType = typeof(TestTracker))]
+    public async Task An_install_stored_before_key_digests_is_still_accepted_after_the_upgrade_and_then_by_its_digest(string engine)
+    {
+        using var temp = new TempDirectory("glowboard-tracker-upgrade");
+        var database = engine == TestTracker.Postgres ? PostgresServer.Instance.CreateDatabaseOrSkip() : null;
+        long player;
+        await using (var before = await TestTracker.StartAsync(engine, dataDir: temp.Path, database: database))
+        {
+            player = await before.InitializeAsync();
+            // As an older tracker left it: the game's slow hash only.
+            await before.Server.Database.WriteAsync((c, t) => c.ExecuteAsync(t, "DELETE FROM game_key_digests", CancellationToken.None), CancellationToken.None);
+        }
+
+        // Started without the key in its settings, the upgraded tracker has only the stored hash to go by.
+        await using var after = await TestTracker.StartAsync(engine, o => o.SecretKeys.Clear(), dataDir: temp.Path, database: database);
+        Assert.Equal(0, await after.ScalarAsync<long>("SELECT COUNT(*) FROM game_key_digests"));
+        Assert.Equal(player, await after.InitializeAsync());
+        Assert.Equal(1, await after.ScalarAsync<long>("SELECT COUNT(*) FROM game_key_digests"));
+        var (status, _) = await after.PostAsync("initialize", ClientForms.Initialize("device-1", secretKey: TestTracker.SecretKey + "x"));
+        Assert.Equal(HttpStatusCode.Forbidden, status);
+        Assert.Equal(player, await after.InitializeAsync());
+    }
+
+    [Fact]
+    public async Task Failed_key_checks_are_capped_per_address_and_overall_before_the_key_is_checked()
+    {
+        await using var tracker = await TestTracker.StartAsync(TestTracker.Sqlite, o =>
+        {
+            o.FailedAuthsPerAddress = 3;
+            o.FailedAuthsOverall = 5;
+            o.FailedAuthWindow = TimeSpan.FromHours(1);
+        });
+        var root = tracker.Server.Certificates.RootFile;
+        using var guesser = LoopbackClients.From(LoopbackClients.Address(0), root);
+        var wrong = ClientForms.Initialize("d", secretKey: "a-wrong-key");
+        var right = ClientForms.Initialize("d");
+
+        var guesses = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++) guesses.Add((await Post(guesser, wrong)).Status);
+        var (rightFromGuesser, answer, retryAfter) = await Post(guesser, right);
+
+        Assert.Equal([HttpStatusCode.Forbidden, HttpStatusCode.Forbidden, HttpStatusCode.Forbidden, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], guesses);
+        // Turned away before its key is checked, even the right one, with the envelope's "try again".
+        Assert.Equal(HttpStatusCode.TooManyRequests, rightFromGuesser);
+        Assert.Equal(-1, answer["ServerReturnCode"]!.GetValue<int>());
+        Assert.Equal("3600", retryAfter);
+
+        // Two more addresses use up the overall allowance (3 + 2 = 5 failures) ...
+        using var second = LoopbackClients.From(LoopbackClients.Address(1), root);
+        using var third = LoopbackClients.From(LoopbackClients.Address(2), root);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Post(second, wrong)).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Post(third, wrong)).Status);
+        // ... so an address that has failed is turned away overall, while one with a clean record is served.
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Post(second, right)).Status);
+        using var honest = LoopbackClients.From(LoopbackClients.Address(3), root);
+        Assert.Equal(HttpStatusCode.OK, (await Post(honest, right)).Status);
+        Assert.Equal(4, await tracker.RefusedAsync("429 TryAgain"));
+
+        async Task<(HttpStatusCode Status, System.Text.Json.Nodes.JsonObject Answer, string? RetryAfter)> Post(HttpClient http, List<KeyValuePair<string, string>> form)
+        {
+            using var response = await http.PostAsync(tracker.Endpoint("initialize"), ClientForms.Content(form));
+            var body = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+            return (response.StatusCode, body, response.Headers.TryGetValues("Retry-After", out var values) ? values.Single() : null);
+        }
+    }
+
+    private static Game Game(string hash, string? digest) =>
+        new(TestTracker.GameId, "g", hash, GameSettingsRecord.Default, RemoteSettingsDocument.Default, null, 0, digest);
 }

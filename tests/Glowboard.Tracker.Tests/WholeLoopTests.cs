@@ -27,7 +27,7 @@ public class WholeLoopTests
         var player = (long)install[3]!;
         Assert.Equal(1, await tracker.ScalarAsync<long>("SELECT COUNT(*) FROM request_log WHERE endpoint = 'initialize' AND return_code = 0"));
         // Whatever the client reports besides, the tracker took every request in the form it was sent.
-        Assert.Equal(0, await tracker.ScalarAsync<long>("SELECT COUNT(*) FROM request_log WHERE return_code <> 0"));
+        Assert.Equal(0, await tracker.RefusedAsync());
 
         // The first launch's step and the first level arrive as won steps of this player.
         var firstSteps = await StepsAsync(tracker, player);

@@ -1,13 +1,7 @@
 using Glowboard.Tracker;
 
-var options = TrackerOptions.Parse(args, Environment.GetEnvironmentVariable,
-    Environment.GetEnvironmentVariables().Keys.Cast<object>().Select(k => k.ToString()!), out var error);
-if (options is null)
-{
-    if (error is { Length: > 0 }) Console.Error.WriteLine($"tracker: {error}");
-    Console.Error.WriteLine(TrackerOptions.Usage);
-    return error is { Length: > 0 } ? 2 : 0;
-}
+var options = TrackerConfiguration.Load(args, Environment.GetEnvironmentVariables(), Directory.GetCurrentDirectory(), Console.Out, Console.Error, out var exitCode);
+if (options is null) return exitCode;
 
 try
 {

@@ -1,30 +1,26 @@
-using System.Globalization;
 using System.Net;
+using Glowboard.Tracker.Hosting;
 
 namespace Glowboard.Tracker;
 
-/// <summary>The tracker's command line and environment settings.</summary>
+/// <summary>The tracker's settings (bound from configuration by <see cref="TrackerConfiguration"/>, checked by <see cref="TrackerOptionsValidator"/>).</summary>
 public sealed class TrackerOptions
 {
     public const int DefaultPort = 5443;
     public const string DatabaseVariable = "GLOWBOARD_TRACKER_DATABASE";
     public const string SecretKeyVariablePrefix = "GLOWBOARD_TRACKER_SECRET_KEY_";
     public const string AdminPasswordVariable = "GLOWBOARD_TRACKER_ADMIN_PASSWORD";
-
-    public const string Usage = """
-        Usage: dotnet run --project tools/tracker -- [options]
-          --data-dir DIR         certificates, database and logs (default: the user's data folder + GlowboardTracker)
-          --port N               HTTPS port (default 5443; 0 takes a free port)
-          --listen ADDRESS       address to listen on (default 127.0.0.1; 0.0.0.0 or :: for every interface)
-          --database CONNECTION  a PostgreSQL connection string (also GLOWBOARD_TRACKER_DATABASE); without it, SQLite in the data folder
-        Games come from games.json in the data folder and from GLOWBOARD_TRACKER_SECRET_KEY_<gameId>.
-        The dashboard's password comes from GLOWBOARD_TRACKER_ADMIN_PASSWORD.
-        """;
+    public const string ServerSecretVariable = "GLOWBOARD_TRACKER_SERVER_SECRET";
 
     public string DataDir { get; set; } = DefaultDataDir();
     public int Port { get; set; } = DefaultPort;
     public IPAddress Listen { get; set; } = IPAddress.Loopback;
     public string? Database { get; set; }
+
+    /// <summary>A certificate to serve (PEM) with its private key (PEM); without them, the tracker's own authority issues one.</summary>
+    public string? CertificateFile { get; set; }
+
+    public string? CertificateKeyFile { get; set; }
 
     /// <summary>Secret keys given in the environment, by game id.</summary>
     public Dictionary<long, string> SecretKeys { get; } = new();
@@ -32,7 +28,42 @@ public sealed class TrackerOptions
     /// <summary>The dashboard's administrator password, given in the environment.</summary>
     public string? AdminPassword { get; set; }
 
+    /// <summary>The secret game keys' digests are made under; without it, one kept in the data folder. Copies sharing a database should share it.</summary>
+    public string? ServerSecret { get; set; }
+
+    /// <summary>Failed key checks one address may make within <see cref="FailedAuthWindow"/> before it is answered 429.</summary>
+    public int FailedAuthsPerAddress { get; set; } = 60;
+
+    /// <summary>Failed key checks all addresses together may make within <see cref="FailedAuthWindow"/>.</summary>
+    public int FailedAuthsOverall { get; set; } = 6000;
+
+    public TimeSpan FailedAuthWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Connections served at once; more wait in the listen queue (each open connection holds memory).</summary>
+    public int MaxConnections { get; set; } = 1000;
+
+    /// <summary>How long a connection may sit without a request before it is closed.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The log file's size before it is moved aside to "tracker.log.1" and begun again.</summary>
+    public long LogFileMaxBytes { get; set; } = FileLoggerProvider.DefaultMaxBytes;
+
+    /// <summary>How long a stop waits for the requests in flight to finish.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Proxies (load balancers) whose X-Forwarded-For names the client; no other sender's header is believed.</summary>
+    public List<IPAddress> KnownProxies { get; } = [];
+
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>How long request log lines (which hold device ids and push tokens) and refusal counts are kept.</summary>
+    public TimeSpan RequestLogRetention { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>The most request log lines kept; beyond it the oldest go first.</summary>
+    public long RequestLogMaxRows { get; set; } = 1_000_000;
+
+    /// <summary>How often the refusal counts kept in memory are added to the database.</summary>
+    public TimeSpan RefusalFlushInterval { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>The wait before a wrong dashboard password is answered; it doubles with each failure in a row.</summary>
     public TimeSpan FailedLoginDelay { get; set; } = TimeSpan.FromSeconds(1);
@@ -46,67 +77,4 @@ public sealed class TrackerOptions
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GlowboardTracker");
 
-    /// <summary>The options of a command line and environment, or null with the reason.</summary>
-    public static TrackerOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, IEnumerable<string> environmentNames, out string? error)
-    {
-        error = null;
-        var options = new TrackerOptions { Database = NonEmpty(environment(DatabaseVariable)), AdminPassword = NonEmpty(environment(AdminPasswordVariable)) };
-        foreach (var name in environmentNames)
-        {
-            if (!name.StartsWith(SecretKeyVariablePrefix, StringComparison.Ordinal)) continue;
-            if (!int.TryParse(name[SecretKeyVariablePrefix.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var gameId) || gameId <= 0)
-            {
-                error = $"{name}: the part after {SecretKeyVariablePrefix} must be a game id (a positive whole number)";
-                return null;
-            }
-            if (NonEmpty(environment(name)) is { } key) options.SecretKeys[gameId] = key;
-        }
-
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            if (arg is "--help" or "-h")
-            {
-                error = "";
-                return null;
-            }
-            if (i + 1 >= args.Count)
-            {
-                error = $"{arg} needs a value";
-                return null;
-            }
-            var value = args[++i];
-            switch (arg)
-            {
-                case "--data-dir":
-                    options.DataDir = Path.GetFullPath(value);
-                    break;
-                case "--port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
-                    {
-                        error = $"--port takes a port number from 0 to 65535, not '{value}'";
-                        return null;
-                    }
-                    options.Port = port;
-                    break;
-                case "--listen":
-                    if (!IPAddress.TryParse(value, out var address))
-                    {
-                        error = $"--listen takes an IP address, not '{value}'";
-                        return null;
-                    }
-                    options.Listen = address;
-                    break;
-                case "--database":
-                    options.Database = value;
-                    break;
-                default:
-                    error = $"unknown option '{arg}'";
-                    return null;
-            }
-        }
-        return options;
-    }
-
-    private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 }

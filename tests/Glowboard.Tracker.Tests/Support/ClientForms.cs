@@ -33,8 +33,12 @@ internal static class ClientForms
         return form;
     }
 
-    public static List<KeyValuePair<string, string>> Progress(long playerId, string progressArray) =>
-        [.. Frame(), .. Fields(("playerId", Id(playerId)), ("progress", progressArray))];
+    public static List<KeyValuePair<string, string>> Progress(long playerId, string progressArray, string? batchKey = null)
+    {
+        List<KeyValuePair<string, string>> form = [.. Frame(), .. Fields(("playerId", Id(playerId)), ("progress", progressArray))];
+        if (batchKey is not null) form.Add(new("batchKey", batchKey));
+        return form;
+    }
 
     public static string ProgressStep(string stepName, int count, int duration, int status) =>
         $"{{\"stepName\":\"{stepName}\",\"stepCount\":{count},\"stepDuration\":{duration},\"status\":{status}}}";

@@ -42,6 +42,13 @@ internal sealed partial class DashboardClient : IDisposable
         return (response.StatusCode, body, response);
     }
 
+    /// <summary>Posts a form carrying a token of the caller's choosing (one taken from another session, say).</summary>
+    public async Task<(HttpStatusCode Status, string Body, HttpResponseMessage Response)> PostAsWithTokenAsync(string path, IEnumerable<KeyValuePair<string, string>> fields, string token)
+    {
+        var response = await _http.PostAsync(path, new FormUrlEncodedContent(fields.Append(new(DashboardEndpoints.AntiforgeryField, token))));
+        return (response.StatusCode, await response.Content.ReadAsStringAsync(), response);
+    }
+
     public async Task SignInAsync(string password)
     {
         await GetAsync("/dashboard/login");

@@ -35,6 +35,13 @@ internal sealed class PostgresServer
 
     private string? AdminConnection { get; }
 
+    /// <summary>A new, empty database, or the test is skipped with the reason there is none.</summary>
+    public string CreateDatabaseOrSkip()
+    {
+        if (Unavailable is { } reason) Assert.Skip(reason);
+        return CreateDatabase();
+    }
+
     /// <summary>A connection string to a new, empty database.</summary>
     public string CreateDatabase()
     {
@@ -46,6 +53,22 @@ internal sealed class PostgresServer
             command.ExecuteNonQuery();
         }
         return new NpgsqlConnectionStringBuilder(AdminConnection) { Database = name }.ToString();
+    }
+
+    /// <summary>
+    /// Takes a database away (no new connections, every open one ended) or gives it back, as a server that stops and
+    /// starts again would.
+    /// </summary>
+    public void SetReachable(string connectionString, bool reachable)
+    {
+        var name = new NpgsqlConnectionStringBuilder(connectionString).Database!;
+        using var connection = new NpgsqlConnection(AdminConnection);
+        connection.Open();
+        using (var allow = new NpgsqlCommand($"ALTER DATABASE {name} ALLOW_CONNECTIONS {(reachable ? "true" : "false")}", connection)) allow.ExecuteNonQuery();
+        if (reachable) return;
+        using var end = new NpgsqlCommand("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = @name AND pid <> pg_backend_pid()", connection);
+        end.Parameters.AddWithValue("name", name);
+        end.ExecuteNonQuery();
     }
 
     private static PostgresServer Start()

@@ -25,7 +25,7 @@ internal sealed class TestTracker : IAsyncDisposable
     public static TheoryData<string> Engines => new() { Sqlite, Postgres };
 
     /// <summary>The tables that hold reported records (the request log is apart).</summary>
-    public static readonly string[] RecordTables = ["players", "sessions", "impressions", "progress", "payments", "push_tokens", "ab_attributes", "advertiser_ids", "performance"];
+    public static readonly string[] RecordTables = ["players", "sessions", "impressions", "progress", "payments", "push_tokens", "ab_attributes", "advertiser_ids", "performance", "progress_batches"];
 
     private readonly bool _ownsFolder;
 
@@ -105,8 +105,17 @@ internal sealed class TestTracker : IAsyncDisposable
 
     public Task<long> CountAsync(string table)
     {
-        Assert.Contains(table, RecordTables.Append("request_log").Append("games"));
+        Assert.Contains(table, RecordTables.Append("request_log").Append("games").Append("refusals"));
         return ScalarAsync<long>($"SELECT COUNT(*) FROM {table}");
+    }
+
+    /// <summary>Every refused request so far, as the refusal counts hold them once written.</summary>
+    public async Task<long> RefusedAsync(string? reason = null)
+    {
+        await Server.Housekeeping.FlushAsync(CancellationToken.None);
+        return reason is null
+            ? await ScalarAsync<long>("SELECT COALESCE(SUM(refused), 0) FROM refusals")
+            : await ScalarAsync<long>("SELECT COALESCE(SUM(refused), 0) FROM refusals WHERE reason = @reason", ("reason", reason));
     }
 
     public async Task<long> RecordCountAsync()

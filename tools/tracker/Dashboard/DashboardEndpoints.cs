@@ -1,4 +1,3 @@
-using System.Security.Claims;
 using Glowboard.Tracker.Dashboard.Pages;
 using Glowboard.Tracker.Games;
 using Glowboard.Tracker.Hosting;
@@ -25,12 +24,14 @@ public sealed class DashboardEndpoints
     private readonly StatisticsQueries _statistics;
     private readonly AdminPassword _password;
     private readonly LoginThrottle _throttle;
+    private readonly DashboardSessions _sessions;
     private readonly ILogger _log;
     /// <summary>Whether an administrator password is set (without one, every page says how to set it).</summary>
     public bool Enabled { get; private set; }
 
-    private DashboardEndpoints(GameStore games, StatisticsQueries statistics, AdminPassword password, LoginThrottle throttle, ILogger log)
+    private DashboardEndpoints(GameStore games, StatisticsQueries statistics, AdminPassword password, LoginThrottle throttle, DashboardSessions sessions, ILogger log)
     {
+        _sessions = sessions;
         _games = games;
         _statistics = statistics;
         _password = password;
@@ -43,9 +44,10 @@ public sealed class DashboardEndpoints
     {
         var keys = Path.Combine(dataFolder, "keys");
         // The keys sign the sign-in cookie: only the tracker's own user may read them.
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(keys);
-        else Directory.CreateDirectory(keys, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        DataFolder.CreatePrivateDirectory(keys);
         services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(keys)).SetApplicationName("Glowboard.Tracker");
+        services.AddSingleton<DashboardSessions>();
+        services.AddAuthorization();
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(options =>
         {
             options.Cookie.Name = CookieName;
@@ -57,6 +59,13 @@ public sealed class DashboardEndpoints
             options.SlidingExpiration = true;
             options.LoginPath = BasePath + "/login";
             options.LogoutPath = BasePath + "/logout";
+            options.Events.OnValidatePrincipal = context => context.HttpContext.RequestServices.GetRequiredService<DashboardSessions>().ValidateAsync(context);
+            // The sign-in always leads to the overview; no return address travels in the query.
+            options.Events.OnRedirectToLogin = context =>
+            {
+                context.Response.Redirect(BasePath + "/login");
+                return Task.CompletedTask;
+            };
         });
         services.AddAntiforgery(options =>
         {
@@ -71,37 +80,49 @@ public sealed class DashboardEndpoints
 
     public static async Task<DashboardEndpoints> MapAsync(WebApplication app, GameStore games, StatisticsQueries statistics, TrackerOptions options, ILogger log, CancellationToken cancellation)
     {
-        var password = new AdminPassword(games);
-        var dashboard = new DashboardEndpoints(games, statistics, password, new LoginThrottle(options.FailedLoginDelay, options.Clock), log);
+        var sessions = app.Services.GetRequiredService<DashboardSessions>();
+        sessions.Attach(games);
+        var password = new AdminPassword(games, sessions);
+        var throttle = new LoginThrottle(options.FailedLoginDelay, options.Clock);
+        app.Lifetime.ApplicationStopped.Register(throttle.Dispose);
+        var dashboard = new DashboardEndpoints(games, statistics, password, throttle, sessions, log);
         dashboard.Enabled = await password.SetUpAsync(options.AdminPassword, cancellation).ConfigureAwait(false);
         if (!dashboard.Enabled) log.DashboardOff(TrackerOptions.AdminPasswordVariable);
 
-        app.UseAuthentication();
         app.Use(async (context, next) =>
         {
             if (context.Request.Path.StartsWithSegments(BasePath)) SecurityHeaders(context.Response);
             await next().ConfigureAwait(false);
         });
-        app.MapGet(BasePath + "/assets/{name}", DashboardAssets.Serve);
-        app.MapGet(BasePath, dashboard.OverviewAsync);
-        app.MapGet(BasePath + "/login", dashboard.LoginPageAsync);
-        app.MapPost(BasePath + "/login", dashboard.LoginAsync);
-        app.MapPost(BasePath + "/logout", dashboard.LogoutAsync);
-        app.MapGet(BasePath + "/games/{gameId:long}", dashboard.GameAsync);
-        app.MapPost(BasePath + "/games/{gameId:long}/settings", dashboard.SaveSettingsAsync);
-        app.MapPost(BasePath + "/games/{gameId:long}/remote", dashboard.SaveRemoteAsync);
-        app.MapPost(BasePath + "/games/{gameId:long}/remote/delete", dashboard.DeleteRemoteAsync);
+        app.UseAuthentication();
+        app.UseAuthorization();
+
+        // Open to anyone: the sign-in and the page's assets.
+        var open = app.MapGroup(BasePath);
+        open.MapGet("/assets/{name}", DashboardAssets.Serve);
+        open.MapGet("/login", dashboard.LoginPageAsync);
+        open.MapPost("/login", dashboard.LoginAsync);
+
+        // Everything else needs the signed-in administrator; without a password set there is no dashboard at all.
+        var signedIn = app.MapGroup(BasePath).RequireAuthorization();
+        signedIn.AddEndpointFilter(async (context, next) => dashboard.Enabled ? await next(context).ConfigureAwait(false) : Page(LoginPage.Disabled(), 503));
+        signedIn.MapGet("", dashboard.OverviewAsync);
+        signedIn.MapPost("/logout", dashboard.LogoutAsync);
+        signedIn.MapGet("/games/{gameId:long}", dashboard.GameAsync);
+        signedIn.MapPost("/games/{gameId:long}/settings", dashboard.SaveSettingsAsync);
+        signedIn.MapPost("/games/{gameId:long}/remote", dashboard.SaveRemoteAsync);
+        signedIn.MapPost("/games/{gameId:long}/remote/delete", dashboard.DeleteRemoteAsync);
         return dashboard;
     }
 
     private async Task<IResult> OverviewAsync(HttpContext context, IAntiforgery antiforgery)
     {
-        if (Gate(context) is { } refusal) return refusal;
         var games = await _games.ListAsync(context.RequestAborted).ConfigureAwait(false);
         var withInstalls = new List<(Game, long)>();
         foreach (var game in games)
             withInstalls.Add((game, await _statistics.InstallsAsync(game.GameId, context.RequestAborted).ConfigureAwait(false)));
-        return Page(OverviewPage.Render(withInstalls, Token(context, antiforgery)));
+        var noGame = await _statistics.RefusalsAsync(Storage.RefusalCounter.NoGame, context.RequestAborted).ConfigureAwait(false);
+        return Page(OverviewPage.Render(withInstalls, noGame, Token(context, antiforgery)));
     }
 
     private IResult LoginPageAsync(HttpContext context, IAntiforgery antiforgery)
@@ -124,8 +145,7 @@ public sealed class DashboardEndpoints
             _log.DashboardWrongPassword(context.Connection.RemoteIpAddress);
             return Page(LoginPage.Render(Token(context, antiforgery), "Wrong password."), 401);
         }
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, "admin")], CookieAuthenticationDefaults.AuthenticationScheme);
-        await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity)).ConfigureAwait(false);
+        await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, await _sessions.NewSessionAsync(context.RequestAborted).ConfigureAwait(false)).ConfigureAwait(false);
         _log.DashboardSignedIn(context.Connection.RemoteIpAddress);
         return Results.Redirect(BasePath, preserveMethod: false);
     }
@@ -133,6 +153,8 @@ public sealed class DashboardEndpoints
     private async Task<IResult> LogoutAsync(HttpContext context, IAntiforgery antiforgery)
     {
         if (await Forged(context, antiforgery).ConfigureAwait(false) is { } forged) return forged;
+        // Signing out ends every session, on every copy, not only this browser's.
+        await _sessions.EndAllAsync(context.RequestAborted).ConfigureAwait(false);
         await context.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme).ConfigureAwait(false);
         return Results.Redirect(BasePath + "/login");
     }
@@ -161,7 +183,6 @@ public sealed class DashboardEndpoints
     /// <summary>A change to a game: only for a signed-in administrator, only with the page's token, only for a game that exists.</summary>
     private async Task<IResult> ChangeAsync(HttpContext context, IAntiforgery antiforgery, long gameId, Func<Game, IFormCollection, Task<IResult>> change)
     {
-        if (Gate(context) is { } refusal) return refusal;
         if (await Forged(context, antiforgery).ConfigureAwait(false) is { } forged) return forged;
         if (await _games.FindAsync(gameId, context.RequestAborted).ConfigureAwait(false) is not { } game) return NoSuchGame();
         var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
@@ -205,18 +226,10 @@ public sealed class DashboardEndpoints
 
     private async Task<IResult> GamePageAsync(HttpContext context, IAntiforgery antiforgery, long gameId, EditorState editor, int status)
     {
-        if (Gate(context) is { } refusal) return refusal;
         var games = await _games.ListAsync(context.RequestAborted).ConfigureAwait(false);
         if (games.Find(g => g.GameId == gameId) is not { } game) return NoSuchGame();
         var stats = await _statistics.ReadAsync(gameId, context.RequestAborted).ConfigureAwait(false);
         return Page(GamePage.Render(game, stats, games.Select(g => (g.GameId, g.Name)), Token(context, antiforgery), editor), status);
-    }
-
-    /// <summary>A refusal for a page that needs a signed-in administrator, or null when there is one.</summary>
-    private IResult? Gate(HttpContext context)
-    {
-        if (!Enabled) return Page(LoginPage.Disabled(), 503);
-        return IsSignedIn(context) ? null : Results.Redirect(BasePath + "/login");
     }
 
     private static bool IsSignedIn(HttpContext context) => context.User.Identity?.IsAuthenticated == true;

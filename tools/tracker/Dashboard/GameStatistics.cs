@@ -11,7 +11,8 @@ public sealed record GameStatistics(
     IReadOnlyList<AdFormatTotal> AdImpressions,
     IReadOnlyList<PaymentTotal> Payments,
     IReadOnlyList<DeviceQuality> Devices,
-    IReadOnlyList<LoggedRequest> LatestRequests);
+    IReadOnlyList<LoggedRequest> LatestRequests,
+    IReadOnlyList<RefusalTotal> Refusals);
 
 public sealed record DayCount(DateOnly Day, long Count);
 
@@ -28,3 +29,6 @@ public sealed record PaymentTotal(string Currency, long Count, decimal Amount);
 public sealed record DeviceQuality(string DeviceModel, long Reports, int CommonQualitySetting, double MeanInitialFps, double MeanFinalFps);
 
 public sealed record LoggedRequest(DateTimeOffset ReceivedAt, string Endpoint, long? PlayerId, int HttpStatus, int ReturnCode, string Message);
+
+/// <summary>Requests refused in the last day for one endpoint and reason ("403 UnknownGameOrKey"), and the last minute one came.</summary>
+public sealed record RefusalTotal(string Endpoint, string Reason, long Count, DateTimeOffset LastMinute);

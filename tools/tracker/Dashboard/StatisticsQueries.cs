@@ -66,6 +66,8 @@ public sealed class StatisticsQueries(Database database, TimeProvider clock)
             r => new LoggedRequest(DateTimeOffset.FromUnixTimeMilliseconds(r.AsInt64(0)), r.GetString(1), r.NullableInt64(2), (int)r.AsInt64(3), (int)r.AsInt64(4), r.GetString(5)),
             cancellation, ("game", gameId)).ConfigureAwait(false);
 
+        var refusals = await RefusalsAsync(c, gameId, cancellation).ConfigureAwait(false);
+
         return new GameStatistics(
             installs,
             EveryDay(firstDay, today, installsPerDay),
@@ -79,8 +81,18 @@ public sealed class StatisticsQueries(Database database, TimeProvider clock)
             performance.GroupBy(p => p.Model).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
                 .Select(g => new DeviceQuality(g.Key, g.Count(), g.GroupBy(p => p.Quality).OrderByDescending(q => q.Count()).ThenByDescending(q => q.Key).First().Key,
                     g.Where(p => p.Initial >= 0).Select(p => (double)p.Initial).DefaultIfEmpty(double.NaN).Average(), g.Average(p => (double)p.Final))).ToList(),
-            requests);
+            requests,
+            refusals);
     }, cancellation);
+
+    /// <summary>Refused requests of the last 24 hours by endpoint and reason; game <see cref="Storage.RefusalCounter.NoGame"/> holds those that named no known game.</summary>
+    public Task<List<RefusalTotal>> RefusalsAsync(long gameId, CancellationToken cancellation) => database.ReadAsync(c => RefusalsAsync(c, gameId, cancellation), cancellation);
+
+    private Task<List<RefusalTotal>> RefusalsAsync(System.Data.Common.DbConnection connection, long gameId, CancellationToken cancellation) =>
+        connection.QueryAsync(null,
+            "SELECT endpoint, reason, SUM(refused), MAX(minute) FROM refusals WHERE game_id = @game AND minute >= @since GROUP BY endpoint, reason ORDER BY SUM(refused) DESC, endpoint, reason",
+            r => new RefusalTotal(r.GetString(0), r.GetString(1), r.AsInt64(2), DateTimeOffset.FromUnixTimeMilliseconds(r.AsInt64(3) * 60_000)),
+            cancellation, ("game", gameId), ("since", clock.GetUtcNow().AddDays(-1).ToUnixTimeMilliseconds() / 60_000));
 
     /// <summary>The Unix seconds in a session key ("playerId_seconds").</summary>
     private static long? KeySeconds(string? key) =>

@@ -1,6 +1,9 @@
 namespace Glowboard.Tracker.Games;
 
-/// <summary>One game the tracker serves: who may report for it and what "initialize" hands its installs.</summary>
+/// <summary>
+/// One game the tracker serves: who may report for it (its key's slow hash and, once made, the key's digest under this
+/// server's secret) and what "initialize" hands its installs.
+/// </summary>
 public sealed record Game(
     long GameId,
     string Name,
@@ -8,4 +11,5 @@ public sealed record Game(
     GameSettingsRecord GameSettings,
     RemoteSettingsDocument RemoteSettings,
     AbTest? AbTest,
-    long UpdatedAt);
+    long UpdatedAt,
+    string? KeyDigest = null);

@@ -3,31 +3,41 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Glowboard.Tracker.Hosting;
+using Glowboard.Tracker.Storage;
 
 namespace Glowboard.Tracker.Games;
 
 /// <summary>
 /// "games.json" in the data folder: the publisher's hand-edited list of games, imported at start and whenever the file
-/// changes. A file that has not changed since its last import is not imported again, so edits made on the dashboard
-/// survive restarts. A clear "secretKey" is replaced in the file by its hash; a game with a fault is skipped whole.
+/// changes. A file whose content is that of the last import recorded in the database (by this copy or another) is not
+/// imported again, so edits made on the dashboard survive any copy's restart. A clear "secretKey" is replaced in the
+/// file by its hash; a game with a fault is skipped whole.
 /// </summary>
 public sealed class GamesFile : IDisposable
 {
     public const string FileName = "games.json";
-    private const string ImportedHashMeta = "gamesFileSha256";
+    // The digests of the file's texts that make up the last import: the text as imported and as rewritten without its
+    // clear keys (and the same rewritten by another copy), so an unchanged file is never imported again.
+    private const string ImportedMeta = "gamesFileImported";
+    private const string OlderImportedMeta = "gamesFileSha256";
     private static readonly TimeSpan SettleTime = TimeSpan.FromMilliseconds(300);
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly GameStore _games;
+    private readonly GameKeys _keys;
     private readonly ILogger _log;
     private readonly SemaphoreSlim _importing = new(1, 1);
     private FileSystemWatcher? _watcher;
     private Timer? _settle;
 
-    public GamesFile(string dataFolder, GameStore games, ILogger log)
+    private readonly Database _database;
+
+    public GamesFile(string dataFolder, Database database, GameStore games, GameKeys keys, ILogger log)
     {
+        _database = database;
         Path = System.IO.Path.Combine(dataFolder, FileName);
         _games = games;
+        _keys = keys;
         _log = log;
     }
 
@@ -50,7 +60,8 @@ public sealed class GamesFile : IDisposable
                 _log.GamesFileUnreadable(Path, ex.Message);
                 return 0;
             }
-            if (Sha256(text) == await _games.GetMetaAsync(ImportedHashMeta, cancellation).ConfigureAwait(false)) return 0;
+            var lastImport = await LastImportAsync(cancellation).ConfigureAwait(false);
+            var unchanged = lastImport.Contains(Sha256(text));
 
             JsonObject? root;
             try
@@ -68,8 +79,23 @@ public sealed class GamesFile : IDisposable
                 return 0;
             }
 
+            if (unchanged)
+            {
+                // The same file as the last import (another copy's, say): nothing is imported, but clear keys still leave it.
+                if (await HideClearKeysAsync(list, cancellation).ConfigureAwait(false))
+                {
+                    text = root.ToJsonString(Indented) + "\n";
+                    await WriteAtomicallyAsync(text, cancellation).ConfigureAwait(false);
+                    _log.GamesFileKeysHashed(Path);
+                    lastImport.Add(Sha256(text));
+                    await _games.SetMetaAsync(ImportedMeta, JsonSerializer.Serialize(lastImport), cancellation).ConfigureAwait(false);
+                }
+                return 0;
+            }
+
             var imported = 0;
             var rewritten = false;
+            var digests = new HashSet<string>(StringComparer.Ordinal) { Sha256(text) };
             foreach (var entry in list)
             {
                 if (entry is not JsonObject game)
@@ -99,7 +125,8 @@ public sealed class GamesFile : IDisposable
                 await WriteAtomicallyAsync(text, cancellation).ConfigureAwait(false);
                 _log.GamesFileKeysHashed(Path);
             }
-            await _games.SetMetaAsync(ImportedHashMeta, Sha256(text), cancellation).ConfigureAwait(false);
+            digests.Add(Sha256(text));
+            await _games.SetMetaAsync(ImportedMeta, JsonSerializer.Serialize(digests), cancellation).ConfigureAwait(false);
             _log.GamesFileImported(Path, imported);
             return imported;
         }
@@ -127,7 +154,7 @@ public sealed class GamesFile : IDisposable
         }
         var text = new JsonObject { ["games"] = list }.ToJsonString(Indented) + "\n";
         await WriteAtomicallyAsync(text, cancellation).ConfigureAwait(false);
-        await _games.SetMetaAsync(ImportedHashMeta, Sha256(text), cancellation).ConfigureAwait(false);
+        await _games.SetMetaAsync(ImportedMeta, JsonSerializer.Serialize(new[] { Sha256(text) }), cancellation).ConfigureAwait(false);
     }
 
     /// <summary>Imports again each time the file settles after a change.</summary>
@@ -153,6 +180,7 @@ public sealed class GamesFile : IDisposable
     {
         try
         {
+            await using var setupLock = await _database.LockSetupAsync(CancellationToken.None).ConfigureAwait(false);
             await ImportAsync(CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception ex)
@@ -174,11 +202,11 @@ public sealed class GamesFile : IDisposable
         var name = game["name"] is JsonValue n && n.TryGetValue<string>(out var nameText) && nameText.Trim().Length is > 0 and <= 100 ? nameText.Trim() : null;
         if (game.ContainsKey("name") && name is null) errors.Add("name", "must be text of 1 to 100 characters");
 
-        string? secretHash = null;
+        string? secretHash = null, digest = null;
         if (game["secretKey"] is JsonValue keyValue && keyValue.TryGetValue<string>(out var key))
         {
             if (key.Length < 16) errors.Add("secretKey", "must be at least 16 characters");
-            else secretHash = SecretHash.Create(key);
+            else (secretHash, digest) = (await HashOfAsync(gameId.Value, key, cancellation).ConfigureAwait(false), _keys.Digest(key));
         }
         else if (game["secretKeyHash"] is JsonValue hashValue && hashValue.TryGetValue<string>(out var hash))
         {
@@ -193,13 +221,47 @@ public sealed class GamesFile : IDisposable
         var settings = game.ContainsKey("gameSettings") ? GameSettingsRecord.From(game["gameSettings"], errors, "gameSettings.") : null;
         var remote = game.ContainsKey("remoteSettings") ? RemoteSettingsDocument.From(game["remoteSettings"], errors) : null;
         var ab = game.ContainsKey("abTest") ? new AbTestChange(AbTest.From(game["abTest"], errors)) : null;
-        return (gameId, new GameChange(name, secretHash, settings, remote, ab), errors);
+        return (gameId, new GameChange(name, secretHash, settings, remote, ab, digest), errors);
+    }
+
+    /// <summary>
+    /// The stored hash when it is this key's (so copies that hash the same file write the same text and keep the
+    /// key's digests), otherwise a new one.
+    /// </summary>
+    private async Task<string> HashOfAsync(long gameId, string key, CancellationToken cancellation) =>
+        await _games.FindAsync(gameId, cancellation).ConfigureAwait(false) is { } stored && SecretHash.Verify(key, stored.SecretHash)
+            ? stored.SecretHash
+            : SecretHash.Create(key);
+
+    /// <summary>Replaces each well-formed entry's clear key by its hash in place; true when there was one.</summary>
+    private async Task<bool> HideClearKeysAsync(JsonArray list, CancellationToken cancellation)
+    {
+        var hidden = false;
+        foreach (var game in list.OfType<JsonObject>())
+        {
+            if (game["gameId"] is not JsonValue idValue || !idValue.TryGetValue<int>(out var id) || id <= 0) continue;
+            if (game["secretKey"] is not JsonValue keyValue || !keyValue.TryGetValue<string>(out var key) || key.Length < 16) continue;
+            game.Remove("secretKey");
+            game["secretKeyHash"] = await HashOfAsync(id, key, cancellation).ConfigureAwait(false);
+            hidden = true;
+        }
+        return hidden;
+    }
+
+    private async Task<HashSet<string>> LastImportAsync(CancellationToken cancellation)
+    {
+        var stored = await _games.GetMetaAsync(ImportedMeta, cancellation).ConfigureAwait(false);
+        if (stored is not null) return new(JsonSerializer.Deserialize<string[]>(stored) ?? [], StringComparer.Ordinal);
+        // An older tracker recorded the one digest of the text it left.
+        var older = await _games.GetMetaAsync(OlderImportedMeta, cancellation).ConfigureAwait(false);
+        return older is null ? new(StringComparer.Ordinal) : new([older], StringComparer.Ordinal);
     }
 
     private async Task WriteAtomicallyAsync(string text, CancellationToken cancellation)
     {
         var temporary = Path + ".tmp";
-        await File.WriteAllTextAsync(temporary, text, cancellation).ConfigureAwait(false);
+        await using (var stream = DataFolder.OpenPrivate(temporary, FileMode.Create))
+            await stream.WriteAsync(Encoding.UTF8.GetBytes(text), cancellation).ConfigureAwait(false);
         File.Move(temporary, Path, overwrite: true);
     }
 

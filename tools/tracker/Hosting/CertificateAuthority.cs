@@ -16,20 +16,49 @@ public sealed class CertificateAuthority
     private const string ServerFileName = "server.pfx";
     private static readonly TimeSpan RenewBefore = TimeSpan.FromDays(30);
 
-    private CertificateAuthority(string rootFile, X509Certificate2 server)
+    private CertificateAuthority(string rootFile, X509Certificate2 server, bool isOwn = true, X509Certificate2Collection? chain = null)
     {
         RootFile = rootFile;
         ServerCertificate = server;
+        IsOwnAuthority = isOwn;
+        Chain = chain;
     }
 
+    /// <summary>The certificate a client trusts this server by: the tracker's own root, or the given certificate file.</summary>
     public string RootFile { get; }
 
     public X509Certificate2 ServerCertificate { get; }
 
+    /// <summary>The certificates given after the server's own in its file (its issuers), sent along with it.</summary>
+    public X509Certificate2Collection? Chain { get; }
+
+    /// <summary>True when the server certificate is issued by the tracker's own authority, false when it was given.</summary>
+    public bool IsOwnAuthority { get; }
+
+    /// <summary>A certificate given by the operator (PEM: the server's certificate first, then its issuers; its private key apart).</summary>
+    public static CertificateAuthority FromFiles(string certificateFile, string keyFile)
+    {
+        X509Certificate2 server;
+        try
+        {
+            server = X509Certificate2.CreateFromPemFile(certificateFile, keyFile);
+        }
+        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
+        {
+            throw new InvalidOperationException($"The certificate {certificateFile} with the key {keyFile} cannot be used: {ex.Message}", ex);
+        }
+        if (!server.HasPrivateKey) throw new InvalidOperationException($"The key {keyFile} is not the private key of {certificateFile}.");
+        var all = new X509Certificate2Collection();
+        all.ImportFromPemFile(certificateFile);
+        var chain = new X509Certificate2Collection();
+        foreach (var issuer in all.Skip(1)) chain.Add(issuer);
+        return new CertificateAuthority(certificateFile, server, isOwn: false, chain);
+    }
+
     public static CertificateAuthority LoadOrCreate(string dataFolder, IReadOnlyCollection<string> hostNames)
     {
         var folder = Path.Combine(dataFolder, "certs");
-        Directory.CreateDirectory(folder);
+        DataFolder.CreatePrivateDirectory(folder);
         var rootFile = Path.Combine(folder, RootFileName);
         var rootKeyFile = Path.Combine(folder, RootKeyFileName);
         var serverFile = Path.Combine(folder, ServerFileName);

@@ -17,8 +17,17 @@ public static partial class TrackerLog
     [LoggerMessage(EventId = 10, Level = LogLevel.Error, Message = "{Endpoint}: the request could not be stored: {Reason}")]
     public static partial void RequestNotStored(this ILogger log, string endpoint, string reason);
 
-    [LoggerMessage(EventId = 11, Level = LogLevel.Warning, Message = "{Endpoint}: the refusal could not be logged: {Reason}")]
-    public static partial void RefusalNotLogged(this ILogger log, string endpoint, string reason);
+    [LoggerMessage(EventId = 11, Level = LogLevel.Warning, Message = "Refusal counts could not be written (kept for the next try): {Reason}")]
+    public static partial void RefusalsNotWritten(this ILogger log, string reason);
+
+    [LoggerMessage(EventId = 12, Level = LogLevel.Warning, Message = "{Endpoint}: the request body from {Address} did not arrive whole: {Reason}")]
+    public static partial void RequestBodyBroken(this ILogger log, string endpoint, IPAddress? address, string reason);
+
+    [LoggerMessage(EventId = 13, Level = LogLevel.Information, Message = "Request log: {Count} line(s) past the retention or over the cap deleted.")]
+    public static partial void RequestLogPruned(this ILogger log, int count);
+
+    [LoggerMessage(EventId = 14, Level = LogLevel.Warning, Message = "The request log could not be pruned: {Reason}")]
+    public static partial void RequestLogNotPruned(this ILogger log, string reason);
 
     [LoggerMessage(EventId = 20, Level = LogLevel.Information, Message = "Game {GameId}: secret key taken from the environment.")]
     public static partial void SecretKeyFromEnvironment(this ILogger log, long gameId);

@@ -10,7 +10,7 @@ namespace Glowboard.Tracker.Protocol;
 /// <summary>
 /// Serves the tracker endpoints: every request is a form post with the common frame (API version, game id, secret
 /// key) and gets the JSON envelope back. A request is either stored whole, with its request log line, in one
-/// transaction, or refused with a failure envelope and only its log line kept.
+/// transaction, or refused with a failure envelope and only counted (per game, endpoint, reason and minute).
 /// </summary>
 public sealed class TrackerProtocol
 {
@@ -18,17 +18,19 @@ public sealed class TrackerProtocol
     public const int MaxBodyBytes = 256 * 1024;
     public const int MaxEndpointNameLength = 64;
 
-    private static readonly string UnknownGameHash = SecretHash.Create(Guid.NewGuid().ToString());
-
     private readonly Dictionary<string, TrackerEndpoint> _endpoints;
     private readonly Database _database;
     private readonly GameStore _games;
-    private readonly SecretKeyVerifier _keys;
+    private readonly GameKeys _keys;
+    private readonly FailedAuthLimiter _limiter;
     private readonly TimeProvider _clock;
     private readonly ILogger _log;
+    private readonly RefusalCounter _refusals;
 
-    public TrackerProtocol(Database database, GameStore games, SecretKeyVerifier keys, TimeProvider clock, ILogger log)
+    public TrackerProtocol(Database database, GameStore games, GameKeys keys, FailedAuthLimiter limiter, RefusalCounter refusals, TimeProvider clock, ILogger log)
     {
+        _limiter = limiter;
+        _refusals = refusals;
         _database = database;
         _games = games;
         _keys = keys;
@@ -57,6 +59,19 @@ public sealed class TrackerProtocol
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
+            CountRefusal(attempt, "aborted");
+            return;
+        }
+        catch (BadHttpRequestException ex)
+        {
+            // A body that arrives too slowly or stops short: the sender's fault, one line, no stack trace.
+            _log.RequestBodyBroken(logName, context.Connection.RemoteIpAddress, ex.Message);
+            answer = new TrackerAnswer(ex.StatusCode, ReturnCode.MalformedRequest, "the request body did not arrive whole");
+        }
+        catch (IOException ex)
+        {
+            _log.RequestBodyBroken(logName, context.Connection.RemoteIpAddress, ex.Message);
+            CountRefusal(attempt, "aborted");
             return;
         }
         catch (Exception ex) when (ex is DbException or TimeoutException or InvalidOperationException)
@@ -65,18 +80,23 @@ public sealed class TrackerProtocol
             answer = new TrackerAnswer(503, ReturnCode.TryAgain, "the tracker could not store the request now; send it again later");
         }
 
-        if (!attempt.Logged) await LogRefusalAsync(attempt, answer).ConfigureAwait(false);
+        if (!attempt.Logged) CountRefusal(attempt, $"{answer.HttpStatus} {answer.Code}");
         context.Response.StatusCode = answer.HttpStatus;
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
         await context.Response.WriteAsync(answer.ToEnvelope().ToJsonString(), CancellationToken.None).ConfigureAwait(false);
     }
 
+    private void CountRefusal(Attempt attempt, string reason) =>
+        _refusals.Count(attempt.KnownGameId ?? RefusalCounter.NoGame, attempt.KnownEndpoint ?? RefusalCounter.UnknownEndpoint, reason,
+            _clock.GetUtcNow().ToUnixTimeMilliseconds());
+
     private async Task<TrackerAnswer> AnswerAsync(HttpContext context, string name, Attempt attempt, CancellationToken cancellation)
     {
         var request = context.Request;
         if (!_endpoints.TryGetValue(name, out var endpoint))
             return new TrackerAnswer(404, ReturnCode.UnknownEndpoint, $"there is no endpoint '{attempt.Endpoint}'; the endpoints are {string.Join(", ", _endpoints.Keys)}");
+        attempt.KnownEndpoint = endpoint.Name;
         if (!HttpMethods.IsPost(request.Method))
             return new TrackerAnswer(405, ReturnCode.MalformedRequest, "the tracker takes form posts only");
         if (!FormBody.IsForm(request))
@@ -100,10 +120,23 @@ public sealed class TrackerProtocol
         if (!form.IsValid) return TrackerAnswer.Malformed(form.ErrorText);
         attempt.GameId = gameId;
 
+        // An address (or the whole world) that has failed too often is turned away before any key is checked.
+        var address = context.Connection.RemoteIpAddress;
+        if (!_limiter.MayTry(address))
+        {
+            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(_limiter.Window.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return new TrackerAnswer(429, ReturnCode.TryAgain, "too many failed key checks from this address; try again later");
+        }
         var game = await _games.FindAsync(gameId, cancellation).ConfigureAwait(false);
         // An unknown game and a wrong key get the same answer after the same work, so no one learns which game ids exist.
-        if (!_keys.Verify(secretKey, game?.SecretHash ?? UnknownGameHash) || game is null)
+        var check = _keys.Check(secretKey, game);
+        if (check == KeyCheck.Wrong || game is null)
+        {
+            _limiter.Failed(address);
             return new TrackerAnswer(403, ReturnCode.UnknownGameOrKey, "unknown game or wrong secret key");
+        }
+        if (check == KeyCheck.RightWithoutDigest) await _games.AddKeyDigestAsync(game.GameId, game.SecretHash, _keys.Digest(secretKey), cancellation).ConfigureAwait(false);
+        attempt.KnownGameId = game.GameId;
 
         var parsed = endpoint.Read(form, game);
         if (parsed is null) return TrackerAnswer.Malformed(form.ErrorText);
@@ -132,26 +165,12 @@ public sealed class TrackerProtocol
         }
     }
 
-    private async Task LogRefusalAsync(Attempt attempt, TrackerAnswer answer)
-    {
-        try
-        {
-            await _database.WriteAsync(async (connection, transaction) =>
-            {
-                await ReportWriter.LogRequestAsync(connection, transaction, attempt.Entry(answer), _clock.GetUtcNow().ToUnixTimeMilliseconds(), CancellationToken.None).ConfigureAwait(false);
-                return true;
-            }, CancellationToken.None).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is DbException or TimeoutException or InvalidOperationException)
-        {
-            _log.RefusalNotLogged(attempt.Endpoint, ex.Message);
-        }
-    }
-
     /// <summary>What is known of a request so far, for its log line.</summary>
     private sealed class Attempt(string endpoint)
     {
         public string Endpoint { get; } = endpoint;
+        public string? KnownEndpoint { get; set; }
+        public long? KnownGameId { get; set; }
         public long? GameId { get; set; }
         public long? PlayerId { get; set; }
         public int BodyBytes { get; set; }

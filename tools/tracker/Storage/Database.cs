@@ -18,7 +18,7 @@ public abstract class Database : IAsyncDisposable
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellation);
 
     /// <summary>Runs the work in one write transaction: committed when it returns, rolled back when it throws.</summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellation)
+    public virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellation)
     {
         // The connection is opened before the gate, so a queued writer holds the gate only for its statements.
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
@@ -42,6 +42,12 @@ public abstract class Database : IAsyncDisposable
 
     /// <summary>Engine work at the start of a write transaction (such as a lock that serializes schema changes).</summary>
     protected virtual Task BeforeWriteAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellation) => Task.CompletedTask;
+
+    /// <summary>
+    /// Holds the database's setup lock until disposed: the games are brought up to date at start (and on a change of
+    /// the games file) by one tracker copy at a time, whichever copies share the database.
+    /// </summary>
+    public abstract Task<IAsyncDisposable> LockSetupAsync(CancellationToken cancellation);
 
     /// <summary>Serializes schema migrations across every server that shares this database.</summary>
     public abstract Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellation);

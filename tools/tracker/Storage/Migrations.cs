@@ -148,6 +148,41 @@ public static class Migrations
             """,
             "CREATE INDEX request_log_game ON request_log (game_id, received_at)",
         ],
+        [
+            // A progress batch the client keys is stored once: the key is kept with the batch's rows, in their transaction.
+            """
+            CREATE TABLE progress_batches (
+                player_id BIGINT NOT NULL REFERENCES players (player_id),
+                batch_key TEXT NOT NULL,
+                received_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, batch_key))
+            """,
+        ],
+        [
+            // Refused requests are counted per minute instead of kept line by line; the request log is pruned by age.
+            """
+            CREATE TABLE refusals (
+                game_id BIGINT NOT NULL,
+                endpoint TEXT NOT NULL,
+                reason TEXT NOT NULL,
+                minute BIGINT NOT NULL,
+                refused BIGINT NOT NULL,
+                PRIMARY KEY (game_id, endpoint, reason, minute))
+            """,
+            "CREATE INDEX refusals_minute ON refusals (minute)",
+            "CREATE INDEX request_log_received ON request_log (received_at)",
+            "DELETE FROM request_log WHERE return_code <> 0",
+        ],
+        [
+            // Game keys are checked by a fast keyed digest; each server secret has its own, made from the key when it is known.
+            """
+            CREATE TABLE game_key_digests (
+                game_id BIGINT NOT NULL REFERENCES games (game_id),
+                fingerprint TEXT NOT NULL,
+                digest TEXT NOT NULL,
+                PRIMARY KEY (game_id, fingerprint))
+            """,
+        ],
     ];
 
     /// <summary>The newest step this program knows.</summary>

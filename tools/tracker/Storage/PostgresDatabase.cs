@@ -11,6 +11,7 @@ public sealed class PostgresDatabase : Database
 {
     // Any fixed number: every tracker copy takes the same advisory lock before it touches the schema.
     private const long MigrationLockKey = 0x476C6F77; // "Glow"
+    private const long SetupLockKey = 0x476C6F7753; // "GlowS"
 
     private readonly NpgsqlDataSource _dataSource;
 
@@ -34,10 +35,42 @@ public sealed class PostgresDatabase : Database
         await command.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
     }
 
+    public override async Task<IAsyncDisposable> LockSetupAsync(CancellationToken cancellation)
+    {
+        // A session lock on a connection of its own, held across the setup's many transactions.
+        var connection = await _dataSource.OpenConnectionAsync(cancellation).ConfigureAwait(false);
+        try
+        {
+            await connection.ExecuteAsync(null, "SELECT pg_advisory_lock(@key)", cancellation, ("key", SetupLockKey)).ConfigureAwait(false);
+            return new SessionLock(connection);
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
     public override async ValueTask DisposeAsync()
     {
         await _dataSource.DisposeAsync().ConfigureAwait(false);
         await base.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private sealed class SessionLock(NpgsqlConnection connection) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            try
+            {
+                await connection.ExecuteAsync(null, "SELECT pg_advisory_unlock(@key)", CancellationToken.None, ("key", SetupLockKey)).ConfigureAwait(false);
+            }
+            catch (NpgsqlException)
+            {
+                // The connection is gone, and the lock went with it.
+            }
+            await connection.DisposeAsync().ConfigureAwait(false);
+        }
     }
 
     private sealed class NoGate : IDisposable

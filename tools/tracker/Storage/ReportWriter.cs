@@ -19,11 +19,16 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
         await connection.ScalarAsync(transaction, "SELECT 1 FROM players WHERE player_id = @player AND game_id = @game", cancellation,
             ("player", playerId), ("game", gameId)).ConfigureAwait(false) is not null;
 
-    /// <summary>The install's player id: the one this device already has, or a new one.</summary>
+    /// <summary>
+    /// The install's player id: the one this device already has, or a new random 63-bit one, so that no id can be guessed
+    /// from another (ids given out before were a sequence; those installs keep theirs). Should a new id ever meet a
+    /// stored one, the insert fails, the request is answered "try again" and the retry draws another.
+    /// </summary>
     public async Task<long> RegisterInstallAsync(InstallRecord install)
     {
         (string, object?)[] values =
         [
+            ("id", NewPlayerId()),
             ("game", install.GameId), ("device", install.DeviceId), ("platform", (long)install.Platform), ("environment", (long)install.Environment),
             ("model", install.DeviceModel), ("os", install.DeviceOs), ("lang", install.Language), ("version", install.ClientVersion),
             ("age", (long)install.UserAge), ("advertiser", install.AdvertiserId), ("abId", (long?)install.AbTestId), ("abGroup", (long?)install.AbTestGroup),
@@ -31,9 +36,9 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
         ];
         var playerId = await connection.ScalarAsync(transaction,
             """
-            INSERT INTO players (game_id, device_id, platform, environment, device_model, device_os, lang, client_version, user_age,
+            INSERT INTO players (player_id, game_id, device_id, platform, environment, device_model, device_os, lang, client_version, user_age,
                                  advertiser_id, ab_test_id, ab_test_group, launches, first_seen, last_seen)
-            VALUES (@game, @device, @platform, @environment, @model, @os, @lang, @version, @age, @advertiser, @abId, @abGroup, 1, @now, @now)
+            VALUES (@id, @game, @device, @platform, @environment, @model, @os, @lang, @version, @age, @advertiser, @abId, @abGroup, 1, @now, @now)
             ON CONFLICT (game_id, device_id) DO UPDATE SET
                 platform = excluded.platform, environment = excluded.environment, device_model = excluded.device_model,
                 device_os = excluded.device_os, lang = excluded.lang, client_version = excluded.client_version,
@@ -46,6 +51,28 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
         if (install.AdvertiserId is { } advertiser) await AddAdvertiserIdAsync(id, advertiser).ConfigureAwait(false);
         return id;
     }
+
+    private static long NewPlayerId()
+    {
+        Span<byte> bytes = stackalloc byte[8];
+        long id;
+        do
+        {
+            RandomNumberGenerator.Fill(bytes);
+            id = BitConverter.ToInt64(bytes) & long.MaxValue;
+        }
+        while (id == 0);
+        return id;
+    }
+
+    /// <summary>Records a progress batch's key for the player; false when that key is stored already (the batch was taken before).</summary>
+    public async Task<bool> ClaimProgressBatchAsync(long playerId, string batchKey) =>
+        await connection.ScalarAsync(transaction,
+            """
+            INSERT INTO progress_batches (player_id, batch_key, received_at) VALUES (@player, @key, @now)
+            ON CONFLICT (player_id, batch_key) DO NOTHING
+            RETURNING 1
+            """, cancellation, ("player", playerId), ("key", batchKey), ("now", now)).ConfigureAwait(false) is not null;
 
     /// <summary>Adds attempts and seconds to the player's record of each step and result.</summary>
     public async Task AddProgressAsync(long gameId, long playerId, IEnumerable<ProgressStep> steps)

@@ -44,6 +44,7 @@ public static class GamePage
               {PaymentsTable(stats.Payments)}
             </section>
             {RequestsTable(stats.LatestRequests)}
+            {RefusalsTable("Refused requests (last 24 h)", stats.Refusals, "No request for this game was refused in the last 24 hours.")}
             <section class="grid two editors">
               {SettingsEditor(game, token, editor)}
               {RemoteEditor(game, token, editor)}
@@ -105,6 +106,22 @@ public static class GamePage
               <table><thead><tr><th>Currency</th><th class="num">Payments</th><th class="num">Amount</th></tr></thead>
               <tbody>{rows}</tbody></table>
             </div>
+            """;
+    }
+
+    /// <summary>Refused requests by endpoint and reason (kept as counts per minute, not line by line).</summary>
+    public static string RefusalsTable(string title, IReadOnlyList<RefusalTotal> refusals, string emptyText)
+    {
+        var rows = refusals.Count == 0
+            ? $"<tr><td colspan=\"4\" class=\"empty\">{Html.Encode(emptyText)}</td></tr>"
+            : string.Concat(refusals.Select(r =>
+                $"<tr class=\"refused\"><td>{Html.Encode(r.Endpoint)}</td><td><span class=\"badge\">{Html.Encode(r.Reason)}</span></td><td class=\"num\">{Html.Encode(r.Count)}</td><td>{r.LastMinute.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)}</td></tr>"));
+        return $"""
+            <section class="card table-card refusals">
+              <h2>{Html.Encode(title)}</h2>
+              <table><thead><tr><th>Endpoint</th><th>HTTP · reason</th><th class="num">Refused</th><th>Last (UTC minute)</th></tr></thead>
+              <tbody>{rows}</tbody></table>
+            </section>
             """;
     }
 

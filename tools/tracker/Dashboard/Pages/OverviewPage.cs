@@ -5,7 +5,7 @@ namespace Glowboard.Tracker.Dashboard.Pages;
 /// <summary>The first page: every game with its installs, linking to the game's own page.</summary>
 public static class OverviewPage
 {
-    public static string Render(IReadOnlyList<(Game Game, long Installs)> games, AntiforgeryField token)
+    public static string Render(IReadOnlyList<(Game Game, long Installs)> games, IReadOnlyList<RefusalTotal> noGameRefusals, AntiforgeryField token)
     {
         var cards = games.Count == 0
             ? "<p class=\"empty\">No game is configured yet: add one to games.json in the tracker's data folder.</p>"
@@ -17,6 +17,7 @@ public static class OverviewPage
                   <span class="muted">installs</span>
                 </a>
                 """));
-        return Layout.Page("Games", $"<div class=\"title-row\"><h1>Games</h1></div><div class=\"grid\">{cards}</div>", token, games.Select(g => (g.Game.GameId, g.Game.Name)));
+        var refused = GamePage.RefusalsTable("Refused requests for no known game (last 24 h)", noGameRefusals, "No request was refused for naming no known game in the last 24 hours.");
+        return Layout.Page("Games", $"<div class=\"title-row\"><h1>Games</h1></div><div class=\"grid\">{cards}</div>{refused}", token, games.Select(g => (g.Game.GameId, g.Game.Name)));
     }
 }

@@ -5,13 +5,19 @@ using Glowboard.Tracker.Storage;
 
 namespace Glowboard.Tracker.Protocol.Endpoints;
 
-/// <summary>"updatePlayerProgress": a JSON array of finished steps, added to the player's counts and seconds per step and result.</summary>
+/// <summary>
+/// "updatePlayerProgress": a JSON array of finished steps, added to the player's counts and seconds per step and result.
+/// A batch may carry a "batchKey": the client re-sends a batch it has no answer for under the same key, and a key
+/// already stored for the player is answered as a success that adds nothing. Without the field every post adds.
+/// </summary>
 public sealed class PlayerProgressEndpoint : TrackerEndpoint<PlayerProgressEndpoint.Request>
 {
     public const int MaxSteps = 1000;
     public const int MaxStepName = 64;
+    public const int MaxBatchKey = 128;
+    public const string BatchKeyField = "batchKey";
 
-    public sealed record Request(long PlayerId, IReadOnlyList<ProgressStep> Steps) : IPlayerRequest;
+    public sealed record Request(long PlayerId, IReadOnlyList<ProgressStep> Steps, string? BatchKey) : IPlayerRequest;
 
     public override string Name => "updatePlayerProgress";
 
@@ -20,11 +26,13 @@ public sealed class PlayerProgressEndpoint : TrackerEndpoint<PlayerProgressEndpo
         var playerId = ReadPlayerId(form);
         var steps = new List<ProgressStep>();
         var progress = form.Json("progress", 256 * 1024);
-        if (progress is null) return new Request(playerId, steps);
+        var batchKey = form.OptionalText(BatchKeyField, MaxBatchKey);
+        if (batchKey is not null && batchKey.Any(char.IsControl)) form.Fail(BatchKeyField, "holds control characters");
+        if (progress is null) return new Request(playerId, steps, batchKey);
         if (progress is not JsonArray list || list.Count is 0 or > MaxSteps)
         {
             form.Fail("progress", $"must be a list of 1 to {MaxSteps} steps");
-            return new Request(playerId, steps);
+            return new Request(playerId, steps, batchKey);
         }
         foreach (var entry in list)
         {
@@ -39,13 +47,16 @@ public sealed class PlayerProgressEndpoint : TrackerEndpoint<PlayerProgressEndpo
             }
             steps.Add(new ProgressStep(name, count, duration, status));
         }
-        return new Request(playerId, steps);
+        return new Request(playerId, steps, batchKey);
     }
 
     protected override async Task<TrackerAnswer> StoreAsync(Request request, Game game, ReportWriter writer)
     {
+        // The key is claimed in the batch's own transaction: the rows and the key are kept together or not at all.
+        if (request.BatchKey is { } key && !await writer.ClaimProgressBatchAsync(request.PlayerId, key).ConfigureAwait(false))
+            return TrackerAnswer.Success(new JsonObject { ["steps"] = 0, ["alreadyStored"] = true });
         await writer.AddProgressAsync(game.GameId, request.PlayerId, request.Steps).ConfigureAwait(false);
-        return TrackerAnswer.Success(new JsonObject { ["steps"] = request.Steps.Count });
+        return TrackerAnswer.Success(new JsonObject { ["steps"] = request.Steps.Count, ["alreadyStored"] = false });
     }
 
     internal static bool TryText(JsonNode? node, out string text)
