@@ -54,6 +54,21 @@ public sealed class AppFaultTests : IDisposable
     }
 
     [Fact]
+    public void The_log_file_keeps_the_games_info_lines_while_standard_error_shows_warnings_and_above()
+    {
+        var data = _temp.File("data");
+
+        var exit = GameApp.Run(Parse("--headless", "--fast", "--frames", "600", "--level", "heart", "--data-dir", data,
+            "--tracker-url", "https://127.0.0.1:1/tracker"), new StringWriter());
+
+        Assert.Equal(0, exit);
+        var file = File.ReadAllText(Path.Combine(data, "logs", "glowboard.log"));
+        Assert.Contains("[info] Begin TRANSITION", file, StringComparison.Ordinal);
+        Assert.Contains("[info] End TRANSITION", file, StringComparison.Ordinal);
+        Assert.DoesNotContain("[info]", _stderr.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void In_a_read_only_data_folder_the_game_still_runs_and_the_log_is_said_once()
     {
         using var folder = ReadOnlyFolder.TryCreate(out var why);

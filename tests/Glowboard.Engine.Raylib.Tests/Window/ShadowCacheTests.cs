@@ -20,7 +20,8 @@ public sealed class ShadowCacheTests
         {
             Rand.Seed(5);
             var engine = new GameEngine();
-            using var host = new RaylibHost(engine, new RaylibHostOptions { TargetFps = 0 });
+            // Every frame draws its UI, as the shadows are what is compared (a still frame would be laid down whole).
+            using var host = new RaylibHost(engine, new RaylibHostOptions { TargetFps = 0, CacheStillFrames = false });
             host.Open();
             var f = BoardFixture.Build(4, 4, lit: 0);
             var shadows = host.Shadows!;

@@ -31,6 +31,32 @@ public sealed class LogTests : IDisposable
         Log.ClearSecrets();
     }
 
+    [Fact]
+    public void The_file_keeps_info_lines_while_the_console_shows_warnings_and_above()
+    {
+        using var folder = new TempDirectory();
+        Log.OpenFile(folder.File("logs", "game.log"));
+        Log.ToConsole = true;
+        Log.ConsoleLevel = LogLevel.Warning;
+        try
+        {
+            Log.Info("Begin TRANSITION");
+            Log.Warning("a warning");
+        }
+        finally
+        {
+            Log.ToConsole = false;
+            Log.ConsoleLevel = LogLevel.Info;
+        }
+        Log.CloseFile();
+
+        var file = File.ReadAllText(folder.File("logs", "game.log"));
+        Assert.Contains("[info] Begin TRANSITION", file, StringComparison.Ordinal);
+        Assert.Contains("[warning] a warning", file, StringComparison.Ordinal);
+        Assert.DoesNotContain("Begin TRANSITION", _stderr.ToString(), StringComparison.Ordinal);
+        Assert.Contains("[warning] a warning", _stderr.ToString(), StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string> SecretForms => new()
     {
         { "as it is", Secret },

@@ -252,6 +252,20 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_reset_halfway_through_its_body_is_a_failure_with_no_text()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        server.Enqueue(ScriptedResponse.ResetMidBody("{\"ServerReturnCode\":0,\"playerId\":42}"));
+
+        var op = PostAndWait(host, server.Url("/tracker/initialize"), Form());
+
+        Assert.Equal(0, op.StatusCode);
+        Assert.False(string.IsNullOrEmpty(op.Error));
+        Assert.Equal("", op.Text);
+    }
+
+    [Fact]
     public void An_answer_of_exactly_one_mebibyte_is_taken_in()
     {
         using var host = new TestHost();

@@ -215,6 +215,23 @@ public class BootstrapTests
     }
 
     [Fact]
+    public void The_level_and_the_coins_are_on_disk_beside_the_gm_level_counter_in_the_frame_a_level_ends()
+    {
+        using var game = new LoopScene(Row);
+        AutoplayBot.Start(game.Input);
+        game.OpenGate();
+        // Past the first timed save, so only the level's end can write what it changed.
+        game.Host.RunSeconds(1);
+        game.Until(() => game.Events.Contains("ended true"), "the first level to end");
+
+        var onDisk = PreferenceStore.Open(game.PrefsFile);
+        Assert.Equal(2, onDisk.GetInt(StatKeys.PlayerLevel));
+        Assert.Equal(PlayerData.CurrencyAmount, onDisk.GetInt(StatKeys.CurrencyAmount));
+        Assert.True(PlayerData.CurrencyAmount > 0);
+        Assert.Equal(onDisk.GetInt(StatKeys.PlayerLevel), onDisk.GetInt(ZanGmPlayerProgress.ProgressLevel));
+    }
+
+    [Fact]
     public void Quitting_writes_the_changed_stats()
     {
         using var game = new LoopScene(Row);

@@ -8,8 +8,8 @@ internal sealed class PlayerTally
     public int SessionResends { get; set; }
     public Dictionary<string, int> ProgressCounts { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Counts the tracker took in but answered with a fault, so the client rightly sends them again.</summary>
-    public Dictionary<string, int> ProgressCountsSentAgainByFault { get; } = new(StringComparer.Ordinal);
+    /// <summary>Progress batches that came again under a key already taken: answered as a success, counted nowhere.</summary>
+    public int ProgressBatchResends { get; set; }
 }
 
 /// <summary>The tracker's records of every player; thread-safe.</summary>
@@ -18,6 +18,7 @@ internal sealed class TrackerLedger
     private readonly object _gate = new();
     private readonly Dictionary<long, PlayerTally> _players = new();
     private readonly Dictionary<string, long> _playerIds = new(StringComparer.Ordinal);
+    private readonly HashSet<(long, string)> _batchKeys = new();
 
     public long PlayerIdFor(string deviceId)
     {
@@ -50,13 +51,21 @@ internal sealed class TrackerLedger
         }
     }
 
-    public void AddProgress(long playerId, string key, int count, bool answeredWithFault)
+    /// <summary>
+    /// Adds one batch of steps, as the real tracker does: a batch key already taken from this player adds nothing
+    /// (the client sends a batch again, identical, until it hears the acknowledgement). A batch without a key counts.
+    /// </summary>
+    public void AddProgress(long playerId, string? batchKey, IEnumerable<(string Key, int Count)> steps)
     {
         lock (_gate)
         {
             var tally = Tally(playerId);
-            tally.ProgressCounts[key] = tally.ProgressCounts.GetValueOrDefault(key) + count;
-            if (answeredWithFault) tally.ProgressCountsSentAgainByFault[key] = tally.ProgressCountsSentAgainByFault.GetValueOrDefault(key) + count;
+            if (!string.IsNullOrEmpty(batchKey) && !_batchKeys.Add((playerId, batchKey)))
+            {
+                tally.ProgressBatchResends++;
+                return;
+            }
+            foreach (var (key, count) in steps) tally.ProgressCounts[key] = tally.ProgressCounts.GetValueOrDefault(key) + count;
         }
     }
 
@@ -71,7 +80,7 @@ internal sealed class TrackerLedger
             foreach (var k in tally.ConfirmedKeys) copy.ConfirmedKeys.Add(k);
             copy.SessionResends = tally.SessionResends;
             foreach (var (k, v) in tally.ProgressCounts) copy.ProgressCounts[k] = v;
-            foreach (var (k, v) in tally.ProgressCountsSentAgainByFault) copy.ProgressCountsSentAgainByFault[k] = v;
+            copy.ProgressBatchResends = tally.ProgressBatchResends;
             return copy;
         }
     }

@@ -1,38 +1,29 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using Glowboard.TestSupport;
 
 namespace Glowboard.ReportingFaults;
 
-/// <summary>A running client launch and what it has said so far.</summary>
-internal sealed class ChildProcess : IDisposable
+/// <summary>A running client launch (a process of its own, through the test support's helper) and what it has said so far.</summary>
+internal sealed class ClientLaunch : IDisposable
 {
-    private readonly Process _process;
+    private static readonly TimeSpan KilledExitWait = TimeSpan.FromSeconds(30);
     private readonly object _gate = new();
-    private readonly Task _reader;
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly TaskCompletionSource _drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool _drained;
+    private readonly ChildProcess _process;
 
-    private ChildProcess(Process process)
+    private ClientLaunch(ClientOptions options)
     {
-        _process = process;
-        _reader = Task.Run(ReadAsync);
-        _ = Task.Run(async () => await _process.StandardError.ReadToEndAsync().ConfigureAwait(false));
-    }
-
-    public static ChildProcess Start(ClientOptions options)
-    {
-        var info = new ProcessStartInfo(Environment.ProcessPath!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var info = new ProcessStartInfo(Environment.ProcessPath!);
         // Run through the host when the suite itself was started as "dotnet ReportingFaults.dll".
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         foreach (var a in options.ToArguments()) info.ArgumentList.Add(a);
-        return new ChildProcess(Process.Start(info)!);
+        _process = ChildProcess.Start(info, Take);
     }
+
+    public static ClientLaunch Start(ClientOptions options) => new(options);
 
     public long PlayerId { get; private set; }
     public double Foreground { get; private set; }
@@ -42,32 +33,31 @@ internal sealed class ChildProcess : IDisposable
     public List<string> Finished { get; } = new();
     public bool DrainTimedOut { get; private set; }
 
+    /// <summary>It said it had nothing left to send.</summary>
+    public bool SaidDrained
+    {
+        get { lock (_gate) return _drained; }
+    }
+
     public Task Ready => _ready.Task;
-    public Task Drained => _drained.Task;
     public bool HasExited => _process.HasExited;
 
     /// <summary>SIGKILL, and the rest of what it said read to the end.</summary>
     public void Kill()
     {
-        try { _process.Kill(); }
-        catch (InvalidOperationException) { }
-        WaitForExit();
+        _process.Kill();
+        WaitForExit(KilledExitWait);
     }
 
-    public void WaitForExit()
+    /// <summary>Waits (bounded) for the end and for the last of its output; false when it is still running.</summary>
+    public bool WaitForExit(TimeSpan limit)
     {
-        _process.WaitForExit();
-        _reader.Wait(TimeSpan.FromSeconds(10));
+        var ended = _process.WaitForExit(limit);
+        _ready.TrySetResult();
+        return ended;
     }
 
     public void Dispose() => _process.Dispose();
-
-    private async Task ReadAsync()
-    {
-        while (await _process.StandardOutput.ReadLineAsync().ConfigureAwait(false) is { } line) Take(line);
-        _ready.TrySetResult();
-        _drained.TrySetResult();
-    }
 
     private void Take(string line)
     {
@@ -94,7 +84,7 @@ internal sealed class ChildProcess : IDisposable
                     Finished.Add(parts[1]);
                     break;
                 case "DRAINED":
-                    _drained.TrySetResult();
+                    _drained = true;
                     break;
                 case "DRAIN-TIMEOUT":
                     DrainTimedOut = true;

@@ -10,10 +10,12 @@ internal sealed class Install(int number, string dataDir, Func<int, bool, Client
     public static readonly string[] StoredKeys =
     [
         ZanGmSessionReporting._sentImpressionDataKey, ZanGmSessionReporting._updatedSessionDataKeys, ZanGmSessionReporting._rawImpressionDataKey,
-        ZanGmPlayerProgress.PlayerProgressKey, ZanGmPlayerProgress.NonFinalizedPlayerProgressKey,
+        ZanGmPlayerProgress.PlayerProgressKey, ZanGmPlayerProgress.NonFinalizedPlayerProgressKey, ZanGmPlayerProgress.BatchKey,
     ];
 
     private static readonly TimeSpan ReadyLimit = TimeSpan.FromSeconds(90);
+    // A drain run plays 40 s, then waits until everything is out: at most 900 simulated seconds, 45 s of wall time at 20x.
+    private static readonly TimeSpan DrainLimit = TimeSpan.FromMinutes(5);
     private int _launch;
 
     public int Number => number;
@@ -38,7 +40,7 @@ internal sealed class Install(int number, string dataDir, Func<int, bool, Client
     /// <summary>One launch, killed with SIGKILL at a random moment or the moment the preference file is being written.</summary>
     public async Task LaunchAndKillAsync(CancellationToken stop)
     {
-        using var child = ChildProcess.Start(options(_launch++, false));
+        using var child = ClientLaunch.Start(options(_launch++, false));
         await Task.WhenAny(child.Ready, Task.Delay(ReadyLimit, stop)).ConfigureAwait(false);
 
         var atWrite = random.NextDouble() < 0.35;
@@ -69,15 +71,14 @@ internal sealed class Install(int number, string dataDir, Func<int, bool, Client
     /// <summary>A last launch without faults that plays a little, goes to the background and waits until nothing is left to send.</summary>
     public async Task DrainAsync()
     {
-        using var child = ChildProcess.Start(options(_launch++, true));
-        await child.Drained.ConfigureAwait(false);
-        child.WaitForExit();
-        Drained = !child.DrainTimedOut && child.HasExited;
+        using var child = ClientLaunch.Start(options(_launch++, true));
+        var ended = await Task.Run(() => child.WaitForExit(DrainLimit)).ConfigureAwait(false);
+        Drained = ended && child.SaidDrained && !child.DrainTimedOut;
         Take(child);
         InspectStore();
     }
 
-    private void Take(ChildProcess child)
+    private void Take(ClientLaunch child)
     {
         if (child.PlayerId != 0) PlayerId = child.PlayerId;
         foreach (var (key, duration) in child.Keys) CreatedKeys[key] = duration;

@@ -19,7 +19,7 @@ internal sealed class Figures
     {
         var problems = new List<string>();
         int created = 0, delivered = 0, lost = 0, resends = 0, unconfirmed = 0, unattributed = 0;
-        int steps = 0, stepsShort = 0, stepResends = 0;
+        int steps = 0, stepsShort = 0, stepsTwice = 0, batchResends = 0;
         double foreground = 0, reported = 0, allowed = 0, rounding = 0;
 
         foreach (var install in installs)
@@ -53,14 +53,20 @@ internal sealed class Figures
             foreach (var (step, count) in install.FinishedSteps)
             {
                 steps += count;
-                var arrived = tally.ProgressCounts.GetValueOrDefault(step) - tally.ProgressCountsSentAgainByFault.GetValueOrDefault(step);
+                // Counted from the tracker's own records: a batch sent again under its key adds nothing there.
+                var arrived = tally.ProgressCounts.GetValueOrDefault(step);
                 if (arrived < count)
                 {
                     stepsShort += count - arrived;
                     problems.Add($"{name}: step {step} finished {count} times, arrived {arrived} times");
                 }
-                else stepResends += arrived - count;
+                else if (arrived > count)
+                {
+                    stepsTwice += arrived - count;
+                    problems.Add($"{name}: step {step} finished {count} times, counted {arrived} times");
+                }
             }
+            batchResends += tally.ProgressBatchResends;
             if (install.DamagedStores > 0) problems.Add($"{name}: {install.DamagedStores} damaged preference files after kills");
             if (install.StoredAfterDrain() is { Length: > 0 } left) problems.Add($"{name}: still stored after the last launch: {left}");
         }
@@ -73,7 +79,7 @@ internal sealed class Figures
         line.Append(CultureInfo.InvariantCulture, $" kills={installs.Sum(i => i.Kills)} (mid-write {installs.Sum(i => i.KillsMidWrite)})");
         line.Append(CultureInfo.InvariantCulture, $" records={created} delivered={delivered} lost={lost} resends={resends} unattributed={unattributed} unconfirmed={unconfirmed}");
         line.Append(CultureInfo.InvariantCulture, $" foreground={foreground:F1}s reported={reported:F0}s unsaved-at-kills={allowed:F1}s rounding<={rounding:F1}s");
-        line.Append(CultureInfo.InvariantCulture, $" steps={steps} short={stepsShort} step-resends={stepResends}");
+        line.Append(CultureInfo.InvariantCulture, $" steps={steps} short={stepsShort} twice={stepsTwice} batch-resends={batchResends}");
         line.Append(CultureInfo.InvariantCulture, $" max-stored={installs.Max(i => i.MaxStoredBytes)}B installs={installs.Count}");
         line.Append(CultureInfo.InvariantCulture, $" time=simulated 1/60 s frames at {o.SpeedUp:0.#}x wall speed, took {took.TotalMinutes:F1} min");
         line.Append(problems.Count == 0 ? " verdict=nothing lost" : $" verdict={problems.Count} problems");

@@ -136,7 +136,7 @@ internal sealed class ClientRun
         var session = ZanGm.Reporting.SessionReporting;
         return !session.IsReportInProgress && session.SentSessionData == ZanGmSessionReporting.EmptyJson
             && session.UpdatedSessionDataKeyString.Length == 0 && session.Duration == 0
-            && !ZanGm.PlayerProgress.IsSending && !PlayerPrefs.HasKey(ZanGmPlayerProgress.PlayerProgressKey);
+            && !ZanGm.PlayerProgress.IsSending && !ZanGm.PlayerProgress.HasBatch && !PlayerPrefs.HasKey(ZanGmPlayerProgress.PlayerProgressKey);
     }
 
     /// <summary>Keeps simulated time at most the speed-up ahead of the wall clock.</summary>
