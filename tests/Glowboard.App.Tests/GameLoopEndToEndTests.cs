@@ -73,6 +73,10 @@ public sealed class GameLoopEndToEndTests : IDisposable
         Assert.True(saved.GetBool(StatKeys.FirstLevelCompleted));
         Assert.Equal(["LoadingPanel", "InGamePanel", "GameOverPanel", "InGamePanel", "GameOverPanel", "InGamePanel"], _panels.Take(6));
         Assert.Equal(("heart", 0), _starts[0]);
+        // The lines the game always writes reach the program's log file, not only the platform log's listeners.
+        var logged = File.ReadAllText(Path.Combine(_dataDir, "logs", "glowboard.log"));
+        foreach (var line in new[] { "Begin TRANSITION", "End TRANSITION", "GameoverPanel" })
+            Assert.Contains(line, logged, StringComparison.Ordinal);
 
         _starts.Clear();
         _panels.Clear();
