@@ -1,10 +1,9 @@
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
-using Glowboard.App;
 using Glowboard.Engine;
 using ZantoNavigation;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 /// <summary>The whole game, booted headless as the program runs it, played by the bot through the pointer path.</summary>
 public sealed class GameLoopEndToEndTests : IDisposable

@@ -1,6 +1,4 @@
-using Glowboard.Engine;
-
-namespace Engine.Tests.JsonTests;
+namespace Glowboard.Engine.Tests.JsonTests;
 
 public class JsonReaderTests
 {

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Glowboard.Engine;
 
-namespace Engine.Tests.JsonTests;
+namespace Glowboard.Engine.Tests.JsonTests;
 
 public class JsonRecordsTests
 {

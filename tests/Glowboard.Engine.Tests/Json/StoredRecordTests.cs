@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Glowboard.Engine;
 
-namespace Engine.Tests.JsonTests;
+namespace Glowboard.Engine.Tests.JsonTests;
 
 /// <summary>The records the game and the GM client keep in the preference store, in the shapes they are stored in.</summary>
 public class StoredRecordTests

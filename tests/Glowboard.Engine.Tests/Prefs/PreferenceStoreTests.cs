@@ -1,7 +1,6 @@
 using System.Text;
-using Glowboard.Engine;
 
-namespace Engine.Tests.Prefs;
+namespace Glowboard.Engine.Tests.Prefs;
 
 public sealed class PreferenceStoreTests : PrefsTestBase
 {

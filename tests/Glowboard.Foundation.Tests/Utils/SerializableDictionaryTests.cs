@@ -4,7 +4,7 @@ using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using ZantoUtils;
 
-namespace Foundation.Tests.Utils;
+namespace Glowboard.Foundation.Tests.Utils;
 
 public sealed class ScoreDictionary : SerializableDictionary<string, int>
 {
