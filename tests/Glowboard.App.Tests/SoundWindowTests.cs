@@ -6,7 +6,7 @@ using Glowboard.Engine.Raylib;
 using Glowboard.TestSupport;
 using Glowboard.WindowTestSupport;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 /// <summary>
 /// The program in its real window plays into a private PulseAudio null sink while the bot plays a level; the

@@ -1,9 +1,8 @@
-using Glowboard.Engine;
 using Glowboard.Engine.Audio;
 using Glowboard.Engine.Testing;
 using Glowboard.TestSupport;
 
-namespace Engine.Tests.Audio;
+namespace Glowboard.Engine.Tests.Audio;
 
 /// <summary>The audio service on the manual clock: voices, their limit, fades, mute, the music and a failing device.</summary>
 public sealed class AudioServiceTests : IDisposable

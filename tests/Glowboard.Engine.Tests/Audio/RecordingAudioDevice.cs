@@ -1,6 +1,6 @@
 using Glowboard.Engine.Audio;
 
-namespace Engine.Tests.Audio;
+namespace Glowboard.Engine.Tests.Audio;
 
 /// <summary>A device that hears nothing but writes down every call, and can be told to refuse or to fail.</summary>
 internal sealed class RecordingAudioDevice : IAudioDevice

@@ -1,6 +1,6 @@
 using Glowboard.Engine.Audio;
 
-namespace Engine.Tests.Audio;
+namespace Glowboard.Engine.Tests.Audio;
 
 public sealed class WavFileTests
 {

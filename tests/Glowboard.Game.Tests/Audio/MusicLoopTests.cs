@@ -1,7 +1,7 @@
 using Game.Scripts.Audio;
 using Glowboard.Engine.Audio;
 
-namespace Game.Tests.Audio;
+namespace Glowboard.Game.Tests.Audio;
 
 public sealed class MusicLoopTests
 {

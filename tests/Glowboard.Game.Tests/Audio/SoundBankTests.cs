@@ -2,7 +2,7 @@ using Game.Scripts.Audio;
 using Glowboard.Engine.Audio;
 using Glowboard.TestSupport;
 
-namespace Game.Tests.Audio;
+namespace Glowboard.Game.Tests.Audio;
 
 /// <summary>
 /// Every effect rendered to a WAV file and read back as a listener's tool would: it lasts as long as its moment

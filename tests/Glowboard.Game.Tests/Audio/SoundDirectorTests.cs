@@ -3,7 +3,7 @@ using Game.Scripts.Behaviours;
 using Glowboard.Engine;
 using Glowboard.Engine.Audio;
 
-namespace Game.Tests.Audio;
+namespace Glowboard.Game.Tests.Audio;
 
 /// <summary>What the game plays when, through the real pointer path and the audio service, on the manual clock.</summary>
 public sealed class SoundDirectorTests
