@@ -4,7 +4,7 @@ using System.Globalization;
 using Game.Scripts.Content;
 using Glowboard.TestSupport;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 /// <summary>
 /// Every shipped level played to its end by the bot through the pointer path, each in a headless fast run of the

@@ -1,12 +1,11 @@
 using Game.Scripts.Behaviours;
 using Game.Scripts.Content;
-using Game.Tests.Content;
 using Glowboard.Engine;
-using Glowboard.LevelMaker;
+using Glowboard.Game.Tests.Content;
 using Glowboard.TestSupport;
 using SkiaSharp;
 
-namespace LevelMaker.Tests;
+namespace Glowboard.LevelMaker.Tests;
 
 /// <summary>The level maker's batch mode, on a content folder of its own, and the shipped levels it makes.</summary>
 public sealed class LevelBatchTests : IDisposable

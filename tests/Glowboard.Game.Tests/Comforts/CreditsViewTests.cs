@@ -2,7 +2,7 @@ using Game.Scripts.Content;
 using Game.Scripts.Views.Settings;
 using Glowboard.Engine;
 
-namespace Game.Tests.Comforts;
+namespace Glowboard.Game.Tests.Comforts;
 
 public class CreditsViewTests
 {
@@ -25,7 +25,7 @@ public class CreditsViewTests
 
         game.Click(credits._backButton!);
         Assert.False(credits.IsShown);
-        Assert.Equal(Game.Scripts.Views.GameContentTypes.SettingsPanel, game.ActivePanel);
+        Assert.Equal(global::Game.Scripts.Views.GameContentTypes.SettingsPanel, game.ActivePanel);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using Game.Scripts.Views.Library;
 using Glowboard.Engine;
 using ZantoNavigation.Models;
 
-namespace Game.Tests.Comforts;
+namespace Glowboard.Game.Tests.Comforts;
 
 public class LibraryPanelTests
 {

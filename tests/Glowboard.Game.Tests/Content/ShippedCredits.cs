@@ -1,6 +1,6 @@
 using Game.Scripts.Content;
 
-namespace Game.Tests.Content;
+namespace Glowboard.Game.Tests.Content;
 
 /// <summary>Reads the picture credits' table and the level maker's batch list of the shipped levels.</summary>
 internal static class ShippedCredits

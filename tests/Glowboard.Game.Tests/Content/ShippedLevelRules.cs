@@ -1,6 +1,6 @@
 using Game.Scripts.Content;
 
-namespace Game.Tests.Content;
+namespace Glowboard.Game.Tests.Content;
 
 /// <summary>
 /// What every shipped level must be, whether drawn by hand or made by the level maker at any of its settings: it
