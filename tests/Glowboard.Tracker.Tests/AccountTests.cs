@@ -123,14 +123,16 @@ public class AccountTests
         Assert.Equal(1, await tracker.ScalarAsync<long>("SELECT COUNT(*) FROM admins WHERE role = 'owner'"));
     }
 
-    [Fact]
-    public async Task Removal_a_new_password_and_sign_out_end_that_accounts_sessions_on_every_copy_and_no_other_accounts()
+    [Theory]
+    [MemberData(nameof(TestTracker.Engines), MemberType = typeof(TestTracker))]
+    public async Task Removal_a_new_password_and_sign_out_end_that_accounts_sessions_on_every_copy_and_no_other_accounts(string engine)
     {
-        var database = PostgresServer.Instance.CreateDatabaseOrSkip();
+        // Two copies on one database: on PostgreSQL each with a folder of its own, on SQLite sharing the folder that holds the file.
+        var database = engine == TestTracker.Postgres ? PostgresServer.Instance.CreateDatabaseOrSkip() : null;
         using var folderA = new TempDirectory("glowboard-tracker-copy");
         using var folderB = new TempDirectory("glowboard-tracker-copy");
-        await using var copyA = await StartAsync(TestTracker.Postgres, database, folderA.Path);
-        await using var copyB = await StartAsync(TestTracker.Postgres, database, folderB.Path);
+        await using var copyA = await StartAsync(engine, database, folderA.Path);
+        await using var copyB = await StartAsync(engine, database, database is null ? folderA.Path : folderB.Path);
         using var owner = new DashboardClient(copyA);
         await owner.SignInAsync(DashboardTests.Password);
         // Accounts made through one copy sign in on the other.
