@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Microsoft.Playwright;
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 /// <summary>
 /// Every dashboard page, checked by axe-core in Chromium at a desktop and a phone width, and laid out without

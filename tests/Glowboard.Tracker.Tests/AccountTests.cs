@@ -1,9 +1,9 @@
 using System.Net;
 using Glowboard.TestSupport;
 using Glowboard.Tracker.Dashboard;
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 /// <summary>Several administrators: roles bound on the server, the audit log, the last owner, and sessions per account.</summary>
 public class AccountTests
