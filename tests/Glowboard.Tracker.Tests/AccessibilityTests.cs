@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Microsoft.Playwright;
 using Glowboard.Tracker.Tests.Support;
+using Microsoft.Playwright;
 
 namespace Glowboard.Tracker.Tests;
 
