@@ -8,6 +8,9 @@ namespace Glowboard.App;
 /// <summary>Sets up the engine, the data folder and the scene, then runs the chosen host until the end.</summary>
 internal static class GameApp
 {
+    /// <summary>The longest a quit waits for the reports it starts to be answered; what is not answered goes next launch.</summary>
+    public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(1);
+
     public static int Run(AppOptions options, TextWriter output)
     {
         if (options.Seed is { } seed) Rand.Seed(seed);
@@ -26,7 +29,7 @@ internal static class GameApp
         GameEngine? engine = null;
         try
         {
-            engine = new GameEngine();
+            engine = new GameEngine { QuitGrace = QuitGrace };
             engine.Preferences = PreferenceStore.OpenInDataFolder();
             using var signals = QuitSignals.Register(engine);
             using var session = BuildSession(options, output);
@@ -34,13 +37,15 @@ internal static class GameApp
 
             if (options.Headless)
             {
+                // A run without a window opens no audio device either.
+                Log.Info("Sound is off: the game runs headless.");
                 if (!session.Start()) return 1;
                 new HeadlessHost(engine, options.Fast, options.Frames).Run();
             }
             else
             {
                 // The window's text is drawn in the font installed with the game; without it the install is broken.
-                var font = ContentPaths.Combine("fonts", RaylibHost.BundledFont);
+                var font = ContentPaths.Combine("fonts", BundledFont.FileName);
                 if (!File.Exists(font))
                 {
                     Console.Error.WriteLine($"Glowboard: {font}: the game's font is missing; reinstall the game.");
@@ -67,6 +72,9 @@ internal static class GameApp
                     return 1;
                 }
                 WindowIcon.Apply(WindowIcon.DefaultPath);
+                using var audio = RaylibAudioDevice.TryOpen(out var noAudio);
+                if (audio is null) Log.Warning($"Sound is off: {noAudio}; the game plays silent.");
+                else engine.Audio.Device = audio;
                 // A remembered placement is already fitted to its monitor.
                 if (options.WindowSizeGiven || !window.RestoredPlacement) WindowFit.Apply(options.WindowWidth, options.WindowHeight);
                 if (!session.Start()) return 1;
@@ -78,7 +86,7 @@ internal static class GameApp
                 if (!engine.HasQuit)
                 {
                     engine.Quit();
-                    window.RunFrame();
+                    window.Run();
                 }
             }
             return 0;
@@ -99,7 +107,15 @@ internal static class GameApp
     {
         if (engine.HasQuit) return;
         engine.Quit();
-        engine.Tick(0);
+        var clock = new StopwatchClock();
+        var last = clock.Now;
+        while (!engine.HasQuit)
+        {
+            clock.Sleep(1.0 / 60);
+            var now = clock.Now;
+            engine.Tick(now - last);
+            last = now;
+        }
     }
 
     /// <summary>The GM layer and the game's scene; null (after saying why) when the content is unusable.</summary>

@@ -18,12 +18,18 @@ internal sealed class HeadlessHost(GameEngine engine, bool fast, int? maxFrames,
     public void Run(Func<bool>? shouldStop = null)
     {
         var last = _clock.Now;
+        // After the stop, frames go on (paced the same way) until the quit's wait for the network is over.
         while (!engine.HasQuit)
         {
-            if (maxFrames is { } max && FramesRun >= max) break;
-            if (shouldStop?.Invoke() == true) break;
+            if (!engine.QuitRequested && ((maxFrames is { } max && FramesRun >= max) || shouldStop?.Invoke() == true)) engine.Quit();
             double delta;
-            if (fast && engine.WebRequestsInFlight == 0)
+            if (engine.QuitRequested && engine.WebRequestsInFlight == 0)
+            {
+                // The quit's own frames take no time unless they wait for the network.
+                delta = 0;
+                last = _clock.Now;
+            }
+            else if (fast && engine.WebRequestsInFlight == 0)
             {
                 delta = FrameLength;
                 last = _clock.Now;
@@ -38,11 +44,6 @@ internal sealed class HeadlessHost(GameEngine engine, bool fast, int? maxFrames,
             }
             engine.Tick(delta);
             FramesRun++;
-        }
-        if (!engine.HasQuit)
-        {
-            engine.Quit();
-            engine.Tick(0);
         }
     }
 }

@@ -7,29 +7,23 @@ namespace Glowboard.Engine.Raylib;
 
 /// <summary>
 /// The desktop window: opens it, reads the real clock once per frame, feeds window events and input to the
-/// engine, runs the engine's frame and draws it (the 3D view, then 3D labels, then the UI). Closing the window
-/// quits the app; minimising pauses it (time scale 0 and the app's pause event) until it is restored; focus
-/// changes are passed on; F11 switches borderless full screen. Raylib runs on the thread that opened it.
+/// engine, and runs the engine's frame, which the <see cref="FramePainter"/> paints. Closing the window quits the
+/// app; minimising pauses it (time scale 0 and the app's pause event) and stops the drawing until it is restored,
+/// its frames running ten a second; focus changes are passed on; F11 switches borderless full screen. Raylib runs
+/// on the thread that opened it.
 /// </summary>
 public sealed class RaylibHost : IFramePresenter, IDisposable
 {
-    public const string BundledFont = "Quicksand-Bold.ttf";
-
     private readonly GameEngine _engine;
     private readonly RaylibHostOptions _options;
     private readonly Stopwatch _clock = new();
     private readonly RaylibInput _input = new();
-    private GpuCache? _gpu;
-    private SceneRenderer? _scene;
     private FontSet? _fonts;
-    private LabelRenderer? _labels;
-    private UiRenderer? _ui;
+    private FramePainter? _painter;
     private UI.ITextMeasurer? _previousMeasurer;
     private bool _cursorShown = true;
     private int _appliedFps = int.MinValue;
     private bool _appliedVSync;
-    private RenderTexture2D _target;
-    private bool _hasTarget;
     private double _lastTime;
     private bool _minimized;
     private float _timeScaleBeforeMinimize = 1f;
@@ -54,11 +48,17 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     public long FramesDrawn { get; private set; }
 
     /// <summary>Triangles and draw calls of the last 3D view.</summary>
-    public int LastTriangles => _scene?.LastTriangles ?? 0;
-    public int LastDrawCalls => _scene?.LastDrawCalls ?? 0;
+    public int LastTriangles => _painter?.LastTriangles ?? 0;
+    public int LastDrawCalls => _painter?.LastDrawCalls ?? 0;
+
+    /// <summary>True when the last frame was laid down whole from the kept picture of the frames before it.</summary>
+    public bool LastFrameFromCache => _painter?.LastFrameFromCache ?? false;
+
+    /// <summary>True when the last frame's 3D view and labels were laid down from the kept picture (the UI perhaps drawn over them).</summary>
+    public bool LastViewFromCache => _painter?.LastViewFromCache ?? false;
 
     /// <summary>Size of the render target the last lowered frame drew its 3D view into; none while drawing at window size.</summary>
-    internal (int Width, int Height)? LastTargetSize { get; private set; }
+    internal (int Width, int Height)? LastTargetSize => _painter?.LastTargetSize;
 
     /// <summary>Least real time between two stores of a placement that keeps changing (a window being dragged or resized).</summary>
     private const double RememberInterval = 0.5;
@@ -93,11 +93,8 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         _windowed = CurrentWindowed();
         if (_options.RememberWindow) RestorePlacement();
         ApplyFrameRate();
-        _gpu = new GpuCache();
-        _scene = new SceneRenderer(_gpu);
-        _fonts = new FontSet(_options.FontPath ?? FindBundledFont());
-        _labels = new LabelRenderer(_fonts);
-        _ui = new UiRenderer(_gpu, _fonts);
+        _fonts = new FontSet(_options.FontPath ?? BundledFont.Find());
+        _painter = new FramePainter(_fonts);
         // UI text is laid out with the real font's widths while the window is open.
         _previousMeasurer = UI.TextMeasurer.Current;
         UI.TextMeasurer.Current = _fonts;
@@ -174,7 +171,9 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     }
 
     /// <summary>The cache of soft shadows, once the window is open.</summary>
-    internal ShadowCache? Shadows => _ui?.Shadows;
+    internal ShadowCache? Shadows => _painter?.Shadows;
+
+
 
     /// <summary>Runs one frame: window events, input, the engine's frame and its drawing. False once the app has quit.</summary>
     public bool RunFrame()
@@ -198,11 +197,23 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
             _engine.Screen.FullScreen = !_fullScreen;
             ApplyFullScreen();
         }
-        // A frame that drew nothing (the quit frame) still has to pump the window's events.
+        // A frame that drew nothing (the quit frame, a minimised window) still has to pump the window's events.
         if (!_presented) Rl.PollInputEvents();
         ApplyCursor();
-        if (_minimized) Thread.Sleep(30);
+        if (_minimized && !_engine.HasQuit) WaitOutMinimizedFrame(now);
         return !_engine.HasQuit;
+    }
+
+    /// <summary>
+    /// Real time between two frames of a minimised window: the game's timers, web answers and the restore are still
+    /// seen within a tenth of a second, and the frames cost about a hundredth of a core, nothing drawn.
+    /// </summary>
+    internal const double MinimizedFrameInterval = 0.1;
+
+    private void WaitOutMinimizedFrame(double frameStart)
+    {
+        var left = MinimizedFrameInterval - (_clock.Elapsed.TotalSeconds - frameStart);
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     /// <summary>Runs frames until the app quits or <paramref name="maxFrames"/> (when above 0) have run.</summary>
@@ -228,82 +239,20 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
     /// <summary>Draws one frame of the engine's world; called in the frame's render phase.</summary>
     public void Present(GameEngine engine)
     {
-        if (!IsOpen || _scene is null || _labels is null) return;
-        var screen = engine.Screen;
-        var windowW = Rl.GetScreenWidth();
-        var windowH = Rl.GetScreenHeight();
-        var aspect = windowH > 0 ? (float)windowW / windowH : 1f;
-        var world = engine.Rendering;
-        var camera = world.MainCamera;
-
+        if (!IsOpen || _painter is null) return;
+        // Nobody sees a minimised window: its frames draw nothing (a screenshot asked for still does).
+        if (_minimized && _screenshotPath is null) return;
         Rl.BeginDrawing();
-        var lowered = screen.Width < windowW || screen.Height < windowH;
-        if (lowered)
-        {
-            var w = Math.Min(screen.Width, windowW);
-            var h = Math.Min(screen.Height, windowH);
-            EnsureTarget(w, h);
-            LastTargetSize = (_target.Texture.Width, _target.Texture.Height);
-            Rl.BeginTextureMode(_target);
-            _scene.Draw(world, camera, aspect, h);
-            Rl.EndTextureMode();
-            // The target is a finished picture: copy it up without blending on its alpha.
-            Rl.ClearBackground(Raylib_cs.Color.Black);
-            var src = new Rectangle(0, 0, w, -h);
-            Rlgl.DisableColorBlend();
-            Rl.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, windowW, windowH), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
-        else
-        {
-            LastTargetSize = null;
-            _scene.Draw(world, camera, aspect, Rl.GetRenderHeight());
-        }
-        _labels.Draw(world, camera, windowH);
-        _ui?.Draw(engine, windowH);
+        _painter.Paint(engine, _options.CacheStillFrames);
         if (_screenshotPath is { } path)
         {
             // Flush what is still batched (text, UI) so the read sees the finished frame.
             Rlgl.DrawRenderBatchActive();
-            _screenshotWritten = WritePng(path);
+            _screenshotWritten = ScreenPng.Write(path);
         }
         Rl.EndDrawing();
         _presented = true;
         FramesDrawn++;
-    }
-
-    /// <summary>
-    /// Encodes the screen as PNG in memory and writes the bytes ourselves: raylib's own export picks the format
-    /// from the file's extension and refuses a path without ".png".
-    /// </summary>
-    private static unsafe bool WritePng(string path)
-    {
-        var image = Rl.LoadImageFromScreen();
-        try
-        {
-            var size = 0;
-            byte* data;
-            fixed (byte* ext = ".png\0"u8) data = (byte*)Rl.ExportImageToMemory(image, (sbyte*)ext, &size);
-            if (data is null || size <= 0) return false;
-            try
-            {
-                File.WriteAllBytes(path, new ReadOnlySpan<byte>(data, size));
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return false;
-            }
-            finally
-            {
-                Rl.MemFree(data);
-            }
-        }
-        finally
-        {
-            Rl.UnloadImage(image);
-        }
     }
 
     private void ReadWindowState()
@@ -366,31 +315,6 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
         if (visible) Rl.ShowCursor(); else Rl.HideCursor();
     }
 
-    private void EnsureTarget(int w, int h)
-    {
-        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
-        if (_hasTarget) Rl.UnloadRenderTexture(_target);
-        _target = Rl.LoadRenderTexture(w, h);
-        // Clamped, or the bottom row bleeds into the top when scaled up.
-        Rl.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
-        Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _hasTarget = true;
-    }
-
-    /// <summary>The bundled font beside the program, or under a content folder above the working directory.</summary>
-    public static string? FindBundledFont()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content", "fonts", BundledFont);
-                if (File.Exists(candidate)) return candidate;
-            }
-        }
-        return null;
-    }
-
     public void Dispose()
     {
         if (!IsOpen) return;
@@ -401,14 +325,12 @@ public sealed class RaylibHost : IFramePresenter, IDisposable
             _engine.Input.HasKeyboard = false;
         }
         if (ReferenceEquals(UI.TextMeasurer.Current, _fonts)) UI.TextMeasurer.Current = _previousMeasurer!;
-        if (_hasTarget) Rl.UnloadRenderTexture(_target);
         // The window library keeps the full-screen mark past closing, and the next window would start from it.
         if (_fullScreen) Rl.ToggleBorderlessWindowed();
         _fullScreen = false;
+        _painter?.Dispose();
+        _painter = null;
         _fonts?.Dispose();
-        _ui?.Dispose();
-        _scene?.Dispose();
-        _gpu?.Dispose();
         Rl.CloseWindow();
         _input.Dispose();
         IsOpen = false;

@@ -21,6 +21,13 @@ public sealed class RaylibHostOptions
     /// <summary>With <see cref="RememberWindow"/>: open at the remembered size; false keeps <see cref="Width"/> x <see cref="Height"/> in a window (a size asked for on the command line).</summary>
     public bool UseRememberedSize { get; set; } = true;
 
+    /// <summary>
+    /// Keep the picture of what stands still (the 3D view with its labels, and the whole frame with the UI) and lay
+    /// it down each frame instead of drawing it again, until it changes; false draws every frame live, to measure
+    /// or compare one against the other.
+    /// </summary>
+    public bool CacheStillFrames { get; set; } = true;
+
     /// <summary>The TTF used for every text; the bundled font under content/fonts when unset.</summary>
     public string? FontPath { get; set; }
 }

@@ -61,22 +61,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
 
+    private readonly SceneRecord _record = new();
+    private RenderWorld? _world;
+    private Camera? _camera;
+    private float _aspect;
+
     /// <summary>
-    /// Draws the view of <paramref name="camera"/> into the current target, <paramref name="height"/> pixels high: given
-    /// rather than read from the GL state, which a texture drawn into on the way (a lowered target, a cached shadow)
-    /// leaves at its own size.
+    /// Gathers the view of <paramref name="camera"/> for a drawing <paramref name="width"/> by <paramref name="height"/>
+    /// pixels (given rather than read from the GL state, which a texture drawn into on the way, a lowered target or a
+    /// cached shadow, leaves at its own size), to be drawn by <see cref="Draw"/>. True when it is exactly what the
+    /// last view gathered drew: the same size, camera, light and sky, and every instance the same to the bit.
     /// </summary>
-    public void Draw(RenderWorld world, Camera? camera, float aspect, int height)
+    public bool Prepare(RenderWorld world, Camera? camera, float aspect, int width, int height)
     {
+        _world = world;
+        _camera = camera;
+        _aspect = aspect;
         if (camera is null)
+        {
+            _batches.Clear();
+            _record.Forget();
+            return false;
+        }
+        CollectInstances(world, camera, height);
+        return _record.SameAsLastThenRecord(Settings(world, camera, aspect, width, height), _batches.Used);
+    }
+
+    private static SceneSettings Settings(RenderWorld world, Camera camera, float aspect, int width, int height)
+    {
+        var light = world.KeyLight;
+        var sky = world.Sky as SkyMaterial;
+        var fallback = SkyFallback(world.Sky);
+        return new SceneSettings(width, height, aspect, camera.WorldToCameraMatrix, camera.Transform.Rotation, camera.FieldOfView,
+            camera.NearClipPlane, camera.FarClipPlane, camera.ClearFlags, camera.BackgroundColor,
+            light is null ? RenderWorld.DefaultLightDirection : light.Direction, light is null ? DefaultLight : light.Color * light.Intensity,
+            world.AmbientLight, sky?.TopColor ?? fallback, sky?.HorizonColor ?? fallback, sky?.BottomColor ?? fallback, sky?.Exponent ?? 0f,
+            world.Sky is not null);
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> gathered into the current target.</summary>
+    public void Draw()
+    {
+        var world = _world!;
+        var aspect = _aspect;
+        if (_camera is not { } camera)
         {
             Rl.ClearBackground(ToRl(SkyFallback(world.Sky)));
             return;
         }
         ClearBackground(world, camera);
-        // The rasterizer clears while the instances are gathered.
         _flush.Run();
-        CollectInstances(world, camera, height);
 
         var view = camera.WorldToCameraMatrix;
         var projection = Rendering.Camera.Perspective(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);

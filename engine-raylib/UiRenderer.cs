@@ -25,12 +25,53 @@ internal sealed class UiRenderer : IDisposable
         _fonts = fonts;
     }
 
-    public void Draw(GameEngine engine, int windowHeight)
+    // The last frame's items and the versions of their sprites' textures, to tell a UI at rest from one that moves.
+    private readonly List<UIDrawItem> _previous = new();
+    private readonly List<int> _previousVersions = new();
+    private int _previousCanvases = -1;
+
+    /// <summary>Lists this frame's UI, to be drawn by <see cref="Draw"/>; true when it is exactly the last frame's.</summary>
+    public bool Prepare(GameEngine engine)
     {
         var list = _drawList;
         list.Rebuild(engine);
-        _shadows.BeginFrame();
+        var same = list.Canvases.Count == _previousCanvases;
+        _previousCanvases = list.Canvases.Count;
+        var n = 0;
         foreach (var canvas in list.Canvases)
+        {
+            foreach (var item in canvas.Items)
+            {
+                var version = item.Sprite?.Texture.Version ?? 0;
+                if (n < _previous.Count)
+                {
+                    same = same && _previous[n] == item && _previousVersions[n] == version;
+                    _previous[n] = item;
+                    _previousVersions[n] = version;
+                }
+                else
+                {
+                    same = false;
+                    _previous.Add(item);
+                    _previousVersions.Add(version);
+                }
+                n++;
+            }
+        }
+        if (n != _previous.Count)
+        {
+            same = false;
+            _previous.RemoveRange(n, _previous.Count - n);
+            _previousVersions.RemoveRange(n, _previousVersions.Count - n);
+        }
+        return same;
+    }
+
+    /// <summary>Draws the UI listed by <see cref="Prepare"/>.</summary>
+    public void Draw(int windowHeight)
+    {
+        _shadows.BeginFrame();
+        foreach (var canvas in _drawList.Canvases)
             foreach (var item in canvas.Items)
                 DrawItem(item, windowHeight);
     }

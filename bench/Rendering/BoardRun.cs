@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.UI;
+using Game.Scripts.Content;
 using Game.Scripts.Scene;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
@@ -23,23 +24,26 @@ internal sealed class BoardRun
     private readonly RaylibHost? _host;
     private readonly ScriptedPointer _pointer = new();
     private readonly Func<bool> _frame;
-    private readonly Func<(int, int)> _counts;
+    private readonly Func<(int, int, bool)> _counts;
     private bool _completed;
 
-    private BoardRun(GameEngine engine, RaylibHost? host)
+    private readonly LevelScene _scene;
+
+    private BoardRun(GameEngine engine, RaylibHost? host, LevelScene scene)
     {
         _engine = engine;
+        _scene = scene;
         _host = host;
         _frame = host is null ? Tick : host.RunFrame;
-        _counts = host is null ? static () => (0, 0) : () => (host.LastTriangles, host.LastDrawCalls);
+        _counts = host is null ? static () => (0, 0, false) : () => (host.LastTriangles, host.LastDrawCalls, host.LastFrameFromCache);
     }
 
     public List<PhaseMeter> Phases { get; } = new();
 
-    public static BoardRun Play(GameEngine engine, RaylibHost? host, LevelScene scene, int size, int dragFrames, string? screenshot, (int Width, int Height)? resizeTo)
+    public static BoardRun Play(GameEngine engine, RaylibHost? host, LevelScene scene, LevelDefinition definition, int dragFrames, string? screenshot, (int Width, int Height)? resizeTo)
     {
-        var run = new BoardRun(engine, host);
-        run.PlayBoard(scene, size, dragFrames, screenshot, resizeTo);
+        var run = new BoardRun(engine, host, scene);
+        run.PlayBoard(definition, dragFrames, screenshot, resizeTo);
         return run;
     }
 
@@ -67,10 +71,9 @@ internal sealed class BoardRun
         return meter;
     }
 
-    private void PlayBoard(LevelScene scene, int size, int dragFrames, string? screenshot, (int Width, int Height)? resizeTo)
+    private void PlayBoard(LevelDefinition definition, int dragFrames, string? screenshot, (int Width, int Height)? resizeTo)
     {
         _engine.Input.Source = _pointer;
-        var definition = SyntheticLevel.Build(size, scene.Content.Colors);
         var pauses = GC.GetTotalPauseDuration();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var levelObject = EngineObject.Instantiate(LevelTemplateBuilder.Build(definition));
@@ -88,37 +91,44 @@ internal sealed class BoardRun
             if (screenshot is not null) _host?.Screenshot(screenshot.Replace(".png", "-empty.png", StringComparison.Ordinal));
             var sockets = level.GetComponentsInChildren<SocketBehaviour>();
             var last = sockets[^1];
-            // Light every socket but the last at once, then let the flights and flickers end (about 2 s).
-            foreach (var socket in sockets)
-            {
-                if (socket == last) continue;
-                socket.SpawnLed(scene.LedTemplates[socket._needLedColor], socket.Transform.Position + Vector3.UnitY);
-                level.FillSocket();
-            }
+            // The drag fills the sockets of one colour, the last socket's excepted; every other socket is lit at
+            // once, and the flights and flickers end (about 2 s).
+            var dragColor = level._usableColors.First(c => c != last._needLedColor);
+            LightWhere(level, _scene, s => s != last && s._needLedColor != dragColor);
             RunFor(2.5);
-            if (screenshot is not null) _host?.Screenshot(screenshot.Replace(".png", "-idle.png", StringComparison.Ordinal));
 
-            var idle = Phase("idle", steady: true);
-            for (var i = 0; i < dragFrames; i++) idle.Frame(_frame, _counts);
-            if (resizeTo is { } to && _host is not null) Resize(to);
-
-            // A colour none of whose sockets is empty: the indicator follows and finds nothing to fill.
-            PickColor(level._usableColors.First(c => c != last._needLedColor));
+            PickColor(dragColor);
             RunFor(0.3);
             var camera = Camera.Main!;
-            var centre = Screen(camera, level._board!.Transform.Position);
-            var reach = MathF.Min(_engine.Screen.WindowWidth, _engine.Screen.WindowHeight) * 0.3f;
-            _pointer.Position = centre;
+            // The pointer goes from one empty socket of the picked colour to the next, as a player's drag does,
+            // three frames to each; between them it crosses sockets of other colours, which take nothing.
+            var targets = sockets.Where(s => s != last && s._needLedColor == dragColor)
+                .Select(s => Screen(camera, s.Transform.Position))
+                .OrderBy(p => MathF.Round(p.Y / 4f)).ThenBy(p => p.X).ToArray();
+            _pointer.Position = targets[0];
             _pointer.Held = true;
-            var drag = Phase("drag", steady: true);
+            // Each LED placed is a new object, so the drag is not a phase that must allocate nothing.
+            var drag = Phase("drag", steady: false);
+            var filledBefore = level.FilledSockets;
             for (var i = 0; i < dragFrames; i++)
             {
-                var a = i * 0.05f;
-                _pointer.Position = centre + reach * new Vector2(MathF.Cos(a), MathF.Sin(1.7f * a));
+                var here = targets[i / 3 % targets.Length];
+                var next = targets[(i / 3 + 1) % targets.Length];
+                _pointer.Position = Vector2.Lerp(here, next, i % 3 / 3f);
                 drag.Frame(_frame, _counts);
             }
             _pointer.Held = false;
             Run(3);
+            DragPlaced = level.FilledSockets - filledBefore;
+            if (DragPlaced == 0) throw new InvalidOperationException("The drag placed no LED.");
+
+            // What the drag left empty is lit too: the whole board but the last socket, standing still.
+            LightWhere(level, _scene, s => s != last && s.isEmpty());
+            RunFor(2.5);
+            if (screenshot is not null) _host?.Screenshot(screenshot.Replace(".png", "-idle.png", StringComparison.Ordinal));
+            var idle = Phase("idle", steady: true);
+            for (var i = 0; i < dragFrames; i++) idle.Frame(_frame, _counts);
+            if (resizeTo is { } to && _host is not null) Resize(to);
 
             PickColor(last._needLedColor);
             RunFor(0.3);
@@ -131,7 +141,7 @@ internal sealed class BoardRun
             if (level.FilledSockets < level.SocketAmount)
                 throw new InvalidOperationException($"The last socket was not filled ({level.FilledSockets} of {level.SocketAmount}).");
 
-            var board = level._board.Transform;
+            var board = level._board!.Transform;
             var sweepStart = _engine.Time.UnscaledTimeAsDouble;
             // The last LED's flight, wiggle and flicker make their chained tweens in the sweep's first two seconds:
             // new objects, so those frames are shown apart and the steady sweep is what follows.
@@ -157,6 +167,20 @@ internal sealed class BoardRun
             Run(2);
         }
     }
+
+    /// <summary>Lights the sockets of the level that <paramref name="which"/> picks, all at once.</summary>
+    public static void LightWhere(LevelBehaviour level, LevelScene scene, Func<SocketBehaviour, bool> which)
+    {
+        foreach (var socket in level.GetComponentsInChildren<SocketBehaviour>())
+        {
+            if (!which(socket)) continue;
+            socket.SpawnLed(scene.LedTemplates[socket._needLedColor], socket.Transform.Position + Vector3.UnitY);
+            level.FillSocket();
+        }
+    }
+
+    /// <summary>LEDs the drag placed.</summary>
+    public int DragPlaced { get; private set; }
 
     /// <summary>
     /// The window grows to the given size while the lit board idles (as a player maximises it on a 4K screen), and

@@ -1,12 +1,5 @@
 using System.Globalization;
 using Game.Scripts.Content;
-using Game.Scripts.Models;
-using Game.Scripts.Scene;
-using Game.Scripts.Views;
-using Game.Scripts.Views.Gallery;
-using Glowboard.Engine;
-using Glowboard.Engine.Raylib;
-using Plugins.KesStats;
 
 namespace Glowboard.Bench.Rendering;
 
@@ -16,63 +9,42 @@ namespace Glowboard.Bench.Rendering;
 /// </summary>
 internal static class BoardsCommand
 {
-    public static int Run(IReadOnlyList<int> sizes, bool headless, int width, int height, int dragFrames, string? screenshot, bool traceAllocations, (int Width, int Height)? resizeTo)
+    public static int Run(IReadOnlyList<int> sizes, bool shipped, bool headless, int width, int height, int dragFrames, string? screenshot, bool traceAllocations, (int Width, int Height)? resizeTo, bool cacheStill = true)
     {
         using var trace = traceAllocations ? new AllocTrace() : null;
-        var engine = new GameEngine();
-        QualitySettings.VSyncCount = 0;
-        Log.ConsoleLevel = LogLevel.Error;
-        RaylibHost? host = null;
-        if (!headless)
+        using var game = BenchGame.Open(headless, width, height, cacheStill);
+        var (engine, host, scene) = (game.Engine, game.Host, game.Scene);
+        var failed = new List<string>();
+        var boards = sizes.Select(size => (Name: $"{size}x{size}", Level: SyntheticLevel.Build(size, scene.Content.Colors))).ToList();
+        if (shipped) boards.Add(Largest(scene.Content));
+        foreach (var (name, definition) in boards)
         {
-            host = new RaylibHost(engine, new RaylibHostOptions { Width = width, Height = height, TargetFps = 0 });
-            host.Open();
-        }
-        try
-        {
-            var content = LevelContent.FromContentFolder();
-            var scene = LevelSceneBuilder.Build(content);
-            // The screens as the game has them, showing the in-game panel: its palette bar and counters are drawn
-            // over the board, and the keyboard and zoom input find the panel they look for.
-            PlayerStats.Initialize(PlayerData.Stats);
-            var screens = GameSceneBuilder.BuildScreens(content, scene);
-            screens.Panels.ChangePanel(GameContentTypes.InGamePanel);
-            // These boards are not the session's levels: nothing for the gallery to record.
-            if (engine.World.FindObjectOfType<GalleryRecorder>() is { } gallery) EngineObject.Destroy(gallery.SceneObject);
-            for (var i = 0; i < 30; i++)
+            var shot = screenshot?.Replace(".png", $"-{name}.png", StringComparison.Ordinal);
+            // Headless frames are short enough for the JIT's later tiers to show: a first, unreported run of
+            // the same board lets them settle, so the figures are the steady ones a long session sees.
+            if (headless) BoardRun.Play(engine, host, scene, definition, dragFrames, null, null);
+            AllocTrace.Types.Clear();
+            var run = BoardRun.Play(engine, host, scene, definition, dragFrames, shot, resizeTo);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name} board ({definition.Columns}x{definition.Rows} sockets), {(headless ? "headless" : $"window {width}x{height}{(cacheStill ? "" : ", every frame drawn live")}")}, level made in {run.LevelMade.TotalMilliseconds:F0} ms ({run.LevelMadeCollecting.TotalMilliseconds:F0} ms of it collecting garbage), the drag placed {run.DragPlaced} LEDs:"));
+            foreach (var (type, samples) in AllocTrace.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"    {samples} allocation samples of {type}");
+            AllocTrace.Types.Clear();
+            foreach (var phase in run.Phases)
             {
-                if (host is null) engine.Tick(1.0 / 60);
-                else host.RunFrame();
+                Console.WriteLine("  " + phase.Report(!headless));
+                if (phase.Steady && phase.AllocatingFrames > 0) failed.Add($"{name} {phase.Name}");
             }
-            var failed = new List<string>();
-            foreach (var size in sizes)
-            {
-                var shot = screenshot?.Replace(".png", $"-{size}.png", StringComparison.Ordinal);
-                // Headless frames are short enough for the JIT's later tiers to show: a first, unreported run of
-                // the same board lets them settle, so the figures are the steady ones a long session sees.
-                if (headless) BoardRun.Play(engine, host, scene, size, dragFrames, null, null);
-                AllocTrace.Types.Clear();
-                var run = BoardRun.Play(engine, host, scene, size, dragFrames, shot, resizeTo);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{size}x{size} board ({size * size} sockets), {(headless ? "headless" : $"window {width}x{height}")}, level made in {run.LevelMade.TotalMilliseconds:F0} ms ({run.LevelMadeCollecting.TotalMilliseconds:F0} ms of it collecting garbage):"));
-                foreach (var (type, samples) in AllocTrace.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"    {samples} allocation samples of {type}");
-                AllocTrace.Types.Clear();
-                foreach (var phase in run.Phases)
-                {
-                    Console.WriteLine("  " + phase.Report(!headless));
-                    if (phase.Steady && phase.AllocatingFrames > 0) failed.Add($"{size}x{size} {phase.Name}");
-                }
-                if (run.ResizeNote is { } note) Console.WriteLine("  " + note);
-            }
-            if (failed.Count == 0) return 0;
-            Console.WriteLine("Steady frames allocated: " + string.Join(", ", failed));
-            return 3;
+            if (run.ResizeNote is { } note) Console.WriteLine("  " + note);
         }
-        finally
-        {
-            engine.Quit();
-            host?.RunFrame();
-            host?.Dispose();
-        }
+        if (failed.Count == 0) return 0;
+        Console.WriteLine("Steady frames allocated: " + string.Join(", ", failed));
+        return 3;
+    }
+
+    /// <summary>The shipped level with the most sockets.</summary>
+    private static (string Name, LevelDefinition Level) Largest(LevelContent content)
+    {
+        var level = content.Names.Select(content.LoadLevel).MaxBy(l => l.Columns * l.Rows)!;
+        return (level.Name, level);
     }
 }

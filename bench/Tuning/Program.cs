@@ -3,34 +3,29 @@ using System.Globalization;
 using Glowboard.Bench.Tuning;
 
 // Live quality tuning in the real window, on the largest level, with a tracker on loopback that enables it.
-// Usage: dotnet run -c Release --project bench/Tuning -- [--veil N] [--level NAME] [--width W] [--height H] [--settle S] [--after S]
-//        one launch in a fresh data folder, then a second launch in the same folder (the stored setting);
-//        add --data-dir DIR to run a single launch in that folder.
-var options = TuningRunOptions.Parse(args, out var error);
-if (options is null)
+// One launch in a fresh data folder, then a second launch in the same folder (the stored setting); --help lists the options.
+return TuningRunOptions.Command("Live quality tuning in the real window, on the largest level, with a tracker on loopback that enables it.", options =>
 {
-    Console.Error.WriteLine(error);
-    return 2;
-}
-if (options.DataDir is not null) return TuningRun.Launch(options, Console.Out);
+    if (options.DataDir is not null) return TuningRun.Launch(options, Console.Out);
 
-// Two launches, each a process of its own: the GM client and the window are process-wide.
-var dataDir = Path.Combine(Path.GetTempPath(), "glowboard-tuning-" + Guid.NewGuid().ToString("N"));
-Directory.CreateDirectory(dataDir);
-try
-{
-    for (var launch = 1; launch <= 2; launch++)
+    // Two launches, each a process of its own: the GM client and the window are process-wide.
+    var dataDir = Path.Combine(Path.GetTempPath(), "glowboard-tuning-" + Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(dataDir);
+    try
     {
-        Console.WriteLine(launch == 1 ? "== First launch (nothing stored)" : "== Second launch (same data folder)");
-        var code = RunChild(args, dataDir);
-        if (code != 0) return code;
+        for (var launch = 1; launch <= 2; launch++)
+        {
+            Console.WriteLine(launch == 1 ? "== First launch (nothing stored)" : "== Second launch (same data folder)");
+            var code = RunChild(args, dataDir);
+            if (code != 0) return code;
+        }
+        return 0;
     }
-    return 0;
-}
-finally
-{
-    Directory.Delete(dataDir, recursive: true);
-}
+    finally
+    {
+        Directory.Delete(dataDir, recursive: true);
+    }
+}).Parse(args).Invoke();
 
 static int RunChild(string[] args, string dataDir)
 {

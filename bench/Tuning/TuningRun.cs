@@ -62,7 +62,9 @@ internal static class TuningRun
             var engine = new GameEngine();
             engine.Preferences = PreferenceStore.OpenInDataFolder();
             var stored = engine.Preferences.GetInt(ZanGmLiveTune.QualitySettingKey, -1);
-            using var window = new RaylibHost(engine, new RaylibHostOptions { Width = options.Width, Height = options.Height });
+            // Every frame drawn live: the run stands in for a device too slow for its scene, and a board left standing
+            // would otherwise be laid down from its kept picture at a frame rate that needs no tuning.
+            using var window = new RaylibHost(engine, new RaylibHostOptions { Width = options.Width, Height = options.Height, CacheStillFrames = false });
             window.Open();
 
             var environment = new Dictionary<string, string?>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Glowboard.Bench.Support;
 using Glowboard.Engine;
@@ -9,7 +10,9 @@ namespace Glowboard.Bench.Tweening;
 
 /// <summary>
 /// The tween library's own cost: one frame of 10,000 running tweens against a bare loop over as many items that
-/// does only what a tween must (advance its time, one ease, one lerp, one write to the same kind of place). The
+/// does only what a tween must (advance its time, one ease, one lerp, one write to a plain field of the item itself);
+/// two more loops write to a plain field of an object of the item's own and through the engine's setters, to show
+/// what reaching the target and the write itself cost. The
 /// Ratio column is the tweens' frame over the bare loop's; the goal is at most 5 for float tweens and 10 for moves
 /// and the game's mix, with nothing allocated.
 /// </summary>
@@ -26,6 +29,7 @@ public class TweenOverheadBenchmarks
     private Transform[] _transforms = null!;
     private Material[] _materials = null!;
     private TailLike[] _tails = null!;
+    private PlainTarget[] _plain = null!;
 
     /// <summary>
     /// "Float": float tweens through a getter and setter, OutQuad. "Move": transform moves to a world point.
@@ -44,6 +48,7 @@ public class TweenOverheadBenchmarks
         _transforms = new Transform[Count];
         _materials = new Material[Count];
         _tails = new TailLike[Count];
+        _plain = new PlainTarget[Count];
         for (var i = 0; i < Count; i++)
         {
             var kind = Kind(i);
@@ -55,6 +60,7 @@ public class TweenOverheadBenchmarks
             _transforms[i] = transform;
             _materials[i] = material;
             _tails[i] = tail;
+            _plain[i] = new PlainTarget();
             var duration = 0.5f + i % 7 * 0.1f;
             _bare[i] = new BareItem { Duration = duration, Kind = kind, End = i % 10 };
             // Endless loops keep the population steady from frame to frame.
@@ -93,6 +99,7 @@ public class TweenOverheadBenchmarks
             throw new InvalidOperationException($"Benchmark set-up is wrong: {_engine.Tweens.Count} tweens alive, {Count} expected");
     }
 
+    /// <summary>What a tween must do at the least: advance, ease, lerp, and write the value to a plain field (the item's own).</summary>
     [Benchmark(Baseline = true), PerItem(Count)]
     public void BareLoop()
     {
@@ -100,11 +107,56 @@ public class TweenOverheadBenchmarks
         for (var i = 0; i < items.Length; i++)
         {
             ref var item = ref items[i];
-            item.Elapsed += Frame;
-            if (item.Elapsed >= item.Duration) item.Elapsed -= item.Duration;
-            var x = 1f - item.Elapsed / item.Duration;
-            var eased = 1f - x * x;
-            var value = item.Start + (item.End - item.Start) * eased;
+            var value = Step(ref item);
+            switch (item.Kind)
+            {
+                case ItemKind.Float: item.Value = value; break;
+                case ItemKind.Flicker: item.Color = new Color(value, value, value, 1f); break;
+                default: item.Vector = new Vector3(value, 1, 2); break;
+            }
+        }
+    }
+
+    /// <summary>The bare loop writing a plain field of an object of the item's own, as a tween writes to its target.</summary>
+    [Benchmark, PerItem(Count)]
+    public void BareLoopToObjects()
+    {
+        var items = _bare.AsSpan();
+        var plain = _plain.AsSpan();
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref var item = ref items[i];
+            var value = Step(ref item);
+            var target = plain[i];
+            switch (item.Kind)
+            {
+                case ItemKind.Float: target.Value = value; break;
+                case ItemKind.Flicker: target.Color = new Color(value, value, value, 1f); break;
+                default: target.Vector = new Vector3(value, 1, 2); break;
+            }
+        }
+    }
+
+    /// <summary>What every bare loop does before its write: advance the time, one OutQuad ease, one lerp.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Step(ref BareItem item)
+    {
+        item.Elapsed += Frame;
+        if (item.Elapsed >= item.Duration) item.Elapsed -= item.Duration;
+        var x = 1f - item.Elapsed / item.Duration;
+        var eased = 1f - x * x;
+        return item.Start + (item.End - item.Start) * eased;
+    }
+
+    /// <summary>The bare loop writing through the engine's setters (a transform's position, a material's colour): what the write costs.</summary>
+    [Benchmark, PerItem(Count)]
+    public void BareLoopThroughSetters()
+    {
+        var items = _bare.AsSpan();
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref var item = ref items[i];
+            var value = Step(ref item);
             switch (item.Kind)
             {
                 case ItemKind.Float: _floats[i] = value; break;
@@ -137,6 +189,14 @@ public class TweenOverheadBenchmarks
 
     private enum ItemKind : byte { Float, Move, Wiggle, Flicker, Scale, Rotate }
 
+    /// <summary>A plain object with one field of each kind a tween writes.</summary>
+    private sealed class PlainTarget
+    {
+        public float Value;
+        public Vector3 Vector;
+        public Color Color;
+    }
+
     private struct BareItem
     {
         public float Elapsed;
@@ -144,6 +204,9 @@ public class TweenOverheadBenchmarks
         public float Start;
         public float End;
         public ItemKind Kind;
+        public float Value;
+        public Vector3 Vector;
+        public Color Color;
     }
 
     /// <summary>Stands in for an LED's tail: a gravity vector and a flag the update callback raises.</summary>

@@ -14,6 +14,8 @@ public sealed partial class GameEngine
     private readonly Queue<(AppEventKind Kind, bool Value)> _appEvents = new();
     private double _fixedAccumulator;
     private bool _quitDelivered;
+    private double _quitDeadline = double.NaN;
+    private int _quietFrames;
 
     public GameEngine()
     {
@@ -50,12 +52,28 @@ public sealed partial class GameEngine
     public bool IsPaused { get; private set; }
     public bool IsFocused { get; private set; } = true;
 
-    /// <summary>Asks the app to quit; it is delivered at the start of the next frame.</summary>
+    /// <summary>
+    /// How long a quit may wait for the web requests in flight (real time); zero delivers it in the next frame. Posts
+    /// that the pause before the quit starts get this long to be answered.
+    /// </summary>
+    public TimeSpan QuitGrace { get; set; }
+
+    /// <summary>
+    /// Asks the app to quit. A desktop quit comes without the pause a phone sends first, so the behaviours get that
+    /// pause now (and store what they store at a pause); the quit itself follows in the next frame, or once the web
+    /// requests have ended or <see cref="QuitGrace"/> has passed.
+    /// </summary>
     public void Quit()
     {
         if (QuitRequested) return;
         QuitRequested = true;
-        _appEvents.Enqueue((AppEventKind.Quit, true));
+        if (!IsPaused) _appEvents.Enqueue((AppEventKind.Pause, true));
+        if (QuitGrace <= TimeSpan.Zero) _appEvents.Enqueue((AppEventKind.Quit, true));
+        else
+        {
+            _quitDeadline = Time.RealtimeSinceStartupAsDouble + QuitGrace.TotalSeconds;
+            _quietFrames = 0;
+        }
     }
 
     /// <summary>A pause or focus change from the host, delivered to the behaviours in the next frame.</summary>
@@ -96,6 +114,7 @@ public sealed partial class GameEngine
         t.FrameCount++;
 
         // 2. App events
+        if (IsQuitGraceOver()) _appEvents.Enqueue((AppEventKind.Quit, true));
         DeliverAppEvents();
         if (_quitDelivered) return;
 
@@ -144,6 +163,20 @@ public sealed partial class GameEngine
         World.ProcessDestroyQueue();
         World.CompactEnabled();
         EndOfFrameServices();
+        UpdateAudio();
+        if (!double.IsNaN(_quitDeadline)) _quietFrames = WebRequestsInFlight == 0 ? _quietFrames + 1 : 0;
+    }
+
+    /// <summary>
+    /// A quit waiting for the network goes ahead after two frames without a request in flight (a routine may start
+    /// its post one frame late), or at the deadline.
+    /// </summary>
+    private bool IsQuitGraceOver()
+    {
+        if (double.IsNaN(_quitDeadline)) return false;
+        if (_quietFrames < 2 && Time.RealtimeSinceStartupAsDouble < _quitDeadline) return false;
+        _quitDeadline = double.NaN;
+        return true;
     }
 
     private void ForEachEnabled(Action<Behaviour> hook, string name)
@@ -182,6 +215,7 @@ public sealed partial class GameEngine
                     World.TearDown();
                     // After the teardown, so what OnDisable/OnDestroy stored on the way out is kept too.
                     OnQuitServices();
+                    CancelWebRequests();
                     _quitDelivered = true;
                     _appEvents.Clear();
                     return;
@@ -209,4 +243,5 @@ public sealed partial class GameEngine
     partial void EndOfFrameServices();
     partial void OnPauseServices(bool paused);
     partial void OnQuitServices();
+    partial void UpdateAudio();
 }

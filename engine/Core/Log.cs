@@ -34,6 +34,9 @@ public static class Log
     /// <summary>Lowest level that reaches the console and the file (every level reaches <see cref="Written"/>).</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>The lowest level the log file keeps; the console may be quieter than the file.</summary>
+    public static LogLevel FileLevel { get; set; } = LogLevel.Info;
+
     public static void Info(string message) => Write(LogLevel.Info, message, null);
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
     public static void Error(string message) => Write(LogLevel.Error, message, null);
@@ -89,17 +92,19 @@ public static class Log
             try { SafeEvent.Raise(Written, entry, "Log.Written"); }
             finally { _raisingDepth--; }
         }
-        if (level < ConsoleLevel) return;
+        var toConsole = ToConsole && level >= ConsoleLevel;
+        var toFile = level >= FileLevel;
+        if (!toConsole && !toFile) return;
         var line = stack is null ? $"[{Label(level)}] {message}" : $"[{Label(level)}] {message}\n{stack}";
         lock (Gate)
         {
-            if (ToConsole)
+            if (toConsole)
             {
                 try { Console.Error.WriteLine(line); }
                 catch (IOException) { }
             }
 #pragma warning disable RS0030 // a log line is stamped with the wall clock a reader compares it with
-            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+            if (toFile) _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
 #pragma warning restore RS0030
         }
     }

@@ -21,7 +21,7 @@ public sealed class WebRequestOperation : CustomYieldInstruction
     private readonly GameEngine _engine;
     private readonly double _deadline;
     // Never disposed: the transfer may still hold its token when the main thread gives up on it.
-    private readonly CancellationTokenSource _cancel = new();
+    private readonly CancellationTokenSource _cancel;
     private readonly Action _poll;
     private List<Action>? _continuations;
     private Action<WebRequestOperation>? _completed;
@@ -31,6 +31,8 @@ public sealed class WebRequestOperation : CustomYieldInstruction
     internal WebRequestOperation(GameEngine engine, string url, TimeSpan timeout)
     {
         _engine = engine;
+        // Ended with the engine: after the quit no frame would ever take the answer in or notice the time-out.
+        _cancel = CancellationTokenSource.CreateLinkedTokenSource(engine.QuitToken);
         Url = url;
         _deadline = timeout > TimeSpan.Zero ? engine.Time.RealtimeSinceStartupAsDouble + timeout.TotalSeconds : double.PositiveInfinity;
         _poll = Poll;

@@ -195,6 +195,9 @@ public class GameController : SingletonBehaviour<GameController>
         ZanGm.PlayerProgress.StopProgress(success ? 1 : 0);
         var lastOfList = success && InGameController.Instance?.IsLastOfList(PlayerData.PlayerLevel) == true;
         if (success) PlayerData.PlayerLevel += 1;
+        // The level and the coins go to the store now, in the same write as the GM's own level counter: killed before
+        // the next timed save, the game would replay the level while the GM's counter had moved on.
+        PlayerStats.SaveDirtyStats();
         InGameController.Instance?.Dispose();
         Nav.Panel?.Close();
         LoadMiniGame(finale: lastOfList);

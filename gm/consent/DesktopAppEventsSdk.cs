@@ -39,7 +39,7 @@ public sealed class DesktopAppEventsSdk : IAppEventsSdk
 
     public void LogAppEvent(string eventName, float? valueToSum, IReadOnlyDictionary<string, object>? parameters)
     {
-        var line = EventLine(DateTime.UtcNow, eventName, valueToSum, parameters, _advertiserTrackingEnabled, _activated);
+        var line = EventLine(ZantoGM.GmClock.UtcNow, eventName, valueToSum, parameters, _advertiserTrackingEnabled, _activated);
         var path = FilePath;
         try
         {

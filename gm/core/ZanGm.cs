@@ -91,7 +91,7 @@ public static class ZanGm
     public static ZanRemoteSettingsProvider RemoteSettings => _remoteSettings ??= new ZanGmRemoteSettings();
 
     /// <summary>The server's current time: device UTC time corrected by the clock difference measured at initialization.</summary>
-    public static DateTime ServerTimeNow => ServerTimeAt(DateTime.UtcNow);
+    public static DateTime ServerTimeNow => ServerTimeAt(GmClock.UtcNow);
 
     /// <summary>Sets the client up with the build's game settings, once, before <see cref="Initialize"/>.</summary>
     public static void SetUp(ZanGmGameSettings gameSettings)
@@ -329,7 +329,7 @@ public static class ZanGm
     private static void SetServerTime(DateTime serverTime)
     {
         _serverTime = serverTime;
-        _serverClientTimeDiff = DateTime.UtcNow - serverTime;
+        _serverClientTimeDiff = GmClock.UtcNow - serverTime;
         Log.Info("Server Time is set to " + ServerTimeNow.ToString("MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture)
             + " Time Difference is " + _serverClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture));
     }
@@ -360,6 +360,7 @@ public static class ZanGm
         ZanGmControllerBase.ResetStatic();
         ZanGmConfig.ResetStatic();
         ZanGmIDFAController.Reset();
+        GmClock.Provider = TimeProvider.System;
         Glowboard.Engine.Log.ClearSecrets();
     }
 }

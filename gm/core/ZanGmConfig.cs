@@ -54,7 +54,7 @@ public sealed class ZanGmConfig
         {
             IsFirstSession = true;
             PlayerPrefs.SetInt(IsFirstTimeKey, 0);
-            InitialLaunchTime = DateTime.UtcNow;
+            InitialLaunchTime = GmClock.UtcNow;
         }
 
         GetAdvertisingId();
@@ -136,7 +136,7 @@ public sealed class ZanGmConfig
     public float ClientVersion => ParseVersion(Application.Version);
 
     /// <summary>Whole days since 00:00 of the install date.</summary>
-    public int UserAge => (int)(DateTime.UtcNow - InitialLaunchTime).TotalDays;
+    public int UserAge => (int)(GmClock.UtcNow - InitialLaunchTime).TotalDays;
 
     public string GetNonEmptyRefSource() => "NotIntegrated";
 
@@ -174,7 +174,7 @@ public sealed class ZanGmConfig
         const DateTimeStyles styles = DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal | DateTimeStyles.AllowWhiteSpaces;
         if (DateTime.TryParseExact(text, DatePattern, CultureInfo.InvariantCulture, styles, out var exact)) return exact;
         if (DateTime.TryParse(text, CultureInfo.InvariantCulture, styles, out var parsed)) return parsed;
-        return DateTime.UtcNow;
+        return GmClock.UtcNow;
     }
 
     internal static float ParseVersion(string? version)

@@ -120,7 +120,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
     protected override void OnApplicationPause(bool paused)
     {
         Log.Debug("OnApplicationPause: " + (paused ? "True" : "False"));
-        if (paused && !_firstFrame && ZanGm.Config is { } config) config.LastActiveAt = DateTime.UtcNow;
+        if (paused && !_firstFrame && ZanGm.Config is { } config) config.LastActiveAt = GmClock.UtcNow;
         if (_firstFrame)
         {
             Log.Debug("On first frame. Will not fire Pause event.");
@@ -148,7 +148,7 @@ public class ZanGmControllerBase : SingletonBehaviour<ZanGmControllerBase>
 
     protected override void OnApplicationQuit()
     {
-        if (ZanGm.Config is { } config) config.LastActiveAt = DateTime.UtcNow;
+        if (ZanGm.Config is { } config) config.LastActiveAt = GmClock.UtcNow;
         SafeEvent.Raise(ApplicationQuit, "ZanGmControllerBase.ApplicationQuit");
     }
 

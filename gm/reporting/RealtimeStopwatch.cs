@@ -34,6 +34,23 @@ public sealed class RealtimeStopwatch
         IsRunning = false;
     }
 
+    /// <summary>
+    /// Takes the whole seconds measured so far off the stopwatch and returns them; the fraction stays, and a running
+    /// stopwatch keeps running, so time folded in again and again is never rounded away.
+    /// </summary>
+    public int TakeWholeSeconds()
+    {
+        var now = Now;
+        if (IsRunning)
+        {
+            _accumulated += Math.Max(0, now - _startedAt);
+            _startedAt = now;
+        }
+        var whole = Math.Floor(_accumulated);
+        _accumulated -= whole;
+        return (int)Math.Min(int.MaxValue, whole);
+    }
+
     /// <summary>Back to zero, stopped.</summary>
     public void Reset()
     {

@@ -10,6 +10,9 @@ namespace ZantoGM;
 /// <summary>
 /// Measures named steps (first launch to first level, each level attempt), merges finished ones per step and result,
 /// keeps them on the device until the tracker has taken them, and re-sends every 10 s after a failure.
+/// A send freezes the records it carries into a batch stored under a key of its own; the batch goes again, identical
+/// and with the same key, until the tracker acknowledges it, so a tracker that keeps batch keys counts it once however
+/// often an answer was lost. Records finished meanwhile wait for the next batch.
 /// </summary>
 public sealed class ZanGmPlayerProgress
 {
@@ -23,6 +26,11 @@ public sealed class ZanGmPlayerProgress
     public const string GameStartStepName = "GameStart";
     public const string Endpoint = "updatePlayerProgress";
 
+    /// <summary>The batch in flight (the sent array) and its key, stored until the tracker has acknowledged them.</summary>
+    public const string BatchKey = "gmProgressBatch";
+    public const string BatchKeyKey = "gmProgressBatchKey";
+    public const string BatchKeyField = "batchKey";
+
     private const float SendTimeoutSeconds = 10f;
     private const string ProgressListMember = "\"ProgressList\":";
 
@@ -30,7 +38,6 @@ public sealed class ZanGmPlayerProgress
     private readonly ZanLog _log = new("ZanGm", DebugLevels.Debug);
     private readonly PlayerProgressCollection _playerProgressCollection = new();
     private readonly bool _isPersistent;
-    private readonly List<PlayerProgress> _waitingToBeSentProgressList;
     private readonly SerializableDictionary<string, PlayerProgress> _nonFinalizedProgressDictionary;
     private readonly SerializableDictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary;
     private bool _isTrackProgressActive;
@@ -44,7 +51,6 @@ public sealed class ZanGmPlayerProgress
 
         _nonFinalizedProgressDictionary = new();
         _finalizedPlayerProgressDictionary = new();
-        _waitingToBeSentProgressList = new();
 
         if (!_gameStartTracked) StartProgress(GameStartStepName);
 
@@ -52,8 +58,9 @@ public sealed class ZanGmPlayerProgress
         {
             // Read back merged by each record's own key, so a hand-edited or half-matching key list cannot split a step.
             foreach (var progress in ReadStored(PlayerProgressKey)) AddProgressToFinalizedDictionary(progress);
-            SendProgress();
         }
+        // A batch of an earlier run goes first, as it was; the records read back follow in the next one.
+        if (HasBatch || _finalizedPlayerProgressDictionary.Count > 0) SendProgress();
 
         if (_isPersistent && PlayerPrefs.HasKey(NonFinalizedPlayerProgressKey))
         {
@@ -72,8 +79,11 @@ public sealed class ZanGmPlayerProgress
     /// <summary>The stored progress level (1 on a new install).</summary>
     public int CurrentProgressLevel => _progressLevel;
 
-    /// <summary>Whether a send is under way (records finished meanwhile wait for its answer).</summary>
+    /// <summary>Whether a send is under way (records finished meanwhile wait for the next batch).</summary>
     public bool IsSending => CoroutineController.IsCoroutineRunning(SendCoroutineKey);
+
+    /// <summary>Whether a frozen batch waits for the tracker's acknowledgement.</summary>
+    public bool HasBatch => PlayerPrefs.HasKey(BatchKey) && PlayerPrefs.HasKey(BatchKeyKey);
 
     /// <summary>The name of a level's step: "L" and the level with at least three digits.</summary>
     public static string LevelStepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
@@ -161,37 +171,36 @@ public sealed class ZanGmPlayerProgress
         foreach (var progress in _nonFinalizedProgressDictionary.Values) progress.Resume();
     }
 
-    /// <summary>Queues a finished record behind a send under way, or merges it and sends.</summary>
+    /// <summary>Merges a finished record into the next batch, stores it and sends (after the send under way, if any).</summary>
     public void SendProgress(PlayerProgress playerProgress)
     {
-        if (IsSending)
-        {
-            _waitingToBeSentProgressList.Add(playerProgress);
-            // Stored at once: a process that ends before the answer must not lose a finished attempt.
-            SaveProgress();
-            return;
-        }
-
         AddProgressToFinalizedDictionary(playerProgress);
+        // Stored at once: a process that ends before the answer must not lose a finished attempt.
         SaveProgress();
         SendProgress();
     }
 
-    /// <summary>Sends every finished record not yet delivered.</summary>
+    /// <summary>Sends the stored batch, or freezes every finished record not yet delivered into one and sends it.</summary>
     public void SendProgress()
     {
+        // The send under way takes the next batch up once it is answered.
+        if (IsSending) return;
         _playerProgressCollection.ProgressList = GetPlayerProgressList();
-        if (_playerProgressCollection.ProgressList.Count == 0)
+        if (_playerProgressCollection.ProgressList.Count == 0 && !HasBatch)
         {
             _log.Error("PlayerProgressCollection is EMPTY", "SendProgress");
             return;
         }
-        SendProgress(JsonSerializer.ToJson(_playerProgressCollection));
+        SendProgress(JsonRecords.ToJson(_playerProgressCollection));
     }
 
     public void SendProgress(string playerProgress) =>
         CoroutineController.StartCoroutine(SendProgressRoutine(playerProgress), SendCoroutineKey);
 
+    /// <summary>
+    /// Sends the stored batch when there is one; otherwise freezes <paramref name="playerProgress"/> (a serialized
+    /// collection) into a new batch first.
+    /// </summary>
     public IEnumerator SendProgressRoutine(string playerProgress)
     {
         if (!ZanGm.IsInitialized)
@@ -205,48 +214,37 @@ public sealed class ZanGmPlayerProgress
         if (!_isTrackProgressActive)
         {
             _log.Error("Player Progress is disabled in GM. Please enable it.");
-            _waitingToBeSentProgressList.Clear();
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
             DeleteProgress();
+            DeleteBatch();
             yield break;
         }
 
-        var payload = playerProgress.Replace(ProgressListMember, "", StringComparison.Ordinal)[1..^1];
+        if (!HasBatch && !FreezeBatch(playerProgress)) yield break;
+        var payload = PlayerPrefs.GetString(BatchKey, "");
+        var batchKey = PlayerPrefs.GetString(BatchKeyKey, "");
+
         var form = ZanGm.CreateRequest();
         form.Add("playerId", ZanGm.PlayerId.ToString(CultureInfo.InvariantCulture));
         form.Add("progress", payload);
+        form.Add(BatchKeyField, batchKey);
         var request = WebRequest.PostForm(ZanGm.EndpointUrl(Endpoint), form, TimeSpan.FromSeconds(SendTimeoutSeconds));
         _log.Debug("Sending UpdatePlayerProgress request");
         yield return request;
 
         ZanGmHelper.GetServerResult(request.Text, out var result);
-        var delivered = IsDelivered(request, result);
-        if (!delivered)
+        if (!IsDelivered(request, result))
         {
             LogRejected(request);
             SaveProgress();
             CoroutineController.DoAfterGivenTime(RetryInterval, SendProgress, RetryCoroutineKey, overrideIfExists: true);
-        }
-        else
-        {
-            _finalizedPlayerProgressDictionary.Clear();
-            DeleteProgress();
+            yield break;
         }
 
-        foreach (var waiting in _waitingToBeSentProgressList)
-        {
-            _log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
-            AddProgressToFinalizedDictionary(waiting);
-        }
-        _waitingToBeSentProgressList.Clear();
-
-        if (delivered && _finalizedPlayerProgressDictionary.Count > 0)
-        {
-            // Still pending after the stored copy was deleted: keep them on disk until their own send is answered.
-            SaveProgress();
-            CoroutineController.DoAfterFixedStep(SendProgress);
-        }
+        DeleteBatch();
+        // Records finished while the batch was on its way make the next one.
+        if (_finalizedPlayerProgressDictionary.Count > 0) CoroutineController.DoAfterFixedStep(SendProgress);
     }
 
     public List<PlayerProgress> GetPlayerProgressList() => new(_finalizedPlayerProgressDictionary.Values);
@@ -280,17 +278,11 @@ public sealed class ZanGmPlayerProgress
         return null;
     }
 
-    /// <summary>Stores the records not yet delivered: the finalized ones and those waiting behind a send.</summary>
+    /// <summary>Stores the finished records not yet in a batch; none leaves no stored copy.</summary>
     public void SaveProgress()
     {
-        var stored = _finalizedPlayerProgressDictionary;
-        if (_waitingToBeSentProgressList.Count > 0)
-        {
-            stored = new SerializableDictionary<string, PlayerProgress>();
-            foreach (var progress in _finalizedPlayerProgressDictionary.Values) Merge(stored, Copy(progress));
-            foreach (var progress in _waitingToBeSentProgressList) Merge(stored, Copy(progress));
-        }
-        PlayerPrefs.SetString(PlayerProgressKey, JsonSerializer.ToJson(stored));
+        if (_finalizedPlayerProgressDictionary.Count == 0) PlayerPrefs.DeleteKey(PlayerProgressKey);
+        else PlayerPrefs.SetString(PlayerProgressKey, JsonRecords.ToJson(_finalizedPlayerProgressDictionary));
     }
 
     /// <summary>Moves every running step's measured time into its duration and stores the running steps.</summary>
@@ -344,8 +336,11 @@ public sealed class ZanGmPlayerProgress
 
     private static string MissingText(string stepName) => "Player progress with key " + stepName + " does NOT exist!";
 
-    private void StoreNonFinalized() =>
-        PlayerPrefs.SetString(NonFinalizedPlayerProgressKey, JsonSerializer.ToJson(_nonFinalizedProgressDictionary));
+    private void StoreNonFinalized()
+    {
+        if (_nonFinalizedProgressDictionary.Count == 0) PlayerPrefs.DeleteKey(NonFinalizedPlayerProgressKey);
+        else PlayerPrefs.SetString(NonFinalizedPlayerProgressKey, JsonRecords.ToJson(_nonFinalizedProgressDictionary));
+    }
 
     /// <summary>The records of a stored dictionary; a damaged entry is reported and read as none.</summary>
     private List<PlayerProgress> ReadStored(string key)
@@ -353,7 +348,7 @@ public sealed class ZanGmPlayerProgress
         var text = PlayerPrefs.GetString(key, "");
         try
         {
-            var stored = JsonSerializer.FromJson<SerializableDictionary<string, PlayerProgress>>(text);
+            var stored = JsonRecords.FromJson<SerializableDictionary<string, PlayerProgress>>(text);
             return stored?.Values.Where(p => p is not null && !string.IsNullOrEmpty(p.stepName)).ToList() ?? [];
         }
         catch (JsonParseException ex)
@@ -373,12 +368,31 @@ public sealed class ZanGmPlayerProgress
         else into.Add(progress.Key, progress);
     }
 
-    private static PlayerProgress Copy(PlayerProgress progress) => new(progress.stepName)
+    /// <summary>
+    /// Turns the serialized records into the stored batch (the bare array and a new key) and takes them out of the
+    /// finished records, all in one write that is on disk before the batch leaves. False when there is nothing to send.
+    /// </summary>
+    private bool FreezeBatch(string playerProgress)
     {
-        stepCount = progress.stepCount,
-        stepDuration = progress.stepDuration,
-        status = progress.status,
-    };
+        var payload = playerProgress.Replace(ProgressListMember, "", StringComparison.Ordinal)[1..^1];
+        if (payload.Length <= 2)
+        {
+            _log.Error("PlayerProgressCollection is EMPTY", "SendProgress");
+            return false;
+        }
+        PlayerPrefs.SetString(BatchKey, payload);
+        PlayerPrefs.SetString(BatchKeyKey, Guid.NewGuid().ToString("N"));
+        _finalizedPlayerProgressDictionary.Clear();
+        SaveProgress();
+        PlayerPrefs.Save();
+        return true;
+    }
+
+    private static void DeleteBatch()
+    {
+        PlayerPrefs.DeleteKey(BatchKey);
+        PlayerPrefs.DeleteKey(BatchKeyKey);
+    }
 
     private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

@@ -23,6 +23,9 @@ public sealed class ZanGmReporting
 #pragma warning restore IDE1006
     private const float RequestTimeoutSeconds = 10f;
 
+    /// <summary>A payment the tracker never answers ends in the callback with false, and frees the way for the next one.</summary>
+    public const float PaymentTimeoutSeconds = 20f;
+
     private readonly ZanGmSessionReporting _zanGmSessionReporting;
     private IEnumerator? _paymentRoutine;
 
@@ -32,8 +35,9 @@ public sealed class ZanGmReporting
     public ZanGmReporting()
     {
         ZanGmConfig.AdvertisingIdReceived += OnAdvertisingIdReceived;
-        if (ZanGmIDFAController.IDFAAuthorizationStatus == IDFAAuthorizationStatus.NotDetermined)
-            ZanGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
+        // Always: the client is set up before the tracking controller has read the platform's status, so "not
+        // determined" cannot be known yet here. Where no prompt exists the event never comes.
+        ZanGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
         _zanGmSessionReporting = new ZanGmSessionReporting();
     }
 
@@ -83,7 +87,7 @@ public sealed class ZanGmReporting
         if (price is { } p) form.Add("price", p.ToString(CultureInfo.InvariantCulture));
         if (currency is not null) form.Add("currency", currency);
         form.Add("userInitiated", userInitiated ? "1" : "0");
-        var request = WebRequest.PostForm(ZanGm.EndpointUrl(PaymentEndpoint), form, TimeSpan.Zero);
+        var request = WebRequest.PostForm(ZanGm.EndpointUrl(PaymentEndpoint), form, TimeSpan.FromSeconds(PaymentTimeoutSeconds));
         Log.Debug("Sending PAYMENT request");
         yield return request;
 
@@ -166,7 +170,8 @@ public sealed class ZanGmReporting
         Log.Debug("Sending updatePlayerAbTestAttributes request");
         yield return request;
 
-        var accepted = request.StatusCode == 200;
+        // Only the success envelope: an error page served with 200 took nothing.
+        var accepted = IsAccepted(request);
         if (accepted) Log.Debug("AB Test Attributes is updated successfully");
         else Log.Error("AB Test update FAILED!");
         callback?.Invoke(accepted);
@@ -201,7 +206,7 @@ public sealed class ZanGmReporting
         Log.Debug("Sending updatePlayerAdvertiserId request");
         yield return request;
 
-        if (request.StatusCode == 200)
+        if (IsAccepted(request))
         {
             Log.Debug("Player Advertising Id is updated successfully");
             config!.IsAdvertisingIdUpdated = true;
@@ -224,6 +229,9 @@ public sealed class ZanGmReporting
         ZanGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
         if (status == IDFAAuthorizationStatus.Authorized) UpdatePlayerAdvertisingId(true);
     }
+
+    private static bool IsAccepted(WebRequestOperation request) =>
+        request.StatusCode == 200 && ZanGmHelper.GetServerResult(request.Text, out _);
 
     private static string PlayerIdText => ZanGm.PlayerId.ToString(CultureInfo.InvariantCulture);
 

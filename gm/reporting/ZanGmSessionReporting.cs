@@ -10,44 +10,48 @@ namespace ZantoGM;
 /// <summary>
 /// Measures foreground time and collects ad impressions, and reports both: in impression mode as keyed session records
 /// that stay stored until the tracker has acknowledged them (every 30 s and whenever the app goes to the background),
-/// in legacy mode as one fire-and-forget post of the duration and three ad counters.
+/// in legacy mode as one post of the duration and three ad counters, which stay stored until the tracker has taken them.
+/// The timer (<see cref="SessionTimer"/>), what is stored (<see cref="SessionRecordStore"/>) and the posts
+/// (<see cref="SessionTransport"/>) are classes of their own; this one decides when what goes, and every wait is a
+/// routine on the scheduler.
 /// </summary>
 public sealed class ZanGmSessionReporting
 {
-    public const string UpdateSessionEndpoint = "updateSession";
-    public const string UpdateSessionDataEndpoint = "updateSessionData";
-    public const string UpdateSessionDataSuccessEndpoint = "updateSessionDataSuccess";
-    public const string EmptyJson = "{}";
+    public const string UpdateSessionEndpoint = SessionTransport.UpdateSessionEndpoint;
+    public const string UpdateSessionDataEndpoint = SessionTransport.UpdateSessionDataEndpoint;
+    public const string UpdateSessionDataSuccessEndpoint = SessionTransport.UpdateSessionDataSuccessEndpoint;
+    public const string EmptyJson = SessionRecordStore.EmptyJson;
 
 #pragma warning disable IDE1006, CA1707 // the design's constant names
     private const int _retryInterval = 10;
-    private const int _sendSessionDataInterval = 30;
-    private const float RequestTimeoutSeconds = 10f;
-    public const string _rawImpressionDataKey = "gmRawImpressionData";
-    public const string _sentImpressionDataKey = "gmSentImpressionData";
-    public const string _updatedSessionDataKeys = "gmUpdatedSessionDataKeys";
-    public const string _durationKey = "gmSessionDuration";
+    public const string _rawImpressionDataKey = SessionRecordStore._rawImpressionDataKey;
+    public const string _sentImpressionDataKey = SessionRecordStore._sentImpressionDataKey;
+    public const string _updatedSessionDataKeys = SessionRecordStore._updatedSessionDataKeys;
+    public const string _durationKey = SessionRecordStore._durationKey;
     public const string _retrySessionDataKey = "RetrySessionData";
     public const string _retrySessionSuccessDataKey = "RetrySessionSuccess";
 #pragma warning restore IDE1006, CA1707
 
-    /// <summary>The Unix second of the newest record key, so a key is never made twice (two packs in one second).</summary>
-    public const string LastSessionKeyTimeKey = "gmLastSessionKeyTime";
+    public const string LastSessionKeyTimeKey = SessionRecordStore.LastSessionKeyTimeKey;
+    public const string LegacyRewardedKey = SessionRecordStore.LegacyRewardedKey;
+    public const string LegacyInterstitialKey = SessionRecordStore.LegacyInterstitialKey;
+    public const string LegacyBannerKey = SessionRecordStore.LegacyBannerKey;
 
-    private readonly RealtimeStopwatch _stopwatch = new();
-    private readonly Dictionary<string, ImpressionData> _impressionDataCollection = new();
+    /// <summary>The scheduler keys of the posts; one of each kind is under way at a time.</summary>
+    public const string SessionDataPostKey = "gmSessionDataPost";
+    public const string LegacyPostKey = "gmLegacySessionPost";
+
     private readonly ZanLog _log = new("ZanGmSessionReporting", DebugLevels.Debug);
+    private readonly SessionRecordStore _store;
+    private readonly SessionTimer _timer;
     private bool _isSessionDataUpdateInProgress;
-    private int _rewardedCountInCurrentSession;
-    private int _interstitialCountInCurrentSession;
-    private int _bannerCountInCurrentSession;
-    private IEnumerator? _sendSessionDataInIntervalEnumerator;
+    private bool _isLegacyReportInProgress;
     private bool _destroyed;
 
     public ZanGmSessionReporting()
     {
-        // Impressions stored by an earlier run are still to be packed; new ones merge with them instead of replacing them.
-        foreach (var impression in ReadRawImpressions()) _impressionDataCollection[impression.CollectionKey] = impression;
+        _store = new SessionRecordStore(_log);
+        _timer = new SessionTimer(OnIntervalArrived);
 
         ZanGmIDFAController.IDFANativeUiAuthorizationInitiated += OnIDFANativeUiAuthorizationInitiated;
         ZanGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
@@ -57,53 +61,46 @@ public sealed class ZanGmSessionReporting
             if (_destroyed) return;
             ZanGmControllerBase.PauseStateChanged += OnPauseStateChanged;
             ZanGmControllerBase.FocusStateChanged += OnFocusStateChanged;
-            _stopwatch.Start();
+            _timer.Start();
+            // From the start of play, online or not: the time measured is stored every 30 s.
+            _timer.StartInterval();
         });
         ZanGm.DoAfterInitialized(() =>
         {
-            if (_destroyed || IsLegacyMode) return;
+            if (_destroyed) return;
+            if (IsLegacyMode)
+            {
+                // What an earlier run stored and could not post goes now.
+                if (Duration > 0) ReportSessionForLegacyMarketing();
+                return;
+            }
             ReportSession(0, false);
-            StartIntervalRoutine();
             // Keys acknowledged before the last run ended are confirmed now, not only after the next new record.
             if (UpdatedSessionDataKeyString.Length > 0) NotifyServerWithKeys();
         });
     }
 
     /// <summary>Foreground seconds not yet packed into a record or reported.</summary>
-    public int Duration
-    {
-        get => PlayerPrefs.GetInt(_durationKey, 0);
-        private set => PlayerPrefs.SetInt(_durationKey, value);
-    }
+    public int Duration => _store.Duration;
 
-    public string RawImpressionData
-    {
-        get => PlayerPrefs.GetString(_rawImpressionDataKey, EmptyJson);
-        private set => PlayerPrefs.SetString(_rawImpressionDataKey, value);
-    }
+    public string RawImpressionData => _store.RawImpressionData;
 
-    public string SentSessionData
-    {
-        get => PlayerPrefs.GetString(_sentImpressionDataKey, EmptyJson);
-        private set => PlayerPrefs.SetString(_sentImpressionDataKey, value);
-    }
+    public string SentSessionData => _store.SentSessionData;
 
-    public string UpdatedSessionDataKeyString
-    {
-        get => PlayerPrefs.GetString(_updatedSessionDataKeys, "");
-        private set => PlayerPrefs.SetString(_updatedSessionDataKeys, value);
-    }
+    public string UpdatedSessionDataKeyString => _store.UpdatedSessionDataKeyString;
 
-    public int RewardedCount => _rewardedCountInCurrentSession;
-    public int InterstitialCount => _interstitialCountInCurrentSession;
-    public int BannerCount => _bannerCountInCurrentSession;
+    public int RewardedCount => _store.RewardedCount;
 
-    /// <summary>Foreground time measured since the stopwatch was last restarted (not yet in <see cref="Duration"/>).</summary>
-    public double UnsavedSeconds => _stopwatch.ElapsedSeconds;
+    public int InterstitialCount => _store.InterstitialCount;
 
-    public bool IsTimerRunning => _stopwatch.IsRunning;
+    public int BannerCount => _store.BannerCount;
 
-    public bool IsReportInProgress => _isSessionDataUpdateInProgress;
+    /// <summary>Foreground time measured since the timer was last restarted (not yet in <see cref="Duration"/>).</summary>
+    public double UnsavedSeconds => _timer.UnsavedSeconds;
+
+    public bool IsTimerRunning => _timer.IsRunning;
+
+    public bool IsReportInProgress => _isSessionDataUpdateInProgress || _isLegacyReportInProgress;
 
     private static bool IsLegacyMode => ZanGm.GameSettings.LegacyMarketingEnabled;
 
@@ -113,15 +110,15 @@ public sealed class ZanGmSessionReporting
         switch (adFormat)
         {
             case AdFormat.Banner:
-                _bannerCountInCurrentSession++;
+                _store.BannerCount = SaturatingAdd(_store.BannerCount, 1);
                 formatName = "Banner";
                 break;
             case AdFormat.RewardedVideo:
-                _rewardedCountInCurrentSession++;
+                _store.RewardedCount = SaturatingAdd(_store.RewardedCount, 1);
                 formatName = "Rewarded Video";
                 break;
             case AdFormat.Interstitial:
-                _interstitialCountInCurrentSession++;
+                _store.InterstitialCount = SaturatingAdd(_store.InterstitialCount, 1);
                 formatName = "Fullscreen";
                 break;
             default:
@@ -132,19 +129,7 @@ public sealed class ZanGmSessionReporting
         _log.Debug("Ad Watch is count");
     }
 
-    public void SaveAdWatched(ImpressionData impressionData)
-    {
-        var key = impressionData.CollectionKey;
-        if (_impressionDataCollection.TryGetValue(key, out var stored))
-        {
-            _impressionDataCollection[key] = new ImpressionData(stored.n, stored.g, stored.f,
-                (int)Math.Clamp((long)stored.c + impressionData.c, int.MinValue, int.MaxValue), stored.r + impressionData.r, stored.v);
-        }
-        else _impressionDataCollection.Add(key, impressionData);
-
-        var container = new ImpressionDataContainer { impressionDataList = new List<ImpressionData>(_impressionDataCollection.Values) };
-        RawImpressionData = JsonSerializer.ToJson(container);
-    }
+    public void SaveAdWatched(ImpressionData impressionData) => _store.AddImpression(impressionData);
 
     public void OnPauseStateChanged(bool paused) => HandleTimerAndReportSession(paused);
 
@@ -156,25 +141,24 @@ public sealed class ZanGmSessionReporting
     /// <summary>The system's tracking prompt at start is not play time: the timer stops without a report.</summary>
     public void OnIDFANativeUiAuthorizationInitiated(bool atStart, bool isInitial, int count)
     {
-        if (atStart) _stopwatch.Stop();
+        if (atStart) _timer.Stop();
     }
 
     public void HandleTimerAndReportSession(bool shouldStop)
     {
         if (shouldStop)
         {
-            if (!_stopwatch.IsRunning) return;
-            _stopwatch.Stop();
-            ReportSession(_stopwatch.ElapsedWholeSeconds, true);
+            if (!_timer.IsRunning) return;
+            ReportSession(_timer.StopAndRound(), true);
             return;
         }
-        if (!_stopwatch.IsRunning) RestartTimer();
+        if (!_timer.IsRunning) RestartTimer();
     }
 
     public void ReportSession(int duration, bool updateDuration)
     {
         // Stored first, so time is kept even when nothing can be sent now.
-        if (updateDuration) Duration = (int)Math.Min(int.MaxValue, (long)Duration + duration);
+        if (updateDuration) _store.AddDuration(duration);
         if (!ZanGm.IsInitialized) return;
         if (IsLegacyMode)
         {
@@ -186,10 +170,13 @@ public sealed class ZanGmSessionReporting
             _log.Error("Task Is Already Running!");
             return;
         }
-        _isSessionDataUpdateInProgress = true;
-        _ = ReportSessionForImpressionBasedMarketing(updateDuration);
+        ReportSessionForImpressionBasedMarketing(updateDuration);
     }
 
+    /// <summary>
+    /// Posts the stored duration and counters. They are taken off the store only once the tracker's success envelope
+    /// has come back, so a post cut short by a quit, a kill or a failure goes again with the next report or launch.
+    /// </summary>
     public void ReportSessionForLegacyMarketing()
     {
         if (!ZanGm.IsInitialized)
@@ -197,105 +184,61 @@ public sealed class ZanGmSessionReporting
             _log.Error("Zanto GM is NOT initialized yet!");
             return;
         }
-        var duration = Duration;
+        if (_isLegacyReportInProgress)
+        {
+            // What was stored meanwhile goes with the next report.
+            _log.Error("Task Is Already Running!");
+            return;
+        }
+        var (duration, rewarded, interstitial, banner) = (_store.Duration, _store.RewardedCount, _store.InterstitialCount, _store.BannerCount);
         if (duration <= 0)
         {
             _log.Error("Duration can NOT be lower than 1!");
             return;
         }
-
-        var form = ZanGm.CreateRequest();
-        form.Add("playerId", ZanGm.PlayerId.ToString(CultureInfo.InvariantCulture));
-        form.Add("duration", duration.ToString(CultureInfo.InvariantCulture));
-        form.Add("rewardedWatched", _rewardedCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        form.Add("interstitialWatched", _interstitialCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        form.Add("bannerWatched", _bannerCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        // Fire and forget: the answer is neither awaited nor read.
-        WebRequest.PostForm(ZanGm.EndpointUrl(UpdateSessionEndpoint), form, TimeSpan.Zero);
-
-        _rewardedCountInCurrentSession = 0;
-        _interstitialCountInCurrentSession = 0;
-        _bannerCountInCurrentSession = 0;
-        ClearImpressionData();
+        _isLegacyReportInProgress = true;
+        CoroutineController.StartCoroutine(SessionTransport.PostLegacySession(duration, rewarded, interstitial, banner, (accepted, request) =>
+        {
+            _isLegacyReportInProgress = false;
+            if (accepted) _store.TakeLegacy(duration, rewarded, interstitial, banner);
+            else LogFailure("ReportSessionForLegacyMarketing FAILED!", request);
+        }), LegacyPostKey);
     }
 
-    public async Task ReportSessionForImpressionBasedMarketing(bool updateDuration)
-    {
-        try
-        {
-            await PackAndSend(updateDuration);
-        }
-        catch (Exception ex)
-        {
-            // Whatever went wrong, the next report must not be refused for good as "already running".
-            _log.Error("Session report FAILED unexpectedly: " + ex.Message);
-        }
-        finally
-        {
-            _isSessionDataUpdateInProgress = false;
-        }
-    }
-
-    private async Task PackAndSend(bool updateDuration)
+    /// <summary>
+    /// Packs what is stored into a new record and posts every record not yet acknowledged; on the tracker's success
+    /// their keys move on to be confirmed, otherwise the records stay and go again after 10 s.
+    /// </summary>
+    public void ReportSessionForImpressionBasedMarketing(bool updateDuration)
     {
         if (!ZanGm.IsInitialized)
         {
             _log.Error("Zanto GM is NOT initialized yet!");
             return;
         }
-        var duration = Duration;
-        if (updateDuration && duration <= 0)
+        if (updateDuration && _store.Duration <= 0)
         {
             _log.Error("Duration can NOT be lower than 1!");
             return;
         }
 
-        StopIntervalRoutine();
-        var storedText = SentSessionData;
-        var container = ReadSentSessionData(storedText);
-        var rawImpressionData = RawImpressionData;
-        var sessionJson = storedText;
-        if (duration > 0 || rawImpressionData != EmptyJson)
-        {
-            var record = new SentSessionData(NewSessionKey(), duration, rawImpressionData);
-            _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", duration, rawImpressionData));
-            container.impressionDataList.Add(record);
-            sessionJson = JsonSerializer.ToJson(container);
-            SentSessionData = sessionJson;
-            ClearImpressionData();
-            // On disk before it leaves: a process ended between the post and the frame's write would otherwise pack
-            // the same stored time again under a new key at the next launch.
-            PlayerPrefs.Save();
-        }
-
-        var keys = container.impressionDataList.Select(r => r.k).ToList();
+        var (keys, sessionJson) = _store.Pack();
         if (keys.Count == 0) return;
 
         _log.Debug("Sending Session Data:\n" + sessionJson);
-        var form = ZanGm.CreateRequest();
-        form.Add("playerId", ZanGm.PlayerId.ToString(CultureInfo.InvariantCulture));
-        form.Add("sessionData", sessionJson);
-        var request = await WebRequest.PostForm(ZanGm.EndpointUrl(UpdateSessionDataEndpoint), form, TimeSpan.FromSeconds(RequestTimeoutSeconds));
-
-        if (!IsAccepted(request))
+        _isSessionDataUpdateInProgress = true;
+        CoroutineController.StartCoroutine(SessionTransport.PostSessionData(sessionJson, (accepted, request) =>
         {
-            _log.Error(ZanGm.Redact(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                request.StatusCode, request.Error, request.Text)));
-            CoroutineController.DoAfterGivenTime(_retryInterval, () => ReportSession(duration, false), _retrySessionDataKey);
-            return;
-        }
-
-        foreach (var key in keys)
-        {
-            var index = container.impressionDataList.FindLastIndex(r => r.k == key);
-            if (index >= 0) container.impressionDataList.RemoveAt(index);
-        }
-        SentSessionData = container.impressionDataList.Count == 0 ? EmptyJson : JsonSerializer.ToJson(container);
-        var joined = string.Join(",", keys);
-        var old = UpdatedSessionDataKeyString;
-        UpdatedSessionDataKeyString = old.Length == 0 ? joined : old + "," + joined;
-        NotifyServerWithKeys();
-        StartIntervalRoutine();
+            _isSessionDataUpdateInProgress = false;
+            if (!accepted)
+            {
+                LogFailure("ReportSessionForNewMarketing FAILED!", request);
+                CoroutineController.DoAfterGivenTime(_retryInterval, () => ReportSession(0, false), _retrySessionDataKey);
+                return;
+            }
+            _store.Acknowledge(keys);
+            NotifyServerWithKeys();
+        }), SessionDataPostKey);
     }
 
     public void NotifyServerWithKeys()
@@ -317,66 +260,31 @@ public sealed class ZanGmSessionReporting
         }
 
         var keys = UpdatedSessionDataKeyString;
-        var form = ZanGm.CreateRequest();
-        form.Add("keys", keys);
         _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
-        var request = WebRequest.PostForm(ZanGm.EndpointUrl(UpdateSessionDataSuccessEndpoint), form, TimeSpan.FromSeconds(RequestTimeoutSeconds));
-        yield return request;
-
-        if (IsAccepted(request))
+        yield return SessionTransport.PostConfirmation(keys, (accepted, request) =>
         {
-            _log.Debug("UpdateSessionDataSuccess successful");
-            // Only the keys just confirmed go: keys acknowledged while this was under way are confirmed next.
-            var remaining = WithoutConfirmed(UpdatedSessionDataKeyString, keys);
-            UpdatedSessionDataKeyString = remaining;
-            if (remaining.Length > 0) CoroutineController.DoAfterFixedStep(NotifyServerWithKeys);
-            yield break;
-        }
-
-        _log.Error(ZanGm.Redact(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-            request.StatusCode, request.Error, request.Text)));
-        CoroutineController.DoAfterGivenTime(_retryInterval, NotifyServerWithKeys, _retrySessionSuccessDataKey);
-    }
-
-    public IEnumerator SendSessionDataInInterval()
-    {
-        yield return new WaitForSeconds(_sendSessionDataInterval);
-        while (true)
-        {
-            _log.Debug("Interval arrived. Send Session Data!");
-            // In the background (or during the tracking prompt) the timer stands and its time was already reported.
-            if (_stopwatch.IsRunning)
+            if (accepted)
             {
-                _stopwatch.Stop();
-                ReportSession(_stopwatch.ElapsedWholeSeconds, true);
-                RestartTimer();
+                _log.Debug("UpdateSessionDataSuccess successful");
+                // Only the keys just confirmed go: keys acknowledged while this was under way are confirmed next.
+                if (_store.Confirmed(keys)) CoroutineController.DoAfterFixedStep(NotifyServerWithKeys);
+                return;
             }
-            yield return new WaitForSeconds(_sendSessionDataInterval);
-        }
+            LogFailure("NotifyServer FAILED!", request);
+            CoroutineController.DoAfterGivenTime(_retryInterval, NotifyServerWithKeys, _retrySessionSuccessDataKey);
+        });
     }
 
-    public void StartIntervalRoutine()
-    {
-        StopIntervalRoutine();
-        _sendSessionDataInIntervalEnumerator = SendSessionDataInInterval();
-        CoroutineController.StartCoroutine(_sendSessionDataInIntervalEnumerator);
-    }
+    /// <summary>The interval routine (see <see cref="SessionTimer"/>).</summary>
+    public IEnumerator SendSessionDataInInterval() => _timer.Interval();
 
-    public void StopIntervalRoutine()
-    {
-        if (_sendSessionDataInIntervalEnumerator is null || !CoroutineController.IsCoroutineRunning(_sendSessionDataInIntervalEnumerator)) return;
-        CoroutineController.StopCoroutine(_sendSessionDataInIntervalEnumerator);
-        _sendSessionDataInIntervalEnumerator = null;
-    }
+    public void StartIntervalRoutine() => _timer.StartInterval();
 
-    public void RestartTimer() => _stopwatch.Restart();
+    public void StopIntervalRoutine() => _timer.StopInterval();
 
-    public void ClearImpressionData()
-    {
-        _impressionDataCollection.Clear();
-        RawImpressionData = EmptyJson;
-        Duration = 0;
-    }
+    public void RestartTimer() => _timer.Restart();
+
+    public void ClearImpressionData() => _store.ClearImpressionData();
 
     /// <summary>Stops listening and stops the interval routine.</summary>
     public void Destroy()
@@ -386,64 +294,26 @@ public sealed class ZanGmSessionReporting
         ZanGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
         ZanGmControllerBase.PauseStateChanged -= OnPauseStateChanged;
         ZanGmControllerBase.FocusStateChanged -= OnFocusStateChanged;
-        StopIntervalRoutine();
+        _timer.StopInterval();
     }
-
-    /// <summary>An answer counts only with status 200 and the tracker's success envelope (an error page or a -1 is no acknowledgement).</summary>
-    private static bool IsAccepted(WebRequestOperation request) =>
-        request.StatusCode == 200 && ZanGmHelper.GetServerResult(request.Text, out _);
 
     /// <summary>
-    /// The player id, "_" and the server's Unix second; a second already used for a key (two packs in one second, or a
-    /// relaunch within it) moves on to the next, so the tracker never takes two records for one.
+    /// Every 30 s: the whole seconds measured go into the stored duration, the fraction keeps running, and in impression
+    /// mode a report starts. In the background (or during the tracking prompt) the timer stands and its time was already
+    /// reported. No send, failed or empty, stops the interval.
     /// </summary>
-    private static string NewSessionKey()
+    private void OnIntervalArrived()
     {
-        var seconds = new DateTimeOffset(ZanGm.ServerTimeNow).ToUnixTimeSeconds();
-        var last = PlayerPrefs.GetLong(LastSessionKeyTimeKey, 0);
-        if (seconds <= last) seconds = last + 1;
-        PlayerPrefs.SetLong(LastSessionKeyTimeKey, seconds);
-        return ZanGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_" + seconds.ToString(CultureInfo.InvariantCulture);
+        _log.Debug("Interval arrived. Send Session Data!");
+        if (!_timer.IsRunning) return;
+        var seconds = _timer.TakeWholeSeconds();
+        if (IsLegacyMode) _store.AddDuration(seconds);
+        else ReportSession(seconds, true);
     }
 
-    private SentSessionDataContainer ReadSentSessionData(string text)
-    {
-        if (text == EmptyJson || text.Length == 0) return new SentSessionDataContainer();
-        try
-        {
-            var container = JsonSerializer.FromJson<SentSessionDataContainer>(text);
-            container.impressionDataList ??= new();
-            container.impressionDataList.RemoveAll(r => string.IsNullOrEmpty(r.k));
-            return container;
-        }
-        catch (JsonParseException ex)
-        {
-            _log.Error("Stored session data can NOT be read (" + ex.Message + "); it is dropped.");
-            return new SentSessionDataContainer();
-        }
-    }
+    private void LogFailure(string what, WebRequestOperation request) =>
+        _log.Error(ZanGm.Redact(string.Format(CultureInfo.InvariantCulture, what + "\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+            request.StatusCode, request.Error, request.Text)));
 
-    private List<ImpressionData> ReadRawImpressions()
-    {
-        var text = RawImpressionData;
-        if (text == EmptyJson || text.Length == 0) return [];
-        try
-        {
-            return JsonSerializer.FromJson<ImpressionDataContainer>(text).impressionDataList ?? [];
-        }
-        catch (JsonParseException ex)
-        {
-            _log.Error("Stored impressions can NOT be read (" + ex.Message + "); they are dropped.");
-            RawImpressionData = EmptyJson;
-            return [];
-        }
-    }
-
-    private static string WithoutConfirmed(string stored, string confirmed)
-    {
-        if (stored == confirmed) return "";
-        if (stored.StartsWith(confirmed + ",", StringComparison.Ordinal)) return stored[(confirmed.Length + 1)..];
-        var done = new HashSet<string>(confirmed.Split(','), StringComparer.Ordinal);
-        return string.Join(",", stored.Split(',').Where(k => k.Length > 0 && !done.Contains(k)));
-    }
+    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

@@ -1,9 +1,8 @@
 using System.Runtime.InteropServices;
-using Glowboard.App;
 using Glowboard.Engine;
 using Glowboard.TestSupport;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 /// <summary>The program under bad content, bad options, signals and a data folder it cannot write.</summary>
 public sealed class AppFaultTests : IDisposable
@@ -51,6 +50,21 @@ public sealed class AppFaultTests : IDisposable
         Assert.True(what.Length > 0);
         // A scene left alive would keep listening to the game's class-wide events in the next run of this process.
         Assert.Empty(EngineObject.FindObjectsOfType<Behaviour>(includeInactive: true));
+    }
+
+    [Fact]
+    public void The_log_file_keeps_the_games_info_lines_while_standard_error_shows_warnings_and_above()
+    {
+        var data = _temp.File("data");
+
+        var exit = GameApp.Run(Parse("--headless", "--fast", "--frames", "600", "--level", "heart", "--data-dir", data,
+            "--tracker-url", "https://127.0.0.1:1/tracker"), new StringWriter());
+
+        Assert.Equal(0, exit);
+        var file = File.ReadAllText(Path.Combine(data, "logs", "glowboard.log"));
+        Assert.Contains("[info] Begin TRANSITION", file, StringComparison.Ordinal);
+        Assert.Contains("[info] End TRANSITION", file, StringComparison.Ordinal);
+        Assert.DoesNotContain("[info]", _stderr.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

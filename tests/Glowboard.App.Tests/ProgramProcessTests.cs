@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Glowboard.TestSupport;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 /// <summary>The built program in a process of its own, as a player or a script starts it.</summary>
 public sealed class ProgramProcessTests : IDisposable
@@ -61,6 +61,33 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.Equal(0, process.ExitCode);
         // Written by the GM controller when the app quits.
         Assert.Contains("gmLastActiveAt", File.ReadAllText(prefs), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_ten_second_run_that_ends_by_its_frame_count_posts_its_play_time_before_the_program_exits()
+    {
+        Assert.SkipUnless(File.Exists(Program), "the program is not built beside the tests");
+        using var server = LoopbackHttpServer.StartHttps();
+        server.Handler = request => ScriptedResponse.Json(request.Path.EndsWith("/initialize", StringComparison.Ordinal)
+            ? "{\"ServerReturnCode\":0,\"playerId\":77,\"gameSettings\":\"{\\\"trackProgress\\\":true}\"}"
+            : "{\"ServerReturnCode\":0}");
+        var pem = _temp.File("root.pem");
+        File.WriteAllText(pem, server.RootCertificate!.ExportCertificatePem());
+        var data = _temp.File("data");
+
+        var (exit, said) = RunToEnd(Start(["--headless", "--fast", "--frames", "600", "--level", "heart", "--data-dir", data,
+            "--tracker-url", server.Url("/tracker"), "--tracker-root-ca", pem]));
+
+        Assert.True(exit == 0, said);
+        // No pause and no 30-s interval in ten seconds: only the quit's own report can have sent them.
+        var seconds = server.Requests.Where(r => r.Path == "/tracker/updateSessionData")
+            .SelectMany(r => (List<object?>)((Dictionary<string, object?>)Glowboard.Engine.Json.Parse(r.FormValue("sessionData")!)!)["impressionDataList"]!)
+            .Cast<Dictionary<string, object?>>().DistinctBy(x => x["k"]).Sum(x => (long)x["d"]!);
+        Assert.InRange(seconds, 9, 10);
+        // Answered within the quit's second: nothing is left to send.
+        var prefs = Glowboard.Engine.PreferenceStore.Open(Path.Combine(data, "prefs.json"));
+        Assert.Equal("{}", prefs.GetString("gmSentImpressionData", ""));
+        Assert.Equal(0, prefs.GetInt("gmSessionDuration", -1));
     }
 
     [Fact]

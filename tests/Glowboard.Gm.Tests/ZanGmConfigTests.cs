@@ -1,10 +1,10 @@
 using System.Globalization;
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 using ZantoGM;
 
-namespace Gm.Tests;
+namespace Glowboard.Gm.Tests;
 
 public class ZanGmConfigTests
 {
@@ -54,6 +54,27 @@ public class ZanGmConfigTests
 
         Assert.Equal(3, config.UserAge);
         Assert.Equal(DateTime.UtcNow.Date.AddDays(-3).ToString("dd MMMM yyyy", CultureInfo.InvariantCulture), PlayerPrefs.GetString("gmInitialLaunchTime"));
+    }
+
+    private sealed class SetClock(DateTimeOffset now) : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = now;
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    [Fact]
+    public void The_install_date_and_the_user_age_follow_the_gm_clock()
+    {
+        using var gm = new GmTestContext(startServer: false);
+        var clock = new SetClock(new DateTimeOffset(2031, 3, 5, 0, 30, 0, TimeSpan.Zero));
+        GmClock.Provider = clock;
+
+        var config = new ZanGmConfig(1, GmTestContext.Secret);
+        Assert.Equal("05 March 2031", PlayerPrefs.GetString("gmInitialLaunchTime"));
+        clock.Now = clock.Now.AddDays(3).AddHours(23);
+
+        Assert.Equal(3, config.UserAge);
     }
 
     [Fact]

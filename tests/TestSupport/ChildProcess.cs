@@ -15,10 +15,13 @@ public sealed class ChildProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _error = new();
 
-    private ChildProcess(Process process)
+    private ChildProcess(Process process, Action<string>? outputLine)
     {
         _process = process;
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line) outputLine?.Invoke(line);
+        };
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is not { } line) return;
@@ -32,7 +35,9 @@ public sealed class ChildProcess : IDisposable
     /// Starts the program as a terminal would: where this process ignores Ctrl+C (it was started in the background),
     /// the child gets the default handling back, since an ignored signal is otherwise passed on to it.
     /// </summary>
-    public static ChildProcess Start(ProcessStartInfo start)
+    /// <param name="start">The program and its arguments.</param>
+    /// <param name="outputLine">Given each line the program writes to standard output, on a reader thread.</param>
+    public static ChildProcess Start(ProcessStartInfo start, Action<string>? outputLine = null)
     {
         ArgumentNullException.ThrowIfNull(start);
         start.UseShellExecute = false;
@@ -45,7 +50,7 @@ public sealed class ChildProcess : IDisposable
             foreach (var a in (string[])["--default-signal=INT", "--", start.FileName, .. arguments]) start.ArgumentList.Add(a);
             start.FileName = "env";
         }
-        return new ChildProcess(Process.Start(start) ?? throw new InvalidOperationException($"{start.FileName} did not start"));
+        return new ChildProcess(Process.Start(start) ?? throw new InvalidOperationException($"{start.FileName} did not start"), outputLine);
     }
 
     public int Id => _process.Id;
@@ -66,6 +71,13 @@ public sealed class ChildProcess : IDisposable
         if (!_process.WaitForExit(limit)) return false;
         _process.WaitForExit();
         return true;
+    }
+
+    /// <summary>Ends the program at once (SIGKILL where there are signals), as a crash or a power cut would.</summary>
+    public void Kill()
+    {
+        try { _process.Kill(); }
+        catch (InvalidOperationException) { }
     }
 
     public void Dispose()

@@ -165,7 +165,7 @@ public sealed class LoopbackHttpServer : IDisposable
                     if (request is null) return;
                     served++;
                     var response = Record(request);
-                    if (!await AnswerAsync(stream, request, response).ConfigureAwait(false)) return;
+                    if (!await AnswerAsync(client, stream, request, response).ConfigureAwait(false)) return;
                 }
             }
         }
@@ -195,7 +195,7 @@ public sealed class LoopbackHttpServer : IDisposable
     }
 
     /// <summary>Sends the scripted answer; false when the connection is to be closed.</summary>
-    private async Task<bool> AnswerAsync(Stream stream, RecordedRequest request, ScriptedResponse response)
+    private async Task<bool> AnswerAsync(TcpClient client, Stream stream, RecordedRequest request, ScriptedResponse response)
     {
         if (response.Gate is { } gate) await gate.WaitAsync(_stop.Token).ConfigureAwait(false);
         if (response.Delay > TimeSpan.Zero) await Task.Delay(response.Delay, _stop.Token).ConfigureAwait(false);
@@ -211,6 +211,9 @@ public sealed class LoopbackHttpServer : IDisposable
                 return false;
             case ResponseKind.StalledBody:
                 await SendStalledBodyAsync(stream, response.DeclaredLength).ConfigureAwait(false);
+                return false;
+            case ResponseKind.ResetMidBody:
+                await SendHalfAndResetAsync(client, stream, response.Body).ConfigureAwait(false);
                 return false;
         }
 
@@ -244,6 +247,18 @@ public sealed class LoopbackHttpServer : IDisposable
             await stream.WriteAsync(chunk, _stop.Token).ConfigureAwait(false);
             await stream.WriteAsync(end, _stop.Token).ConfigureAwait(false);
         }
+    }
+
+    private async Task SendHalfAndResetAsync(TcpClient client, Stream stream, string text)
+    {
+        var body = Encoding.UTF8.GetBytes(text);
+        var head = $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token).ConfigureAwait(false);
+        await stream.WriteAsync(body.AsMemory(0, body.Length / 2), _stop.Token).ConfigureAwait(false);
+        await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
+        // A linger of zero makes the close a reset, not an orderly end.
+        client.Client.LingerState = new LingerOption(true, 0);
+        client.Client.Close();
     }
 
     private async Task SendStalledBodyAsync(Stream stream, long declaredLength)

@@ -17,4 +17,7 @@ public enum ResponseKind
 
     /// <summary>Send the status and a <see cref="ScriptedResponse.DeclaredLength"/> header, a little of the body, then nothing more.</summary>
     StalledBody,
+
+    /// <summary>Send the status, a length header and half of the body, then reset the connection.</summary>
+    ResetMidBody,
 }

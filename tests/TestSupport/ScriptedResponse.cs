@@ -40,6 +40,9 @@ public sealed record ScriptedResponse
     /// <summary>A 200 answer announcing a body of this length that never comes.</summary>
     public static ScriptedResponse Stalled(long declaredLength) => new() { Kind = ResponseKind.StalledBody, DeclaredLength = declaredLength };
 
+    /// <summary>A 200 answer whose connection is reset halfway through this body.</summary>
+    public static ScriptedResponse ResetMidBody(string body) => new() { Kind = ResponseKind.ResetMidBody, Body = body, ContentType = "application/json; charset=utf-8" };
+
     /// <summary>A redirect to the given address.</summary>
     public static ScriptedResponse Redirect(string location, int status = 302) =>
         new() { Status = status, Headers = [new("Location", location)] };

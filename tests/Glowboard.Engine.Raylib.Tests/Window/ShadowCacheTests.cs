@@ -1,11 +1,9 @@
-using Glowboard.Engine;
-using Glowboard.Engine.Raylib;
 using Glowboard.Engine.UI;
 using Glowboard.TestSupport;
 using Glowboard.WindowTestSupport;
 using Rl = Raylib_cs.Raylib;
 
-namespace EngineRaylib.Tests.Window;
+namespace Glowboard.Engine.Raylib.Tests.Window;
 
 /// <summary>Soft shadows drawn from their cached textures against the same shadows drawn as layers.</summary>
 public sealed class ShadowCacheTests
@@ -20,7 +18,8 @@ public sealed class ShadowCacheTests
         {
             Rand.Seed(5);
             var engine = new GameEngine();
-            using var host = new RaylibHost(engine, new RaylibHostOptions { TargetFps = 0 });
+            // Every frame draws its UI, as the shadows are what is compared (a still frame would be laid down whole).
+            using var host = new RaylibHost(engine, new RaylibHostOptions { TargetFps = 0, CacheStillFrames = false });
             host.Open();
             var f = BoardFixture.Build(4, 4, lit: 0);
             var shadows = host.Shadows!;

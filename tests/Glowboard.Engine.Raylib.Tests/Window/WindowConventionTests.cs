@@ -1,8 +1,7 @@
-using Glowboard.Engine;
-using Glowboard.Engine.Raylib;
+using Glowboard.WindowTestSupport;
 using Rl = Raylib_cs.Raylib;
 
-namespace EngineRaylib.Tests.Window;
+namespace Glowboard.Engine.Raylib.Tests.Window;
 
 /// <summary>
 /// The real window under X: its placement kept in the preference file and restored at the next open, F11 and
@@ -119,21 +118,29 @@ public sealed class WindowConventionTests : IDisposable
             var listener = new SceneObject("Listener").AddComponent<PauseListener>();
             engine.Time.TimeScale = 0.5f;
             host.Run(2);
-            var window = X11Client.FindWindow(x, title);
+            var window = IconicState.FindWindow(x, title);
             Assert.SkipWhen(window == 0, "the window is not a child of the root window (a window manager reparents it)");
 
-            X11Client.SetWmState(x, window, X11Client.IconicState);
+            IconicState.Set(x, window, IconicState.Iconic);
             X11Client.RunUntil(host, () => engine.IsPaused, "the pause");
             Assert.Equal(0f, engine.Time.TimeScale);
             Assert.Equal([true], listener.Pauses);
             var before = engine.Time.TimeAsDouble;
+            var drawn = host.FramesDrawn;
+            var frames = engine.Time.FrameCount;
             host.Run(3);
             Assert.Equal(before, engine.Time.TimeAsDouble);
+            // The game's frames go on (its timers and web answers), but nothing is drawn for nobody to see.
+            Assert.Equal(frames + 3, engine.Time.FrameCount);
+            Assert.Equal(drawn, host.FramesDrawn);
 
-            X11Client.SetWmState(x, window, X11Client.NormalState);
+            IconicState.Set(x, window, IconicState.Normal);
             X11Client.RunUntil(host, () => !engine.IsPaused, "the resume");
             Assert.Equal(0.5f, engine.Time.TimeScale);
             Assert.Equal([true, false], listener.Pauses);
+            drawn = host.FramesDrawn;
+            host.Run(2);
+            Assert.Equal(drawn + 2, host.FramesDrawn);
             Quit(engine, host);
         }
         finally

@@ -1,7 +1,6 @@
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 
-namespace Engine.Tests.Core;
+namespace Glowboard.Engine.Tests.Core;
 
 public class LifecycleTests
 {
@@ -148,7 +147,7 @@ public class LifecycleTests
             s.Step();
         }, []),
 
-        ["quit: OnApplicationQuit for all, then OnDisable and OnDestroy"] = (s =>
+        ["quit: the pause a phone would send first, OnApplicationQuit for all, then OnDisable and OnDestroy"] = (s =>
         {
             s.Add("a");
             s.Add("b", enabled: false);
@@ -158,7 +157,19 @@ public class LifecycleTests
             s.Step();
             s.Step();
         }, ["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "b.OnDisable", "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate",
-            "-- quit", "a.OnApplicationQuit", "b.OnApplicationQuit", "a.OnDisable", "a.OnDestroy", "b.OnDestroy"]),
+            "-- quit", "a.OnApplicationPause(True)", "b.OnApplicationPause(True)", "a.OnApplicationQuit", "b.OnApplicationQuit",
+            "a.OnDisable", "a.OnDestroy", "b.OnDestroy"]),
+
+        ["quit while paused: no second pause"] = (s =>
+        {
+            s.Add("a");
+            s.Host.Engine.PostAppEvent(AppEventKind.Pause, true);
+            s.Step();
+            s.Mark("quit");
+            s.Host.Engine.Quit();
+            s.Step();
+        }, ["a.Awake", "a.OnEnable", "a.OnApplicationPause(True)", "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate",
+            "-- quit", "a.OnApplicationQuit", "a.OnDisable", "a.OnDestroy"]),
 
         ["pause arrives in the next frame, before Start and the updates"] = (s =>
         {

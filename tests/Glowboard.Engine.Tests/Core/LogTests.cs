@@ -1,10 +1,9 @@
 using System.Text.Encodings.Web;
-using Glowboard.Engine;
 using Glowboard.TestSupport;
 using JsonSerializer = System.Text.Json.JsonSerializer;
 using JsonSerializerOptions = System.Text.Json.JsonSerializerOptions;
 
-namespace Engine.Tests.Core;
+namespace Glowboard.Engine.Tests.Core;
 
 public sealed class LogTests : IDisposable
 {
@@ -29,6 +28,32 @@ public sealed class LogTests : IDisposable
         Console.SetError(_previousStderr);
         _logs.Dispose();
         Log.ClearSecrets();
+    }
+
+    [Fact]
+    public void The_file_keeps_info_lines_while_the_console_shows_warnings_and_above()
+    {
+        using var folder = new TempDirectory();
+        Log.OpenFile(folder.File("logs", "game.log"));
+        Log.ToConsole = true;
+        Log.ConsoleLevel = LogLevel.Warning;
+        try
+        {
+            Log.Info("Begin TRANSITION");
+            Log.Warning("a warning");
+        }
+        finally
+        {
+            Log.ToConsole = false;
+            Log.ConsoleLevel = LogLevel.Info;
+        }
+        Log.CloseFile();
+
+        var file = File.ReadAllText(folder.File("logs", "game.log"));
+        Assert.Contains("[info] Begin TRANSITION", file, StringComparison.Ordinal);
+        Assert.Contains("[warning] a warning", file, StringComparison.Ordinal);
+        Assert.DoesNotContain("Begin TRANSITION", _stderr.ToString(), StringComparison.Ordinal);
+        Assert.Contains("[warning] a warning", _stderr.ToString(), StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string> SecretForms => new()

@@ -1,10 +1,9 @@
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using Glowboard.TestSupport;
 
-namespace Engine.Tests.Net;
+namespace Glowboard.Engine.Tests.Net;
 
 public sealed class WebRequestTests : IDisposable
 {
@@ -249,6 +248,20 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains(server.Url("/tracker/initialize") + "'", line, StringComparison.Ordinal);
         Assert.DoesNotContain("hidden", line, StringComparison.Ordinal);
         Assert.True(what.Length > 0);
+    }
+
+    [Fact]
+    public void An_answer_reset_halfway_through_its_body_is_a_failure_with_no_text()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        server.Enqueue(ScriptedResponse.ResetMidBody("{\"ServerReturnCode\":0,\"playerId\":42}"));
+
+        var op = PostAndWait(host, server.Url("/tracker/initialize"), Form());
+
+        Assert.Equal(0, op.StatusCode);
+        Assert.False(string.IsNullOrEmpty(op.Error));
+        Assert.Equal("", op.Text);
     }
 
     [Fact]

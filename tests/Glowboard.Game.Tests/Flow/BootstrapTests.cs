@@ -7,7 +7,7 @@ using Glowboard.Engine;
 using ZantoGM;
 using ZantoLog;
 
-namespace Game.Tests.Flow;
+namespace Glowboard.Game.Tests.Flow;
 
 public class BootstrapTests
 {
@@ -212,6 +212,23 @@ public class BootstrapTests
         game.Host.Engine.PostAppEvent(kind, value);
         game.Host.Step();
         Assert.Equal(321, PreferenceStore.Open(game.PrefsFile).GetInt(StatKeys.CurrencyAmount));
+    }
+
+    [Fact]
+    public void The_level_and_the_coins_are_on_disk_beside_the_gm_level_counter_in_the_frame_a_level_ends()
+    {
+        using var game = new LoopScene(Row);
+        AutoplayBot.Start(game.Input);
+        game.OpenGate();
+        // Past the first timed save, so only the level's end can write what it changed.
+        game.Host.RunSeconds(1);
+        game.Until(() => game.Events.Contains("ended true"), "the first level to end");
+
+        var onDisk = PreferenceStore.Open(game.PrefsFile);
+        Assert.Equal(2, onDisk.GetInt(StatKeys.PlayerLevel));
+        Assert.Equal(PlayerData.CurrencyAmount, onDisk.GetInt(StatKeys.CurrencyAmount));
+        Assert.True(PlayerData.CurrencyAmount > 0);
+        Assert.Equal(onDisk.GetInt(StatKeys.PlayerLevel), onDisk.GetInt(ZanGmPlayerProgress.ProgressLevel));
     }
 
     [Fact]

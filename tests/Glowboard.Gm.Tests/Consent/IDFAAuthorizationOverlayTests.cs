@@ -1,11 +1,11 @@
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 using ZantoFacebook;
 using ZantoGM;
 using ZantoNavigation.Models;
 
-namespace Gm.Tests.Consent;
+namespace Glowboard.Gm.Tests.Consent;
 
 public class IDFAAuthorizationOverlayTests
 {
@@ -102,15 +102,23 @@ public class IDFAAuthorizationOverlayTests
     [Fact]
     public void Allow_where_no_prompt_comes_up_closes_the_overlay_and_ends_the_flow()
     {
-        using var consent = new ConsentTestContext();
+        var platform = new SimulatedTrackingPlatform();
+        using var consent = new ConsentTestContext(platform, "{\"idfaAuthorizationWithCustomUi\":true}");
         var scene = new ConsentOverlayScene();
         consent.Gm.Host.Step();
+        ZanGmIDFAController.IDFACustomUiAuthorizationInitiated += (atStart, isInitial) => scene.Open(atStart, isInitial);
+        var ended = 0;
 
-        scene.Open();
+        ZanGmIDFAController.TryToInitiateAuthorization(true, true, () => ended++);
+        Assert.True(scene.IsOpen);
+        // The system stops requiring the permission while the overlay is up: Allow brings no prompt and no answer.
+        platform.RequiresAuthorization = false;
         consent.Gm.Host.RunSeconds(0.5);
         scene.Allow.Click();
         consent.Gm.Host.RunSeconds(0.5);
 
+        Assert.Equal(1, ended);
+        Assert.Equal(0, platform.PromptsShown);
         Assert.False(scene.Overlay.SceneObject.ActiveSelf);
         Assert.Null(scene.Overlays.ActiveView);
     }

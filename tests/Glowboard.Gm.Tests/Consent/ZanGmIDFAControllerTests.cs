@@ -1,7 +1,7 @@
 using Glowboard.Engine;
 using ZantoGM;
 
-namespace Gm.Tests.Consent;
+namespace Glowboard.Gm.Tests.Consent;
 
 public class ZanGmIDFAControllerTests
 {
@@ -148,6 +148,29 @@ public class ZanGmIDFAControllerTests
         Assert.Equal(8, callbacks);
         Assert.Equal(8, ZanGmIDFAController.IDFAAuthorizationTotalTryCount);
         Assert.Equal(0, platform.PromptsShown);
+    }
+
+    [Fact]
+    public void A_flow_started_by_the_end_of_the_last_one_keeps_its_own_callback()
+    {
+        var platform = new SimulatedTrackingPlatform();
+        using var consent = new ConsentTestContext(platform, "{\"idfaAuthorizationWithCustomUi\":true}");
+        var ended = new List<string>();
+
+        ZanGmIDFAController.TryToInitiateAuthorization(true, true, () =>
+        {
+            ended.Add("first");
+            ZanGmIDFAController.TryToInitiateAuthorization(true, true, () => ended.Add("second"));
+        });
+        // Later on the overlay ends the first flow, whose callback opens the next one.
+        ZanGmIDFAController.ExecuteCallback();
+        Assert.Equal(["first"], ended);
+        Assert.Equal(2, consent.CustomUiRequests.Count);
+
+        ZanGmIDFAController.ExecuteCallback();
+        Assert.Equal(["first", "second"], ended);
+        ZanGmIDFAController.ExecuteCallback();
+        Assert.Equal(["first", "second"], ended);
     }
 
     [Fact]

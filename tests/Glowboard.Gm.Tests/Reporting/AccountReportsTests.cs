@@ -1,11 +1,11 @@
 using System.Globalization;
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Reporting.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Reporting.Support;
 using ZantoGM;
-using static Gm.Tests.Reporting.Support.ReportingContext;
+using static Glowboard.Gm.Tests.Reporting.Support.ReportingContext;
 
-namespace Gm.Tests.Reporting;
+namespace Glowboard.Gm.Tests.Reporting;
 
 public class AccountReportsTests
 {
@@ -31,7 +31,7 @@ public class AccountReportsTests
         {
             using var r = new ReportingContext();
             r.Start();
-            Time.TimeScale = 0;
+            Session.StopIntervalRoutine();
             var outcomes = new Outcomes();
 
             Reporting.Payment(false, "receipt-1", true, 4.99m, "USD", outcomes.Add);
@@ -97,6 +97,29 @@ public class AccountReportsTests
         Assert.Equal(answer.Status != 200, r.Gm.LogsContain("Payment REJECTED! responseCode: 500 errorCode: "));
         Assert.Equal(success, r.Gm.LogsContain("Payment APPROVED!"));
         Assert.False(Reporting.IsPaymentInProgress, name);
+    }
+
+    [Fact]
+    public void A_payment_the_tracker_never_answers_ends_in_its_callback_with_false_and_a_later_payment_posts()
+    {
+        using var r = new ReportingContext();
+        r.Tracker.Enqueue(Payment, ScriptedResponse.Never());
+        r.Start();
+        var first = new Outcomes();
+        var second = new Outcomes();
+
+        Reporting.Payment(false, "one", true, callback: first.Add);
+        r.WaitForRequests(Payment, 1);
+        r.Host.RunSeconds(ZanGmReporting.PaymentTimeoutSeconds - 0.5);
+        Assert.Empty(first.Calls);
+        r.Host.RunSeconds(0.6);
+        Assert.Equal([(false, (Dictionary<string, object?>?)null)], first.Calls);
+        Assert.False(Reporting.IsPaymentInProgress);
+
+        Reporting.Payment(false, "two", true, callback: second.Add);
+        r.WaitForRequests(Payment, 2, () => second.Calls.Count == 1);
+        Assert.Equal("two", r.Tracker.To(Payment)[1].FormValue("receipt"));
+        Assert.True(second.Calls[0].Success);
     }
 
     [Fact]
@@ -171,13 +194,20 @@ public class AccountReportsTests
         Assert.Equal(4, r.Tracker.To(Push).Count);
     }
 
+    public static TheoryData<string, ScriptedResponse, bool> AbTestAnswers => new()
+    {
+        { "success", ScriptedResponse.Json(ReportingTracker.Success), true },
+        { "500", ScriptedResponse.Json(ReportingTracker.Success, 500), false },
+        { "an error page with 200", ScriptedResponse.Ok("<html>maintenance</html>"), false },
+        { "code -1", ScriptedResponse.Json(ReportingTracker.Rejected), false },
+    };
+
     [Theory]
-    [InlineData(200, true)]
-    [InlineData(500, false)]
-    public void The_ab_test_assignment_is_reported_once_and_its_outcome_handed_to_the_callback(int status, bool accepted)
+    [MemberData(nameof(AbTestAnswers))]
+    public void The_ab_test_assignment_is_reported_once_and_its_outcome_handed_to_the_callback(string name, ScriptedResponse answer, bool accepted)
     {
         using var r = new ReportingContext();
-        r.Tracker.Enqueue(AbTest, ScriptedResponse.Json(ReportingTracker.Success, status));
+        r.Tracker.Enqueue(AbTest, answer);
         r.Start();
         var outcomes = new List<bool>();
 
@@ -189,7 +219,7 @@ public class AccountReportsTests
         TrackerForm.AssertForm(sent, AbTest, "playerId", "abTestId", "abTestGroup");
         Assert.Equal(["5000000001", "12", "3"], sent.Form.Skip(3).Select(f => f.Value));
         Assert.Equal([accepted], outcomes);
-        Assert.Equal(!accepted, r.Gm.LogsContain("AB Test update FAILED!"));
+        Assert.True(accepted != r.Gm.LogsContain("AB Test update FAILED!"), name);
     }
 
     [Fact]
@@ -220,23 +250,28 @@ public class AccountReportsTests
     public void On_the_first_session_the_identifier_is_sent_once_when_it_arrives_and_retried_until_taken()
     {
         using var r = new ReportingContext();
-        r.Tracker.Enqueue(AdvertiserId, ScriptedResponse.WithStatus(502));
+        // An error page served with 200 took nothing either.
+        r.Tracker.Enqueue(AdvertiserId, ScriptedResponse.WithStatus(502), ScriptedResponse.Ok("<html>proxy error</html>"));
         r.Start();
         var config = ZanGm.Config!;
         Assert.True(config.IsFirstSession);
 
         config.OnAdvertisingIdReceived("ad-0001", true, null);
-        r.WaitForRequests(AdvertiserId, 1, () => r.Gm.LogsContain("Player Advertising Id could NOT be updated! Retrying..."));
-        r.Host.RunSeconds(10.1);
-        r.WaitForRequests(AdvertiserId, 2, () => config.IsAdvertisingIdUpdated);
+        for (var attempt = 1; attempt <= 2; attempt++)
+        {
+            r.WaitForRequests(AdvertiserId, attempt, () => r.Gm.Logs.Matching(LogLevel.Error, "Player Advertising Id could NOT be updated! Retrying...").Count == attempt);
+            Assert.False(config.IsAdvertisingIdUpdated);
+            r.Host.RunSeconds(10.1);
+        }
+        r.WaitForRequests(AdvertiserId, 3, () => config.IsAdvertisingIdUpdated);
 
-        var sent = r.Tracker.To(AdvertiserId)[1];
+        var sent = r.Tracker.To(AdvertiserId)[2];
         TrackerForm.AssertForm(sent, AdvertiserId, "playerId", "advertiserId");
         Assert.Equal("ad-0001", sent.FormValue("advertiserId"));
         config.OnAdvertisingIdReceived("ad-0001", true, null);
         r.Host.RunSeconds(1);
         Assert.True(r.Gm.LogsContain("Advertising Id is ALREADY Sent!"));
-        Assert.Equal(2, r.Tracker.To(AdvertiserId).Count);
+        Assert.Equal(3, r.Tracker.To(AdvertiserId).Count);
     }
 
     [Fact]
@@ -262,15 +297,18 @@ public class AccountReportsTests
     {
         using var r = new ReportingContext();
         var platform = new SimulatedTrackingPlatform();
+        // In the app's order: the GM client (and its reporter) first, then the tracking controller reads the platform.
         r.Start(beforeController: () =>
         {
             PlayerPrefs.SetInt(ZanGmConfig.IsFirstTimeKey, 0);
             ZanGmIDFAController.Platform = platform;
+        }, afterController: () =>
+        {
             ZanGmIDFAController.Initialize();
             // The prompt is asked for by the test, at a moment of its choosing.
             ZanGmControllerBase.TrackingAuthorizationFlow = null;
         });
-        Time.TimeScale = 0;
+        Session.StopIntervalRoutine();
         var config = ZanGm.Config!;
         config.IsAdvertisingIdUpdated = true;
         config.OnAdvertisingIdReceived("ad-0002", true, null);

@@ -1,10 +1,10 @@
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Reporting.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Reporting.Support;
 using ZantoGM;
-using static Gm.Tests.Reporting.Support.ReportingContext;
+using static Glowboard.Gm.Tests.Reporting.Support.ReportingContext;
 
-namespace Gm.Tests.Reporting;
+namespace Glowboard.Gm.Tests.Reporting;
 
 public class PlayerProgressTests
 {
@@ -30,11 +30,13 @@ public class PlayerProgressTests
         Assert.Equal(2, sends.Count);
         foreach (var send in sends)
         {
-            TrackerForm.AssertForm(send, ProgressEndpoint, "playerId", "progress");
+            TrackerForm.AssertForm(send, ProgressEndpoint, "playerId", "progress", "batchKey");
             Assert.Equal("5000000001", send.FormValue("playerId"));
         }
         Assert.Equal("[" + Record("GameStart", 1, 12, 1) + "]", sends[0].FormValue("progress"));
         Assert.Equal("[" + Record("L001", 1, 40, 1) + "]", sends[1].FormValue("progress"));
+        Assert.NotEqual(sends[0].FormValue("batchKey"), sends[1].FormValue("batchKey"));
+        Assert.False(Progress.HasBatch);
         Assert.Equal(2, Progress.CurrentProgressLevel);
         Assert.Equal(1, PlayerPrefs.GetInt(ZanGmPlayerProgress.GameStartKey));
         Assert.False(PlayerPrefs.HasKey(ZanGmPlayerProgress.PlayerProgressKey));
@@ -49,7 +51,7 @@ public class PlayerProgressTests
         Assert.Equal(name, ZanGmPlayerProgress.LevelStepName(level));
 
     [Fact]
-    public void Attempts_of_one_step_merge_per_result_until_a_send_gets_through()
+    public void A_rejected_batch_goes_again_identical_while_attempts_finished_meanwhile_merge_per_result_into_the_next()
     {
         using var r = new ReportingContext();
         r.Tracker.Answer(ProgressEndpoint, ScriptedResponse.Json(ReportingTracker.Rejected));
@@ -62,15 +64,20 @@ public class PlayerProgressTests
             Progress.StopProgress(3, status);
             r.Gm.WaitFor(() => !Progress.IsSending, "the rejected send");
         }
-        var rejected = r.Tracker.To(ProgressEndpoint).Count;
+        var rejected = r.Tracker.To(ProgressEndpoint);
+        Assert.All(rejected, s => Assert.Equal("[" + Record("GameStart", 1, 0, 1) + "]", s.FormValue("progress")));
+        Assert.Single(rejected.Select(s => s.FormValue("batchKey")).Distinct());
         r.Tracker.Answer(ProgressEndpoint, null);
-        r.Host.RunSeconds(10.5);
-        r.Gm.WaitFor(() => !PlayerPrefs.HasKey(ZanGmPlayerProgress.PlayerProgressKey), "the delivery");
-        r.WaitForProgressSends(rejected + 1);
+        r.Host.RunSeconds(10.2);
+        r.Play(1);
+        r.Gm.WaitFor(() => r.Tracker.To(ProgressEndpoint).Count >= rejected.Count + 2 && !Progress.IsSending && !Progress.HasBatch, "both batches");
 
-        var last = r.Tracker.To(ProgressEndpoint)[^1];
-        Assert.Equal("[" + Record("GameStart", 1, 0, 1) + "," + Record("L003", 2, 11, 0) + "," + Record("L003", 1, 7, 1) + "]", last.FormValue("progress"));
+        var accepted = r.Tracker.To(ProgressEndpoint).Skip(rejected.Count).ToList();
+        Assert.Equal((rejected[0].FormValue("progress"), rejected[0].FormValue("batchKey")), (accepted[0].FormValue("progress"), accepted[0].FormValue("batchKey")));
+        Assert.Equal("[" + Record("L003", 2, 11, 0) + "," + Record("L003", 1, 7, 1) + "]", accepted[1].FormValue("progress"));
+        Assert.NotEqual(accepted[0].FormValue("batchKey"), accepted[1].FormValue("batchKey"));
         Assert.Empty(Progress.GetPlayerProgressList());
+        Assert.False(PlayerPrefs.HasKey(ZanGmPlayerProgress.PlayerProgressKey));
         Assert.Equal(2, Progress.CurrentProgressLevel);
     }
 
@@ -101,8 +108,9 @@ public class PlayerProgressTests
         if (answer.Kind == ResponseKind.NeverAnswer) r.Host.RunSeconds(10.1);
         r.WaitForProgressSends(1);
 
-        Assert.Equal(!delivered, PlayerPrefs.HasKey(ZanGmPlayerProgress.PlayerProgressKey));
-        Assert.Equal(delivered ? 0 : 1, Progress.GetPlayerProgressList().Count);
+        // A batch not acknowledged stays frozen and stored; its records are no longer among those finished.
+        Assert.Equal(!delivered, Progress.HasBatch);
+        Assert.Empty(Progress.GetPlayerProgressList());
         Assert.Equal(!delivered, r.Gm.LogsContain("UpdatePlayerProgress REJECTED! responseCode: "));
         r.Host.RunSeconds(9.8);
         Assert.Single(r.Tracker.To(ProgressEndpoint));
@@ -114,8 +122,9 @@ public class PlayerProgressTests
             return;
         }
         r.WaitForProgressSends(2);
-        Assert.Equal(r.Tracker.To(ProgressEndpoint)[0].FormValue("progress"), r.Tracker.To(ProgressEndpoint)[1].FormValue("progress"));
-        Assert.False(PlayerPrefs.HasKey(ZanGmPlayerProgress.PlayerProgressKey), name);
+        var (first, retry) = (r.Tracker.To(ProgressEndpoint)[0], r.Tracker.To(ProgressEndpoint)[1]);
+        Assert.Equal((first.FormValue("progress"), first.FormValue("batchKey")), (retry.FormValue("progress"), retry.FormValue("batchKey")));
+        Assert.False(Progress.HasBatch, name);
     }
 
     [Fact]
@@ -135,8 +144,9 @@ public class PlayerProgressTests
 
         r.Gm.Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         r.Host.RunSeconds(1.1);
-        r.WaitForRequests(ProgressEndpoint, 1, () => !Progress.IsSending && !PlayerPrefs.HasKey(ZanGmPlayerProgress.PlayerProgressKey));
+        r.WaitForRequests(ProgressEndpoint, 1, () => !Progress.IsSending && !Progress.HasBatch);
         Assert.Equal("[" + Record("GameStart", 1, 5, 1) + "]", r.Tracker.To(ProgressEndpoint)[0].FormValue("progress"));
+        Assert.False(PlayerPrefs.HasKey(ZanGmPlayerProgress.PlayerProgressKey));
     }
 
     [Fact]
@@ -201,7 +211,7 @@ public class PlayerProgressTests
     }
 
     [Fact]
-    public void A_record_finished_during_a_send_is_stored_at_once_merged_after_the_answer_and_sent_a_fixed_step_later()
+    public void A_record_finished_during_a_send_is_stored_at_once_and_goes_in_the_next_batch_a_fixed_step_after_the_answer()
     {
         using var r = new ReportingContext();
         var release = new TaskCompletionSource();
@@ -214,21 +224,43 @@ public class PlayerProgressTests
         Progress.StopProgress(1);
 
         Assert.True(Progress.IsSending);
-        Assert.Equal(["GameStart1"], Progress.GetPlayerProgressList().Select(p => p.Key));
-        // Stored with the batch in flight, so a process killed now loses neither.
+        Assert.Contains("GameStart", PlayerPrefs.GetString(ZanGmPlayerProgress.BatchKey), StringComparison.Ordinal);
+        // Stored beside the batch in flight, so a process killed now loses neither.
+        Assert.Equal(["L0011"], Progress.GetPlayerProgressList().Select(p => p.Key));
         Assert.Contains("\"L0011\"", PlayerPrefs.GetString(ZanGmPlayerProgress.PlayerProgressKey), StringComparison.Ordinal);
 
         release.SetResult();
         r.Gm.WaitFor(() => !Progress.IsSending, "the first answer");
-        Assert.Equal(["L0011"], Progress.GetPlayerProgressList().Select(p => p.Key));
-        Assert.Contains("\"L0011\"", PlayerPrefs.GetString(ZanGmPlayerProgress.PlayerProgressKey), StringComparison.Ordinal);
+        Assert.False(Progress.HasBatch);
         Assert.Single(r.Tracker.To(ProgressEndpoint));
-        Assert.True(r.Gm.LogsContain("Adding Waiting Progress: L0011 to Finalized Dictionary"));
 
         r.Host.RunSeconds(0.05);
         r.WaitForProgressSends(2);
         Assert.Equal("[" + Record("L001", 1, 3, 1) + "]", r.Tracker.To(ProgressEndpoint)[1].FormValue("progress"));
         Assert.False(PlayerPrefs.HasKey(ZanGmPlayerProgress.PlayerProgressKey));
+        Assert.False(Progress.HasBatch);
+    }
+
+    [Fact]
+    public void A_batch_left_by_a_launch_killed_mid_send_goes_again_identical_before_the_records_read_back()
+    {
+        const string batch = "[{\"stepName\":\"L002\",\"stepCount\":1,\"stepDuration\":9,\"status\":1}]";
+        using var r = new ReportingContext();
+        r.Start(beforeController: () =>
+        {
+            PlayerPrefs.SetInt(ZanGmPlayerProgress.GameStartKey, 1);
+            PlayerPrefs.SetString(ZanGmPlayerProgress.BatchKey, batch);
+            PlayerPrefs.SetString(ZanGmPlayerProgress.BatchKeyKey, "k-1");
+            PlayerPrefs.SetString(ZanGmPlayerProgress.PlayerProgressKey, "{\"m_keys\":[\"L0031\"],\"m_values\":[" + Record("L003", 1, 7, 1) + "]}");
+        });
+
+        r.Play(1);
+        r.Gm.WaitFor(() => r.Tracker.To(ProgressEndpoint).Count >= 2 && !Progress.IsSending && !Progress.HasBatch, "both batches");
+
+        var sends = r.Tracker.To(ProgressEndpoint);
+        Assert.Equal((batch, "k-1"), (sends[0].FormValue("progress"), sends[0].FormValue("batchKey")));
+        Assert.Equal("[" + Record("L003", 1, 7, 1) + "]", sends[1].FormValue("progress"));
+        Assert.NotEqual("k-1", sends[1].FormValue("batchKey"));
     }
 
     [Fact]
@@ -280,6 +312,26 @@ public class PlayerProgressTests
         r.WaitForProgressSends(1);
 
         Assert.Equal("[" + Record("L001", 1, 20, 1) + "]", r.Tracker.To(ProgressEndpoint)[0].FormValue("progress"));
+    }
+
+    [Fact]
+    public void With_persistence_stopping_a_step_takes_it_out_of_the_stored_running_steps_at_once()
+    {
+        using var r = new ReportingContext();
+        r.Start(options: o => o.PersistentProgressEnabled = true, beforeController: () => PlayerPrefs.SetInt(ZanGmPlayerProgress.GameStartKey, 1));
+        Progress.StartProgress(1);
+        Progress.StartProgress("Tutorial");
+        r.Host.RunSeconds(3);
+        r.Host.Engine.PostAppEvent(AppEventKind.Pause, true);
+        r.Host.Step();
+        Assert.Contains("\"L001\"", PlayerPrefs.GetString(ZanGmPlayerProgress.NonFinalizedPlayerProgressKey), StringComparison.Ordinal);
+
+        Progress.StopProgress(1, 1);
+
+        // A kill now must not bring the finished attempt back as a running one at the next launch.
+        var stored = PlayerPrefs.GetString(ZanGmPlayerProgress.NonFinalizedPlayerProgressKey);
+        Assert.DoesNotContain("\"L001\"", stored, StringComparison.Ordinal);
+        Assert.Contains("\"Tutorial\"", stored, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,12 +1,12 @@
 using System.Text.RegularExpressions;
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Reporting.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Reporting.Support;
 using ZantoGM;
 using ZantoUtils;
-using static Gm.Tests.Reporting.Support.ReportingContext;
+using static Glowboard.Gm.Tests.Reporting.Support.ReportingContext;
 
-namespace Gm.Tests.Reporting;
+namespace Glowboard.Gm.Tests.Reporting;
 
 public class SessionReportingTests
 {
@@ -21,8 +21,8 @@ public class SessionReportingTests
     {
         using var r = new ReportingContext();
         r.Start();
-        // The scaled clock stands, so the 30-s interval stays out of this report.
-        Time.TimeScale = 0;
+        // The 30-s interval stays out of this report.
+        Session.StopIntervalRoutine();
         Session.RestartTimer();
         r.Host.RunSeconds(42.5);
 
@@ -48,7 +48,7 @@ public class SessionReportingTests
     {
         using var r = new ReportingContext();
         r.Start();
-        Time.TimeScale = 0;
+        Session.StopIntervalRoutine();
 
         ZanGm.Reporting.SaveAdWatched(AdFormat.Banner);
         ZanGm.Reporting.SaveAdWatched(AdFormat.RewardedVideo);
@@ -142,7 +142,7 @@ public class SessionReportingTests
         using var r = new ReportingContext();
         r.Tracker.Enqueue(SessionDataEndpoint, answer);
         r.Start();
-        Time.TimeScale = 0;
+        Session.StopIntervalRoutine();
         Session.RestartTimer();
         r.Host.RunSeconds(5);
 
@@ -170,7 +170,7 @@ public class SessionReportingTests
         using var r = new ReportingContext();
         r.Tracker.Enqueue(SessionSuccessEndpoint, answer);
         r.Start();
-        Time.TimeScale = 0;
+        Session.StopIntervalRoutine();
         Session.RestartTimer();
         r.Host.RunSeconds(5);
 
@@ -195,7 +195,7 @@ public class SessionReportingTests
         var release = new TaskCompletionSource();
         r.Tracker.Enqueue(SessionDataEndpoint, ScriptedResponse.Json(ReportingTracker.Success) with { Gate = release.Task });
         r.Start();
-        Time.TimeScale = 0;
+        Session.StopIntervalRoutine();
         Session.RestartTimer();
         r.Host.RunSeconds(4);
         Pause(r, true);
@@ -222,9 +222,11 @@ public class SessionReportingTests
     {
         using var r = new ReportingContext();
         r.Start();
-        Time.TimeScale = 0;
+        Session.StopIntervalRoutine();
         Pause(r, true);
         Pause(r, false);
+        // The first pause, a moment after the start, already had nothing to send: only the second one counts here.
+        r.Gm.Logs.Clear();
         r.Host.RunSeconds(0.4);
         Pause(r, true);
         r.Host.RunSeconds(1);
@@ -268,7 +270,7 @@ public class SessionReportingTests
         r.Start(online: false);
         r.Host.RunSeconds(1);
         Assert.True(ZanGmControllerBase.IsInitialized);
-        Time.TimeScale = 0;
+        Session.StopIntervalRoutine();
         Session.RestartTimer();
         r.Host.RunSeconds(20);
         Pause(r, true);
@@ -285,7 +287,7 @@ public class SessionReportingTests
     {
         using var r = new ReportingContext();
         r.Start();
-        Time.TimeScale = 0;
+        Session.StopIntervalRoutine();
         var keys = new List<string>();
         for (var i = 1; i <= 3; i++)
         {
@@ -305,7 +307,7 @@ public class SessionReportingTests
         using var r = new ReportingContext();
         r.Host.Engine.Preferences = PreferenceStore.Open(folder.File("prefs.json"));
         r.Start();
-        Time.TimeScale = 0;
+        Session.StopIntervalRoutine();
 
         // Outside a frame, so no end-of-frame write comes between the packing and the post.
         Session.ReportSession(6, true);
@@ -354,11 +356,12 @@ public class SessionReportingTests
     }
 
     [Fact]
-    public void In_legacy_mode_each_report_posts_the_stored_duration_and_counters_once_and_clears_them_even_when_it_fails()
+    public void In_legacy_mode_a_report_posts_the_stored_duration_and_counters_and_keeps_them_until_the_tracker_has_taken_them()
     {
         using var r = new ReportingContext(gameSettings: "{\"trackProgress\":true,\"legacyMarketingEnabled\":true}");
-        r.Tracker.Answer(UpdateSession, ScriptedResponse.WithStatus(500));
+        r.Tracker.Enqueue(UpdateSession, ScriptedResponse.WithStatus(500));
         r.Start();
+        Session.StopIntervalRoutine();
         ZanGm.Reporting.SaveAdWatched(AdFormat.Interstitial);
         ZanGm.Reporting.SaveAdWatched(AdFormat.Banner);
         ZanGm.Reporting.SaveAdWatched(AdFormat.Banner);
@@ -366,15 +369,74 @@ public class SessionReportingTests
         r.Host.RunSeconds(61);
 
         Pause(r, true);
-        var post = Assert.Single(r.WaitForRequests(UpdateSession, 1));
+        var failed = Assert.Single(r.WaitForRequests(UpdateSession, 1, () => !Session.IsReportInProgress));
+        TrackerForm.AssertForm(failed, UpdateSession, "playerId", "duration", "rewardedWatched", "interstitialWatched", "bannerWatched");
+        Assert.Equal(["5000000001", "61", "0", "1", "2"], failed.Form.Skip(3).Select(f => f.Value));
+        Assert.Equal((61, 2, 1, 0), (Session.Duration, Session.BannerCount, Session.InterstitialCount, Session.RewardedCount));
 
-        TrackerForm.AssertForm(post, UpdateSession, "playerId", "duration", "rewardedWatched", "interstitialWatched", "bannerWatched");
-        Assert.Equal(["5000000001", "61", "0", "1", "2"], post.Form.Skip(3).Select(f => f.Value));
+        Pause(r, false);
+        r.Host.RunSeconds(4);
+        Pause(r, true);
+        var taken = r.WaitForRequests(UpdateSession, 2, () => !Session.IsReportInProgress)[1];
+        Assert.Equal(["5000000001", "65", "0", "1", "2"], taken.Form.Skip(3).Select(f => f.Value));
         Assert.Equal((0, 0, 0, 0), (Session.Duration, Session.BannerCount, Session.InterstitialCount, Session.RewardedCount));
         Assert.Equal("{}", Session.RawImpressionData);
         r.Host.RunSeconds(15);
-        Assert.Single(r.Tracker.To(UpdateSession));
+        Assert.Equal(2, r.Tracker.To(UpdateSession).Count);
         Assert.Empty(r.Tracker.To(SessionDataEndpoint));
+    }
+
+    [Fact]
+    public void In_legacy_mode_what_an_earlier_run_stored_is_posted_once_the_client_is_initialized()
+    {
+        using var r = new ReportingContext(gameSettings: "{\"trackProgress\":true,\"legacyMarketingEnabled\":true}");
+        r.Start(beforeController: () =>
+        {
+            PlayerPrefs.SetInt(ZanGmSessionReporting._durationKey, 67);
+            PlayerPrefs.SetInt(ZanGmSessionReporting.LegacyRewardedKey, 2);
+        });
+
+        var post = Assert.Single(r.WaitForRequests(UpdateSession, 1, () => !Session.IsReportInProgress));
+        Assert.Equal(["5000000001", "67", "2", "0", "0"], post.Form.Skip(3).Select(f => f.Value));
+        Assert.Equal(0, Session.Duration);
+    }
+
+    [Fact]
+    public void The_interval_keeps_storing_foreground_time_through_an_outage_and_a_send_that_finds_nothing()
+    {
+        using var r = new ReportingContext();
+        r.Tracker.Answer(SessionDataEndpoint, ScriptedResponse.WithStatus(503));
+        r.Start();
+        Session.RestartTimer();
+
+        // 150 s without the tracker: never more than 30 s of play only in memory.
+        for (var i = 0; i < 5; i++)
+        {
+            r.Play(30.2);
+            Assert.InRange(Session.UnsavedSeconds, 0, 30);
+            r.Gm.WaitFor(() => !Session.IsReportInProgress, "the interval's report");
+        }
+        var stored = Session.Duration + ReadStoredRecords().Sum(x => x.Duration);
+        Assert.InRange(stored, 149, 151);
+
+        // Back online: everything goes, then with the timer standing the interval finds nothing to post and still runs.
+        r.Tracker.Answer(SessionDataEndpoint, null);
+        Pause(r, true);
+        r.Play(11);
+        r.Gm.WaitFor(() => Session.SentSessionData == "{}", "the delivery");
+        Pause(r, false);
+        var before = r.Tracker.To(SessionDataEndpoint).Count;
+        r.Play(65);
+        r.WaitForSessionSends(before + 2);
+    }
+
+    private static List<(string Key, long Duration, string Impressions)> ReadStoredRecords()
+    {
+        var text = Session.SentSessionData;
+        if (text == "{}") return [];
+        var json = (Dictionary<string, object?>)Json.Parse(text)!;
+        return ((List<object?>)json["impressionDataList"]!).Cast<Dictionary<string, object?>>()
+            .Select(x => ((string)x["k"]!, (long)x["d"]!, (string)x["i"]!)).ToList();
     }
 
     private const string UpdateSession = "updateSession";

@@ -3,7 +3,7 @@ using Glowboard.Engine.Testing;
 using ZantoCoroutine;
 using ZantoGM;
 
-namespace Gm.Tests.Tuning;
+namespace Glowboard.Gm.Tests.Tuning;
 
 public class FpsSamplerTests
 {
@@ -86,12 +86,15 @@ public class FpsSamplerTests
         _ = CoroutineWorker.Instance;
         float? result = null;
         new ZanGmFpsSampler().TakeSample(5, 10, mean => result = mean);
+        host.RunSeconds(0.15, 1.0 / 32);
 
-        for (var i = 0; i < 200 && result is null; i++)
-        {
-            host.Step(0);
-            host.Step(1.0 / 32);
-        }
+        // A reading's wait runs out while the window is minimised; the frames after the restore have no length, and
+        // the first of them is where the sampler looks again.
+        host.Engine.PostAppEvent(AppEventKind.Pause, true);
+        host.RunSeconds(0.5, 1.0 / 32);
+        host.Engine.PostAppEvent(AppEventKind.Pause, false);
+        host.Frames(3, 0);
+        host.RunSeconds(1, 1.0 / 32);
 
         Assert.Equal(32f, result!.Value, 3);
     }

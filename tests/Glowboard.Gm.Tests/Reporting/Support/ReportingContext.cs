@@ -1,9 +1,9 @@
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 using ZantoGM;
 
-namespace Gm.Tests.Reporting.Support;
+namespace Glowboard.Gm.Tests.Reporting.Support;
 
 /// <summary>A GM test context with a per-endpoint tracker, for the reporting services.</summary>
 internal sealed class ReportingContext : IDisposable
@@ -26,11 +26,12 @@ internal sealed class ReportingContext : IDisposable
     public Glowboard.Engine.Testing.TestHost Host => Gm.Host;
 
     /// <summary>Creates the controller; with <paramref name="online"/>, waits until the client is initialized.</summary>
-    public void Start(bool online = true, Action<GameSettings>? options = null, Action? beforeController = null)
+    public void Start(bool online = true, Action<GameSettings>? options = null, Action? beforeController = null, Action? afterController = null)
     {
         if (!online) Gm.Platform.Reachability = NetworkReachability.NotReachable;
         beforeController?.Invoke();
         Gm.CreateController(options: options);
+        afterController?.Invoke();
         if (!online) return;
         Gm.WaitFor(() => ZanGm.IsInitialized, "initialization");
         // The GM layer is ready a fixed step later, past the controller's first frame: pause and focus are relayed.
