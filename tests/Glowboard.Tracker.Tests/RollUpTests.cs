@@ -3,9 +3,9 @@ using System.Text.Json;
 using Glowboard.TestSupport;
 using Glowboard.Tracker.Dashboard;
 using Glowboard.Tracker.Storage;
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 /// <summary>
 /// The dashboard's daily roll-ups, kept as records arrive, against the figures worked out from scratch from the
