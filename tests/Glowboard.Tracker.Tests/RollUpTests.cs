@@ -31,7 +31,8 @@ public class RollUpTests
         var split = await ReadAsync(tracker);
         await SendSessionsAsync(tracker, one, (1060, 30));
         await Progress(tracker, one, ("L010", 1, 40, 1), ("L002", 2, 30, 0), ("L002", 1, 30, 1), ("GameStart", 1, 5, 1));
-        await Progress(tracker, two, ("L002", 1, 10, 1));
+        await Progress(tracker, two, ("L002", 1, 10, 1), ("L010", 0, 0, 0));
+        await Progress(tracker, two, ("L010", 1, 20, 1));
 
         var stats = await ReadAsync(tracker);
 
@@ -44,6 +45,8 @@ public class RollUpTests
         Assert.Equal((2L, 2L), (second.Started, second.Finished));
         // Player one spent 60 s on three attempts, player two 10 s on one: the median of 20 and 10.
         Assert.Equal(15, second.MedianSeconds);
+        // Player two's first report of L010 held nothing, the next one attempt: still one player, not two.
+        Assert.Equal((2L, 2L, 30.0), (stats.Funnel[2].Started, stats.Funnel[2].Finished, stats.Funnel[2].MedianSeconds));
         Assert.Equal(2, stats.ActivePlayersPerDay[^1].Count);
     }
 

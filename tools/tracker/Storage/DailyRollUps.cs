@@ -83,11 +83,13 @@ public sealed class DailyRollUps(DbConnection connection, DbTransaction transact
     public async Task StepAsync(long gameId, long playerId, string step, long attempts, long seconds, bool finished)
     {
         await LockPlayerAsync(playerId).ConfigureAwait(false);
-        var before = (await connection.QueryAsync(transaction,
+        var stored = await connection.QueryAsync(transaction,
             "SELECT attempts, seconds, finished FROM step_players WHERE game_id = @game AND step_name = @step AND player_id = @player",
             r => (Attempts: r.AsInt64(0), Seconds: r.AsInt64(1), Finished: r.AsInt64(2) != 0), cancellation,
-            ("game", gameId), ("step", step), ("player", playerId)).ConfigureAwait(false)).SingleOrDefault();
-        var isNew = before == default;
+            ("game", gameId), ("step", step), ("player", playerId)).ConfigureAwait(false);
+        // A stored step may hold nothing yet (no attempts, no seconds, not finished): it is still the player's.
+        var isNew = stored.Count == 0;
+        var before = stored.SingleOrDefault();
         var after = (Attempts: before.Attempts + attempts, Seconds: before.Seconds + seconds, Finished: before.Finished || finished);
         await connection.ExecuteAsync(transaction,
             """
