@@ -175,7 +175,9 @@ public sealed class DailyRollUps(DbConnection connection, DbTransaction transact
     public static string PlayerLock(DbConnection connection) => connection is Npgsql.NpgsqlConnection ? " FOR NO KEY UPDATE" : "";
 
     private Task<int> LockPlayerAsync(long playerId) =>
-        connection.ExecuteAsync(transaction, "SELECT 1 FROM players WHERE player_id = @player" + PlayerLock(connection), cancellation, ("player", playerId));
+        connection is Npgsql.NpgsqlConnection
+            ? connection.ExecuteAsync(transaction, "SELECT 1 FROM players WHERE player_id = @player" + PlayerLock(connection), cancellation, ("player", playerId))
+            : Task.FromResult(0);
 
     /// <summary>The tables the roll-ups are kept in, to be made once (and never edited: a change is a new step).</summary>
     public static readonly string[] Schema =
