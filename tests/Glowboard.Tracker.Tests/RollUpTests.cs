@@ -76,7 +76,7 @@ public class RollUpTests
             {
                 await older.WriteAsync(async (c, t) =>
                 {
-                    foreach (var table in new[] { "daily_installs", "player_days", "daily_active", "session_spans", "daily_session_lengths", "step_players", "step_totals", "step_means", "ad_totals" })
+                    foreach (var table in DailyRollUps.Tables)
                         await c.ExecuteAsync(t, $"DROP TABLE {table}", CancellationToken.None);
                     return await c.ExecuteAsync(t, "DELETE FROM schema_version WHERE version = @v", CancellationToken.None, ("v", (long)Migrations.LatestVersion));
                 }, CancellationToken.None);

@@ -208,7 +208,8 @@ public sealed class DailyRollUps(DbConnection connection, DbTransaction transact
         "CREATE TABLE ad_totals (game_id BIGINT NOT NULL, ad_unit_format TEXT NOT NULL, impressions BIGINT NOT NULL, revenue DOUBLE PRECISION NOT NULL, PRIMARY KEY (game_id, ad_unit_format))",
     ];
 
-    private static readonly string[] Tables =
+    /// <summary>The roll-up tables, in the order they are made.</summary>
+    public static readonly string[] Tables =
         ["daily_installs", "player_days", "daily_active", "session_spans", "daily_session_lengths", "step_players", "step_totals", "step_means", "ad_totals"];
 
     /// <summary>
