@@ -176,7 +176,9 @@ public class AccountTests
             // The database as the tracker with one shared password left it: the hash in meta, no accounts yet.
             await older.Server.Database.WriteAsync(async (c, t) =>
             {
-                foreach (var sql in new[] { "DROP TABLE admins", "DROP TABLE audit_log", "DELETE FROM schema_version WHERE version = 5" })
+                // The steps after it (the dashboard's roll-ups) came later still.
+                foreach (var sql in new[] { "DROP TABLE admins", "DROP TABLE audit_log", "DELETE FROM schema_version WHERE version >= 5" }
+                    .Concat(Glowboard.Tracker.Storage.DailyRollUps.Tables.Select(table => $"DROP TABLE {table}")))
                     await Glowboard.Tracker.Storage.DbCommands.ExecuteAsync(c, t, sql, CancellationToken.None);
                 await Glowboard.Tracker.Storage.DbCommands.ExecuteAsync(c, t, "INSERT INTO meta (name, value) VALUES ('adminPasswordHash', @hash), ('adminSessionStamp', 'OLDSTAMP')", CancellationToken.None,
                     ("hash", Glowboard.Tracker.Games.SecretHash.Create(DashboardTests.Password)));

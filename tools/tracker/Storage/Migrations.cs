@@ -213,7 +213,15 @@ public static class Migrations
                 after_value TEXT NULL)
             """,
         ],
+        // The dashboard's daily roll-ups, kept as records arrive from here on, made once from what is stored already.
+        DailyRollUps.Schema,
     ];
+
+    /// <summary>Work a step does after its statements, by the version the step makes.</summary>
+    private static readonly Dictionary<int, Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, CancellationToken, Task>> Backfills = new()
+    {
+        [6] = DailyRollUps.RebuildAsync,
+    };
 
     /// <summary>The newest step this program knows.</summary>
     public static int LatestVersion => Steps.Length;
@@ -237,6 +245,7 @@ public static class Migrations
 
                 foreach (var statement in Steps[current])
                     await connection.ExecuteAsync(transaction, statement.Replace("{id}", database.IdentityColumn, StringComparison.Ordinal), cancellation).ConfigureAwait(false);
+                if (Backfills.TryGetValue(current + 1, out var backfill)) await backfill(connection, transaction, cancellation).ConfigureAwait(false);
                 await connection.ExecuteAsync(transaction, "INSERT INTO schema_version (version, applied_at) VALUES (@version, @at)", cancellation,
                     ("version", (long)current + 1), ("at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())).ConfigureAwait(false);
                 return true;
