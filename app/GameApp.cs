@@ -38,6 +38,8 @@ internal static class GameApp
 
             if (options.Headless)
             {
+                // A run without a window opens no audio device either.
+                Log.Info("Sound is off: the game runs headless.");
                 if (!session.Start()) return 1;
                 // Play begins when the GM layer is ready (the loading panel lifts), as the session timer's does.
                 var played = new PlayedTime(output, () => ZanGmControllerBase.IsInitialized && engine.IsFocused && !engine.IsPaused);
@@ -73,6 +75,9 @@ internal static class GameApp
                     return 1;
                 }
                 WindowIcon.Apply(WindowIcon.DefaultPath);
+                using var audio = RaylibAudioDevice.TryOpen(out var noAudio);
+                if (audio is null) Log.Warning($"Sound is off: {noAudio}; the game plays silent.");
+                else engine.Audio.Device = audio;
                 // A remembered placement is already fitted to its monitor.
                 if (options.WindowSizeGiven || !window.RestoredPlacement) WindowFit.Apply(options.WindowWidth, options.WindowHeight);
                 if (!session.Start()) return 1;

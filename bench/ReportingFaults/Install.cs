@@ -193,7 +193,7 @@ internal sealed class Install(int number, string dataDir, AppBinary app, FaultTr
             MaxStoredBytes = Math.Max(MaxStoredBytes, StoredKeys.Sum(k => store.GetString(k, "").Length));
             var records = store.GetString(ZanGmSessionReporting._sentImpressionDataKey, ZanGmSessionReporting.EmptyJson);
             if (records != ZanGmSessionReporting.EmptyJson)
-                foreach (var record in JsonSerializer.FromJson<SentSessionDataContainer>(records).SentImpressionDataList) StoredRecordKeys.Add(record.Key);
+                foreach (var record in JsonRecords.FromJson<SentSessionDataContainer>(records).SentImpressionDataList) StoredRecordKeys.Add(record.Key);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Game.Scripts.Audio;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Content;
 using Game.Scripts.Controllers;
@@ -48,6 +49,8 @@ public static class GameSceneBuilder
         // The level and the spatula reach the picker area through the in-game panel from now on.
         ColorPickerArea.Locate = InGamePanel.FindColorPickerArea;
         if (screens.Gallery._gallery is { } gallery) gallery.PictureSource = name => GalleryPictures.Load(content, name);
+        screens.Library = LibraryPanelBuilder.Build(screens.Panels, content);
+        if (screens.Settings._credits is { } credits) credits.LevelsFolder = content.LevelsFolder;
         return screens;
     }
 
@@ -62,5 +65,6 @@ public static class GameSceneBuilder
         DebugOptions.OnStartup();
         GameDebugOptions.Register();
         SceneryBuilder.Build();
+        SoundDirector.Create();
     }
 }

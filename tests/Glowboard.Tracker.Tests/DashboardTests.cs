@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Text.Json.Nodes;
 using Glowboard.Tracker.Dashboard;
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 public class DashboardTests
 {
@@ -38,20 +38,20 @@ public class DashboardTests
         await client.GetAsync("/dashboard/login");
 
         var clock = Stopwatch.StartNew();
-        var (first, firstBody, _) = await client.PostAsync("/dashboard/login", [new("password", "guess")]);
+        var (first, firstBody, _) = await client.PostAsync("/dashboard/login", [new("account", AdminPassword.AccountName), new("password", "guess")]);
         var firstTook = clock.Elapsed;
         clock.Restart();
-        var (second, _, _) = await client.PostAsync("/dashboard/login", [new("password", "another guess")]);
+        var (second, _, _) = await client.PostAsync("/dashboard/login", [new("account", AdminPassword.AccountName), new("password", "another guess")]);
         var secondTook = clock.Elapsed;
 
         Assert.Equal(HttpStatusCode.Unauthorized, first);
         Assert.Equal(HttpStatusCode.Unauthorized, second);
-        Assert.Contains("Wrong password.", firstBody, StringComparison.Ordinal);
+        Assert.Contains("Wrong account name or password.", firstBody, StringComparison.Ordinal);
         Assert.True(firstTook >= Delay, $"the first refusal took {firstTook}");
         Assert.True(secondTook >= 2 * Delay, $"the second refusal took {secondTook}");
         Assert.Equal(HttpStatusCode.Redirect, (await client.GetAsync("/dashboard")).Status);
 
-        var (_, _, signIn) = await client.PostAsync("/dashboard/login", [new("password", Password)]);
+        var (_, _, signIn) = await client.PostAsync("/dashboard/login", [new("account", AdminPassword.AccountName), new("password", Password)]);
         var cookie = signIn.Headers.GetValues("Set-Cookie").Single(c => c.StartsWith(DashboardEndpoints.CookieName + "=", StringComparison.Ordinal)).ToLowerInvariant();
         Assert.Contains("httponly", cookie, StringComparison.Ordinal);
         Assert.Contains("secure", cookie, StringComparison.Ordinal);

@@ -2,11 +2,10 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
-using Glowboard.Tracker;
 using Glowboard.Tracker.Hosting;
 using Glowboard.Tracker.Storage;
 
-namespace Tracker.Tests.Support;
+namespace Glowboard.Tracker.Tests.Support;
 
 /// <summary>
 /// A tracker started for one test on a free loopback port, in a folder of its own, on SQLite or on a fresh PostgreSQL
@@ -105,7 +104,7 @@ internal sealed class TestTracker : IAsyncDisposable
 
     public Task<long> CountAsync(string table)
     {
-        Assert.Contains(table, RecordTables.Append("request_log").Append("games").Append("refusals"));
+        Assert.Contains(table, RecordTables.Append("request_log").Append("games").Append("refusals").Append("admins").Append("audit_log"));
         return ScalarAsync<long>($"SELECT COUNT(*) FROM {table}");
     }
 
@@ -145,7 +144,7 @@ internal sealed class TestTracker : IAsyncDisposable
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             text.AppendLine(await new StreamReader(stream).ReadToEndAsync());
         }
-        foreach (var table in RecordTables.Append("request_log").Append("games").Append("meta"))
+        foreach (var table in RecordTables.Append("request_log").Append("games").Append("meta").Append("admins").Append("audit_log"))
         {
             foreach (var row in await RowsAsync($"SELECT * FROM {table}")) text.AppendLine(string.Join('|', row));
         }

@@ -183,6 +183,36 @@ public static class Migrations
                 PRIMARY KEY (game_id, fingerprint))
             """,
         ],
+        [
+            // Several administrators, each with a role and a session stamp of their own; the one shared password
+            // becomes the first owner, "admin", so it keeps working.
+            """
+            CREATE TABLE admins (
+                admin_id {id},
+                name TEXT NOT NULL UNIQUE,
+                role TEXT NOT NULL,
+                password_hash TEXT NOT NULL,
+                must_change_password BIGINT NOT NULL,
+                session_stamp TEXT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            """
+            INSERT INTO admins (name, role, password_hash, must_change_password, session_stamp, created_at)
+            SELECT 'admin', 'owner', value, 0, COALESCE((SELECT s.value FROM meta s WHERE s.name = 'adminSessionStamp'), value), 0
+            FROM meta WHERE name = 'adminPasswordHash'
+            """,
+            "DELETE FROM meta WHERE name IN ('adminPasswordHash', 'adminSessionStamp')",
+            """
+            CREATE TABLE audit_log (
+                audit_id {id},
+                at BIGINT NOT NULL,
+                actor TEXT NOT NULL,
+                action TEXT NOT NULL,
+                target TEXT NOT NULL,
+                before_value TEXT NULL,
+                after_value TEXT NULL)
+            """,
+        ],
     ];
 
     /// <summary>The newest step this program knows.</summary>
