@@ -2,6 +2,7 @@ using Game.Scripts.Content;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
 using Glowboard.Gm;
+using ZantoGM;
 
 namespace Glowboard.App;
 
@@ -40,7 +41,9 @@ internal static class GameApp
                 // A run without a window opens no audio device either.
                 Log.Info("Sound is off: the game runs headless.");
                 if (!session.Start()) return 1;
-                new HeadlessHost(engine, options.Fast, options.Frames).Run();
+                // Play begins when the GM layer is ready (the loading panel lifts), as the session timer's does.
+                var played = new PlayedTime(output, () => ZanGmControllerBase.IsInitialized && engine.IsFocused && !engine.IsPaused);
+                new HeadlessHost(engine, options.Fast, options.Frames, played: played).Run();
             }
             else
             {

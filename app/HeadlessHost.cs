@@ -5,9 +5,10 @@ namespace Glowboard.App;
 /// <summary>
 /// Runs the engine's frames without a window: paced like a 60 Hz display, or (fast) as quickly as the machine allows.
 /// A fast run still paces its frames in real time while a web request is in flight: the server answers on the wall
-/// clock, and simulated time racing ahead would time out an answer that is well on its way.
+/// clock, and simulated time racing ahead would time out an answer that is well on its way. Given a
+/// <see cref="PlayedTime"/>, it counts the frames' play and tells it on the way.
 /// </summary>
-internal sealed class HeadlessHost(GameEngine engine, bool fast, int? maxFrames, IHostClock? clock = null)
+internal sealed class HeadlessHost(GameEngine engine, bool fast, int? maxFrames, IHostClock? clock = null, PlayedTime? played = null)
 {
     private const double FrameLength = 1.0 / 60.0;
 
@@ -42,8 +43,11 @@ internal sealed class HeadlessHost(GameEngine engine, bool fast, int? maxFrames,
                 delta = now - last;
                 last = now;
             }
+            played?.BeforeFrame();
             engine.Tick(delta);
+            played?.AfterFrame(delta);
             FramesRun++;
         }
+        played?.WriteTotal();
     }
 }

@@ -7,7 +7,8 @@ namespace Glowboard.ReportingFaults;
 /// <summary>
 /// A tracker on the test support's loopback server (HTTPS with a throw-away root) that keeps what it is sent in a
 /// ledger and, at the given rate, answers a request with a fault instead: no answer until the client gives up, a 500,
-/// a garbage body, a reset halfway through the answer or "ServerReturnCode" -1.
+/// a garbage body, a reset halfway through the answer or "ServerReturnCode" -1. Each install has an address of its
+/// own ("/i{n}/tracker"), so the tracker knows which install a request came from without asking the client.
 /// </summary>
 internal sealed class FaultTracker : IDisposable
 {
@@ -19,6 +20,7 @@ internal sealed class FaultTracker : IDisposable
     private readonly Random _random;
     private readonly object _gate = new();
     private readonly Dictionary<FaultKind, int> _faults = new();
+    private readonly Dictionary<int, HashSet<long>> _installPlayers = new();
     private int _badRequests;
 
     public FaultTracker(int seed)
@@ -33,7 +35,14 @@ internal sealed class FaultTracker : IDisposable
     /// <summary>The share of requests answered with a fault (0 to 1).</summary>
     public double FaultRate { get; set; }
 
-    public string Url => _server.Url("/tracker");
+    /// <summary>The tracker's address for one install.</summary>
+    public string UrlFor(int install) => _server.Url("/i" + install.ToString(CultureInfo.InvariantCulture) + "/tracker");
+
+    /// <summary>
+    /// Told on a server thread of each report request (any but "initialize") an install's launch made, once the
+    /// tracker has taken it in and before it answers: the moment to kill a launch mid-post.
+    /// </summary>
+    public Action<int, string>? ReportTaken { get; set; }
 
     public string RootCertificatePem => _certificates.Root.ExportCertificatePem();
 
@@ -48,6 +57,12 @@ internal sealed class FaultTracker : IDisposable
     public int FaultCount
     {
         get { lock (_gate) return _faults.Values.Sum(); }
+    }
+
+    /// <summary>The player ids each install's requests carried: one an install, or its identity was lost.</summary>
+    public IReadOnlySet<long> PlayerIdsOf(int install)
+    {
+        lock (_gate) return _installPlayers.TryGetValue(install, out var ids) ? new HashSet<long>(ids) : new HashSet<long>();
     }
 
     public void Dispose()
@@ -68,9 +83,19 @@ internal sealed class FaultTracker : IDisposable
         }
 
         var endpoint = request.Path[(request.Path.LastIndexOf('/') + 1)..];
+        var install = InstallOf(request.Path);
+        if (install < 0)
+        {
+            Interlocked.Increment(ref _badRequests);
+            return ScriptedResponse.WithStatus(404);
+        }
         var fault = PickFault();
         var answer = "";
-        if (FaultKinds.Commits(fault) && !TakeIn(endpoint, form, out answer)) return ScriptedResponse.Json("{\"ServerReturnCode\":2}", 400);
+        if (FaultKinds.Commits(fault))
+        {
+            if (!TakeIn(install, endpoint, form, out answer)) return ScriptedResponse.Json("{\"ServerReturnCode\":2}", 400);
+            if (endpoint != "initialize") ReportTaken?.Invoke(install, endpoint);
+        }
 
         return fault switch
         {
@@ -96,16 +121,23 @@ internal sealed class FaultTracker : IDisposable
     }
 
     /// <summary>Keeps what the request reports; false for a request the tracker cannot read.</summary>
-    private bool TakeIn(string endpoint, Dictionary<string, string> form, out string answer)
+    private bool TakeIn(int install, string endpoint, Dictionary<string, string> form, out string answer)
     {
         answer = "{\"ServerReturnCode\":0}";
-        long.TryParse(form.GetValueOrDefault("playerId"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var playerId);
+        if (long.TryParse(form.GetValueOrDefault("playerId"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var playerId))
+        {
+            lock (_gate)
+            {
+                if (!_installPlayers.TryGetValue(install, out var ids)) _installPlayers[install] = ids = new HashSet<long>();
+                ids.Add(playerId);
+            }
+        }
         try
         {
             switch (endpoint)
             {
                 case "initialize":
-                    answer = InitializeAnswer(form);
+                    answer = InitializeAnswer(install, form);
                     return true;
                 case "updateSessionData":
                     var session = (Dictionary<string, object?>)Json.Parse(form["sessionData"])!;
@@ -136,9 +168,18 @@ internal sealed class FaultTracker : IDisposable
         }
     }
 
-    private string InitializeAnswer(Dictionary<string, string> form)
+    /// <summary>The install number in "/i{n}/tracker/...", or -1.</summary>
+    private static int InstallOf(string path)
     {
-        var playerId = Ledger.PlayerIdFor(form.GetValueOrDefault("deviceId") ?? "");
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length == 3 && parts[0].StartsWith('i') && parts[1] == "tracker"
+            && int.TryParse(parts[0].AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
+    }
+
+    /// <summary>Installs on this one machine share its device id; each stands for a device of its own.</summary>
+    private string InitializeAnswer(int install, Dictionary<string, string> form)
+    {
+        var playerId = Ledger.PlayerIdFor(install.ToString(CultureInfo.InvariantCulture) + "/" + form.GetValueOrDefault("deviceId"));
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         return "{\"ServerReturnCode\":0,\"playerId\":" + playerId.ToString(CultureInfo.InvariantCulture)
             + ",\"gameSettings\":\"{\\\"trackProgress\\\":true}\",\"serverTime\":" + now.ToString(CultureInfo.InvariantCulture) + "}";

@@ -168,13 +168,14 @@ public sealed partial class GameEngine
     }
 
     /// <summary>
-    /// A quit waiting for the network goes ahead after two frames without a request in flight (a routine may start
-    /// its post one frame late), or at the deadline.
+    /// A quit waiting for the network goes ahead after three frames without a request in flight, or at the deadline:
+    /// the routine waiting on an answer resumes a frame after it arrives, and a post that the answer starts (the
+    /// session records' confirmation) takes its first step a frame after that.
     /// </summary>
     private bool IsQuitGraceOver()
     {
         if (double.IsNaN(_quitDeadline)) return false;
-        if (_quietFrames < 2 && Time.RealtimeSinceStartupAsDouble < _quitDeadline) return false;
+        if (_quietFrames < 3 && Time.RealtimeSinceStartupAsDouble < _quitDeadline) return false;
         _quitDeadline = double.NaN;
         return true;
     }

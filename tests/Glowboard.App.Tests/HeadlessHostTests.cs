@@ -61,4 +61,27 @@ public class HeadlessHostTests
         Assert.Equal(1.0, engine.Time.RealtimeSinceStartupAsDouble, 3);
         Assert.Equal(1.0, clock.Now, 3);
     }
+
+    [Fact]
+    public void Played_time_counts_the_frames_that_begin_in_play_and_tells_each_whole_second_and_the_end()
+    {
+        var engine = new GameEngine();
+        var output = new StringWriter();
+        var frame = 0;
+        var ready = false;
+        var played = new PlayedTime(output, () => ready && !engine.IsPaused);
+        var host = new HeadlessHost(engine, fast: true, maxFrames: 200, new ManualClock(), played);
+
+        host.Run(() =>
+        {
+            if (frame == 30) ready = true;
+            // The frame that delivers the pause still began in play: the session timer counts it too.
+            if (frame == 150) engine.PostAppEvent(AppEventKind.Pause, true);
+            frame++;
+            return false;
+        });
+
+        Assert.Equal(["Played 1 s", "Played 2 s", "Played 2.02 s in all"], output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(121 / 60.0, played.Seconds, 9);
+    }
 }

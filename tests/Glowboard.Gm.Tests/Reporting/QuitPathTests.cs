@@ -39,7 +39,10 @@ public sealed class QuitPathTests : IDisposable
         var stored = PreferenceStore.Open(_folder.File("prefs.json"));
         Assert.Contains("\"stepDuration\":10", stored.GetString(ZanGmPlayerProgress.NonFinalizedPlayerProgressKey, ""), StringComparison.Ordinal);
         Assert.Equal(0, stored.GetInt(ZanGmSessionReporting._durationKey, 0));
-        // Less than the grace: the quit went as soon as the answer was in.
+        // The acknowledged record's confirmation, started by the answer, went out too: nothing waits for the next launch.
+        Assert.Single(r.Tracker.To(SessionSuccessEndpoint));
+        Assert.Equal("", stored.GetString(ZanGmSessionReporting._updatedSessionDataKeys, "?"));
+        // Less than the grace: the quit went as soon as the answers were in.
         Assert.InRange(r.Host.Time.RealtimeSinceStartupAsDouble - quitAt, 0, 0.5);
     }
 
