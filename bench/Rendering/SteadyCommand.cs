@@ -27,7 +27,9 @@ internal static class SteadyCommand
         Directory.CreateDirectory(dataDir);
         Application.DataPath = dataDir;
         Log.ConsoleLevel = LogLevel.Error;
+        // As the app opens it: the end-of-frame save written in the background.
         var engine = new GameEngine { Preferences = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json")) };
+        engine.Preferences.WritesInBackground = true;
         RaylibHost? host = null;
         try
         {

@@ -9,8 +9,9 @@ public static partial class ZanGm
     /// <summary>
     /// The initialization attempts as one routine kept on the scheduler for the client's life, so that the attempt
     /// made every 10 s while the tracker cannot be reached makes nothing new in the frame: one form and one request
-    /// are filled again, the answer is taken in the routine step after it arrived (as a routine that yielded the
-    /// request takes it), and the retry's 10 s of real time are counted by the same routine.
+    /// are filled again, and the steps come in the frames a tracked routine's would (the first one frame after the
+    /// start, the answer in the routine step after it arrived); the retry's 10 s of real time are counted by the
+    /// same routine.
     /// </summary>
     private sealed class InitializationAttempts : CustomYieldInstruction, IEnumerator
     {
@@ -19,6 +20,7 @@ public static partial class ZanGm
 
         private readonly WebForm _form = new();
         private WebRequestOperation? _request;
+        private bool _startPending;
         private bool _waiting;
         private bool _advertiserIdSent;
         private double _retryAt = double.NaN;
@@ -27,24 +29,40 @@ public static partial class ZanGm
 
         public object Current => this;
 
-        public override bool KeepWaiting => !(_waiting && _request!.IsDone) && !RetryDue;
+        public override bool KeepWaiting => !_startPending && !(_waiting && _request!.IsDone) && !RetryDue;
 
         private bool RetryDue => !double.IsNaN(_retryAt) && GameEngine.Current.Time.RealtimeSinceStartupAsDouble + TimeTolerance >= _retryAt;
 
-        /// <summary>Runs an attempt's first step (the request is sent); false when one is still waiting for its answer.</summary>
+        /// <summary>
+        /// Starts an attempt; its first step (the request is sent) runs in the next frame, as a tracked routine's does.
+        /// False when one is under way: the scheduler refuses a second routine under the taken key, and so does this.
+        /// </summary>
         public bool TryStart()
         {
-            if (_waiting || !EnsureRunning()) return false;
+            if (_startPending || _waiting)
+            {
+                CoroutineController.Log.Error(string.Format(null,
+                    "Coroutine ALREADY exists! Key: {0}\nHint: You can override it or if you want multiple instances then give this coroutine a key!",
+                    CoroutineController.GenerateKey(InitializeRoutine())));
+                return true;
+            }
+            if (!EnsureRunning()) return false;
+            _startPending = true;
+            return true;
+        }
+
+        private void RunFirstStep()
+        {
+            _startPending = false;
             if (IsInitialized)
             {
                 Log.Error("Already initialized!", "InitializeRoutine");
-                return true;
+                return;
             }
 
             _form.Clear();
             _request = SendInitialization(Config!, _form, _request, out _advertiserIdSent);
             _waiting = true;
-            return true;
         }
 
         /// <summary>Runs <c>Initialize(Config)</c> after the seconds of real time; false when a retry is pending already.</summary>
@@ -64,7 +82,8 @@ public static partial class ZanGm
 
         public bool MoveNext()
         {
-            if (_waiting && _request!.IsDone)
+            if (_startPending) RunFirstStep();
+            else if (_waiting && _request!.IsDone)
             {
                 _waiting = false;
                 TakeInitializationResponse(_request, _advertiserIdSent);
@@ -84,6 +103,7 @@ public static partial class ZanGm
             if (_routine is { IsDone: false }) return true;
             if (!GameEngine.HasCurrent) return false;
             // A worker that is gone took the routine with it: what it waited for is lost, as its timers were.
+            _startPending = false;
             _waiting = false;
             _retryAt = double.NaN;
             _owner = CoroutineWorker.Instance;

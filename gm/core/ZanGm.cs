@@ -144,9 +144,8 @@ public static partial class ZanGm
     {
         Log.Debug("Initialization is started");
         Status = InitializationStatus.Initializing;
-        // An attempt while another is still waiting for its answer, or one that must first wait for the advertising
-        // id, runs as a routine of its own; the usual one (the first, then one every 10 s) goes through the reused
-        // attempt, which makes nothing new in the frame.
+        // One that must first wait for the advertising id runs as a routine of its own; the usual one (the first,
+        // then one every 10 s) goes through the reused attempt, which makes nothing new in the frame.
         if (Application.Platform != RuntimePlatform.IPhonePlayer && Attempts.TryStart())
             return;
         CoroutineController.StartCoroutine(InitializeRoutine());
