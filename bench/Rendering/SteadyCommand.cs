@@ -5,6 +5,7 @@ using Game.Scripts.Views.Common;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
 using Glowboard.Gm;
+using Glowboard.TestSupport;
 
 namespace Glowboard.Bench.Rendering;
 
@@ -21,8 +22,20 @@ internal static class SteadyCommand
     /// <summary>Seconds of play before frames count: the GM client's first answer and the first level's start are over.</summary>
     private const double WarmUpSeconds = 5;
 
-    public static int Run(int frames, bool headless, int width, int height, string? trackerUrl)
+    // What the loopback tracker answers: a registration with a player id, and the success envelope to every report.
+    private const string InitializeAnswer =
+        "{\"ServerReturnCode\":0,\"playerId\":1001,\"gameSettings\":\"{\\\"trackProgress\\\":true}\"}";
+    private const string ReportAnswer = "{\"ServerReturnCode\":0}";
+
+    public static int Run(int frames, bool headless, int width, int height, string? trackerUrl, bool online)
     {
+        using var tracker = online ? LoopbackHttpServer.StartHttps() : null;
+        if (tracker is not null)
+        {
+            tracker.Handler = request => ScriptedResponse.Json(request.Path.EndsWith("/initialize", StringComparison.Ordinal) ? InitializeAnswer : ReportAnswer);
+            WebRequestSettings.ExtraTrustedRoot = tracker.RootCertificate;
+            trackerUrl = tracker.Url("/tracker");
+        }
         var dataDir = Path.Combine(Path.GetTempPath(), "glowboard-steady-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         Application.DataPath = dataDir;
@@ -75,6 +88,11 @@ internal static class SteadyCommand
             foreach (var (frame, time, bytes) in allocating.Take(40))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {frame,7} at {time,8:F2} s: {bytes,7} B"));
             if (allocating.Count > 40) Console.WriteLine($"  ... and {allocating.Count - 40} more");
+            if (tracker is not null)
+            {
+                var byPath = tracker.Requests.GroupBy(r => r.Path).Select(g => $"{g.Key} {g.Count()}");
+                Console.WriteLine("  tracker requests: " + string.Join(", ", byPath));
+            }
             return allocating.Count == 0 ? 0 : 3;
         }
         finally

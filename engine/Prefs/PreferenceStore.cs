@@ -224,6 +224,9 @@ public sealed class PreferenceStore
         background.Start(_text.WrittenMemory);
     }
 
+    /// <summary>Blocks until a background write under way has ended (its outcome is taken at the next frame's end).</summary>
+    internal void WaitForBackgroundWrite() => _background?.WaitUntilIdle();
+
     /// <summary>The outcome of the last background write, taken on the engine's thread.</summary>
     private void TakeBackgroundResult(BackgroundPreferenceWrite background)
     {
