@@ -38,6 +38,8 @@ internal static class GameApp
 
             if (options.Headless)
             {
+                // A run without a window opens no audio device either.
+                Log.Info("Sound is off: the game runs headless.");
                 if (!session.Start()) return 1;
                 new HeadlessHost(engine, options.Fast, options.Frames).Run();
             }
@@ -71,6 +73,9 @@ internal static class GameApp
                     return 1;
                 }
                 WindowIcon.Apply(WindowIcon.DefaultPath);
+                using var audio = RaylibAudioDevice.TryOpen(out var noAudio);
+                if (audio is null) Log.Warning($"Sound is off: {noAudio}; the game plays silent.");
+                else engine.Audio.Device = audio;
                 // A remembered placement is already fitted to its monitor.
                 if (options.WindowSizeGiven || !window.RestoredPlacement) WindowFit.Apply(options.WindowWidth, options.WindowHeight);
                 if (!session.Start()) return 1;

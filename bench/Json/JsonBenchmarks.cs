@@ -33,9 +33,9 @@ public class JsonBenchmarks
     {
         _batch = new ProgressCollection();
         for (var i = 1; i <= 50; i++) _batch.ProgressList.Add(new Progress { stepName = $"L{i:000}", stepCount = i % 3 + 1, stepDuration = 17 * i, status = i % 2 });
-        _batchJson = JsonSerializer.ToJson(_batch);
-        var settings = JsonSerializer.ToJson(new Dictionary<string, object?> { ["trackProgress"] = true, ["minClientVersion"] = 1.2, ["appStoreId"] = "123456789" });
-        _answer = JsonSerializer.ToJson(new Dictionary<string, object?>
+        _batchJson = JsonRecords.ToJson(_batch);
+        var settings = JsonRecords.ToJson(new Dictionary<string, object?> { ["trackProgress"] = true, ["minClientVersion"] = 1.2, ["appStoreId"] = "123456789" });
+        _answer = JsonRecords.ToJson(new Dictionary<string, object?>
         {
             ["ServerReturnCode"] = 0L,
             ["playerId"] = 123456789012L,
@@ -48,10 +48,10 @@ public class JsonBenchmarks
     }
 
     [Benchmark]
-    public string WriteFiftyProgressRecords() => JsonSerializer.ToJson(_batch);
+    public string WriteFiftyProgressRecords() => JsonRecords.ToJson(_batch);
 
     [Benchmark]
-    public ProgressCollection ReadFiftyProgressRecords() => JsonSerializer.FromJson<ProgressCollection>(_batchJson);
+    public ProgressCollection ReadFiftyProgressRecords() => JsonRecords.FromJson<ProgressCollection>(_batchJson);
 
     [Benchmark]
     public object? ParseTrackerAnswer() => Glowboard.Engine.Json.Parse(_answer);

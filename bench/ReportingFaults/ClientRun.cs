@@ -124,7 +124,7 @@ internal sealed class ClientRun
         if (text == _lastSessionText) return;
         _lastSessionText = text;
         if (text == ZanGmSessionReporting.EmptyJson) return;
-        var container = JsonSerializer.FromJson<SentSessionDataContainer>(text);
+        var container = JsonRecords.FromJson<SentSessionDataContainer>(text);
         foreach (var record in container.SentImpressionDataList)
         {
             if (_keysSeen.Add(record.Key)) _out.WriteLine(string.Format(CultureInfo.InvariantCulture, "KEY {0} {1}", record.Key, record.Duration));

@@ -163,6 +163,7 @@ public sealed partial class GameEngine
         World.ProcessDestroyQueue();
         World.CompactEnabled();
         EndOfFrameServices();
+        UpdateAudio();
         if (!double.IsNaN(_quitDeadline)) _quietFrames = WebRequestsInFlight == 0 ? _quietFrames + 1 : 0;
     }
 
@@ -242,4 +243,5 @@ public sealed partial class GameEngine
     partial void EndOfFrameServices();
     partial void OnPauseServices(bool paused);
     partial void OnQuitServices();
+    partial void UpdateAudio();
 }

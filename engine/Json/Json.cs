@@ -11,7 +11,7 @@ public static class Json
     /// arrays <c>List&lt;object?&gt;</c>, integers <c>long</c> (or <c>double</c> when they overflow it), other numbers <c>double</c>.
     /// </summary>
     /// <exception cref="JsonParseException">The text is not strict JSON, or holds a string with no text form (half of a
-    /// surrogate pair) or a number beyond a double; the message gives the position.</exception>
+    /// surrogate pair, bytes that are not UTF-8) or a number beyond a double; the message gives the line and byte.</exception>
     public static object? Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -28,7 +28,7 @@ public static class Json
         error = null;
         if (text is null)
         {
-            error = new JsonParseException("No text", "", 0);
+            error = new JsonParseException("No text", 0, 0);
             return false;
         }
         try

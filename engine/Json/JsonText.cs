@@ -6,7 +6,8 @@ namespace Glowboard.Engine;
 /// <summary>
 /// The reading rules every JSON text of the game shares: strict RFC 8259 through <see cref="Utf8JsonReader"/>, a
 /// leading byte-order mark skipped, at most <see cref="Json.MaxDepth"/> levels, strings that have a text form and
-/// numbers within a double's range. Failures become <see cref="JsonParseException"/> with a character position.
+/// numbers within a double's range. Failures become <see cref="JsonParseException"/> with the library's words and
+/// position.
 /// </summary>
 internal static class JsonText
 {
@@ -26,7 +27,7 @@ internal static class JsonText
 
     public static Utf8JsonReader CreateReader(ReadOnlySpan<byte> json) => new(json, Options);
 
-    /// <summary>Runs <paramref name="read"/> over the UTF-8 form of a .NET string; the positions of failures count its characters.</summary>
+    /// <summary>Runs <paramref name="read"/> over the UTF-8 form of a .NET string.</summary>
     public static T Read<T>(string text, ReadFunc<T> read)
     {
         byte[] bytes;
@@ -36,12 +37,17 @@ internal static class JsonText
         }
         catch (EncoderFallbackException ex)
         {
-            throw new JsonParseException("Unpaired surrogate in the text (half of a character)", text, ex.Index);
+            var before = Encoding.UTF8.GetBytes(text[..ex.Index]);
+            throw At(before, before.Length, "Unpaired surrogate in the text (half of a character)");
         }
-        return Read(bytes, read, text);
+        return Read(bytes, read);
     }
 
-    public static T Read<T>(ReadOnlySpan<byte> utf8, ReadFunc<T> read, string? text = null)
+    /// <summary>
+    /// Runs <paramref name="read"/> over the text without its byte-order mark. A refusal by the library keeps its words
+    /// and position; one that names a member's path (the record reader's) is a <see cref="JsonTypeMismatchException"/>.
+    /// </summary>
+    public static T Read<T>(ReadOnlySpan<byte> utf8, ReadFunc<T> read)
     {
         var json = WithoutByteOrderMark(utf8, out var skipped);
         try
@@ -50,12 +56,14 @@ internal static class JsonText
         }
         catch (JsonException ex)
         {
-            var (problem, offset) = JsonSyntaxDiagnosis.Explain(json, ex);
-            throw Failure(utf8, skipped + offset, problem, text);
+            var line = (int)(ex.LineNumber ?? 0) + 1;
+            var byteInLine = (int)(ex.BytePositionInLine ?? 0) + 1 + (line == 1 ? skipped : 0);
+            var problem = LibraryWords(ex.Message);
+            throw ex.Path is { } path ? new JsonTypeMismatchException(problem, path, line, byteInLine) : new JsonParseException(problem, line, byteInLine);
         }
         catch (JsonValueFault fault)
         {
-            throw Failure(utf8, skipped + fault.ByteOffset, fault.Problem, text);
+            throw At(utf8, skipped + fault.ByteOffset, fault.Problem);
         }
     }
 
@@ -65,7 +73,8 @@ internal static class JsonText
     public static object? ReadDocument(ReadOnlySpan<byte> json)
     {
         var reader = CreateReader(json);
-        if (!reader.Read()) throw new JsonValueFault("Unexpected end of input, expected a value", (int)reader.BytesConsumed);
+        // An empty text is refused by the reader's first read.
+        reader.Read();
         var value = JsonTree.ReadValue(ref reader);
         // The reader refuses anything but white space after the value on the next read.
         while (reader.Read()) { }
@@ -73,42 +82,37 @@ internal static class JsonText
     }
 
     /// <summary>Checks a whole text against the rules without building anything.</summary>
-    public static bool Validate(ReadOnlySpan<byte> json)
+    public static void Validate(ReadOnlySpan<byte> json)
     {
         var reader = CreateReader(json);
-        var any = false;
-        while (reader.Read())
+        reader.Read();
+        do
         {
-            any = true;
             switch (reader.TokenType)
             {
-                case JsonTokenType.String or JsonTokenType.PropertyName:
-                    CheckString(ref reader);
+                case JsonTokenType.String or JsonTokenType.PropertyName when reader.ValueIsEscaped || !Ascii.IsValid(reader.ValueSpan):
+                    ReadString(ref reader);
                     break;
                 case JsonTokenType.Number:
                     ReadNumber(ref reader);
                     break;
             }
         }
-        if (!any) throw new JsonValueFault("Unexpected end of input, expected a value", (int)reader.BytesConsumed);
-        return true;
+        while (reader.Read());
     }
 
-    /// <summary>The current string or member name as text, or a fault at the escape or byte that has no text form.</summary>
+    /// <summary>The current string or member name as text, or a fault at the token when it has no text form.</summary>
     public static string ReadString(ref Utf8JsonReader reader)
     {
-        if (!reader.ValueIsEscaped && Ascii.IsValid(reader.ValueSpan)) return reader.GetString()!;
-        CheckString(ref reader);
-        return reader.GetString()!;
-    }
-
-    private static void CheckString(ref Utf8JsonReader reader)
-    {
-        if (!reader.ValueIsEscaped && System.Text.Unicode.Utf8.IsValid(reader.ValueSpan)) return;
-        // The raw token starts at its opening quote; member names are found the same way.
-        var start = (int)reader.TokenStartIndex;
-        var fault = JsonTokenScan.StringFault(reader.ValueSpan, start + 1);
-        if (fault is { } f) throw new JsonValueFault(f.Problem, f.Offset);
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException ex)
+        {
+            // Half of a surrogate pair, or bytes that are not UTF-8: well-formed JSON that spoils only this value.
+            throw new JsonValueFault(ex.Message, (int)reader.TokenStartIndex);
+        }
     }
 
     /// <summary>The current number: a long when it is an integer that fits, else a double; beyond a double is a fault.</summary>
@@ -121,10 +125,24 @@ internal static class JsonText
         return real;
     }
 
-    private static JsonParseException Failure(ReadOnlySpan<byte> utf8, int byteOffset, string problem, string? text)
+    // The library ends its messages with where it stopped, which the exception carries as numbers.
+    private static string LibraryWords(string message)
+    {
+        var cut = message.Length;
+        foreach (var tail in (ReadOnlySpan<string>)[" Path: ", " LineNumber: "])
+        {
+            var at = message.IndexOf(tail, StringComparison.Ordinal);
+            if (at >= 0 && at < cut) cut = at;
+        }
+        return message[..cut];
+    }
+
+    /// <summary>A refusal at a byte of the text, with the line and byte counted the way the library counts them.</summary>
+    private static JsonParseException At(ReadOnlySpan<byte> utf8, int byteOffset, string problem)
     {
         byteOffset = Math.Clamp(byteOffset, 0, utf8.Length);
-        text ??= Encoding.UTF8.GetString(utf8);
-        return new JsonParseException(problem, text, Encoding.UTF8.GetCharCount(utf8[..byteOffset]));
+        var before = utf8[..byteOffset];
+        var lineStart = before.LastIndexOf((byte)'\n') + 1;
+        return new JsonParseException(problem, before.Count((byte)'\n') + 1, byteOffset - lineStart + 1);
     }
 }

@@ -18,6 +18,6 @@ internal sealed class JsonTreeValueConverter : JsonConverter<object>
             writer.WriteStartObject();
             writer.WriteEndObject();
         }
-        else System.Text.Json.JsonSerializer.Serialize(writer, value, value.GetType(), options);
+        else JsonSerializer.Serialize(writer, value, value.GetType(), options);
     }
 }

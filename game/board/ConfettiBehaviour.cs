@@ -1,4 +1,5 @@
 using System.Collections;
+using Game.Scripts.Audio;
 using Glowboard.Engine;
 
 namespace Game.Scripts.Behaviours;
@@ -28,6 +29,7 @@ public sealed class ConfettiBehaviour : Behaviour
     {
         if (_confettiRoutine is not null) StopCoroutine(_confettiRoutine);
         _confettiRoutine = StartCoroutine(LaunchConfettis());
+        GameSounds.Play(SoundCue.Confetti);
     }
 
     public IEnumerator LaunchConfettis()

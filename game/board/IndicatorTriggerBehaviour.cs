@@ -1,3 +1,4 @@
+using Game.Scripts.Audio;
 using Glowboard.Engine;
 
 namespace Game.Scripts.Behaviours;
@@ -18,6 +19,7 @@ public sealed class IndicatorTriggerBehaviour : Behaviour
         // A wrong colour is refused silently.
         if (led.GetLedColor() != socket._needLedColor) return;
         socket.SpawnLed(led, Transform.Position);
+        GameSounds.Seat();
         _levelBehaviour?.FillSocket();
     }
 }

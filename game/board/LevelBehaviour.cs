@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scripts.Audio;
 using Game.Scripts.Behaviours.UI;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
@@ -82,6 +83,7 @@ public sealed class LevelBehaviour : Behaviour
     public void LevelEndSequence()
     {
         _pictureBehaviour?.ShowOriginalPicture();
+        GameSounds.Play(SoundCue.Reveal);
         if (_board is null)
         {
             Complete(true, 0);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scripts.Audio;
 using Game.Scripts.Behaviours.UI;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
@@ -166,6 +167,7 @@ public sealed class SocketBehaviour : Behaviour
         _rigidbody.IsKinematic = false;
         _rigidbody.AddForce(new Vector3(x, 1, -1), ForceMode.Impulse);
         _levelBehaviour?.Knocked.Add(this);
+        GameSounds.Knocked();
         // Tumbling off the board, the legs come into view.
         if (CurrentLed?.GetSkinnedMeshRenderer() is { } body) body.LegsHidden = false;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scripts.Audio;
 using Game.Scripts.Behaviours.UI;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
@@ -48,6 +49,7 @@ public sealed class SocketHelp : Behaviour
         LastPointed = socket;
         if (socket is null) return null;
         Pulse(socket);
+        GameSounds.Play(SoundCue.Help);
         Pointed?.Invoke(socket);
         return socket;
     }

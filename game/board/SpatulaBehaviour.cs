@@ -1,3 +1,4 @@
+using Game.Scripts.Audio;
 using Glowboard.Engine;
 using Glowboard.Engine.Tweening;
 
@@ -13,6 +14,7 @@ public sealed class SpatulaBehaviour : Behaviour
     {
         DoEndGameMovement(1, SweepSeconds);
         ColorPickerArea.SetActive(false);
+        GameSounds.Play(SoundCue.Sweep);
     }
 
     /// <summary>Moves to the fixed world point forward × (−20) × direction; an absolute target, not an offset.</summary>

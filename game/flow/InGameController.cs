@@ -1,4 +1,5 @@
 using System.Collections;
+using Game.Scripts.Audio;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Models;
 using Game.Scripts.Utility.Tutorials;
@@ -143,6 +144,7 @@ public class InGameController : SingletonBehaviour<InGameController>
         LevelInProgressKeeper.Instance?.SaveIfDirty();
         UnRegisterEvents();
         if (CurrentLevel is not null && Exists(CurrentLevel)) Destroy(CurrentLevel.SceneObject);
+        GameSounds.LevelEnded();
         CurrentLevel = null;
         CurrentLevelName = null;
         IsReplay = false;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Game.Scripts.Audio;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.UI;
@@ -130,6 +131,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
     public void OnPointerDown(PointerEventData eventData)
     {
         if (!IsFinger(eventData)) return;
+        GameSounds.StrokeBegan();
         if (_active) PointerDown?.Invoke(eventData.PressPosition);
         IsPressed = true;
         Pressed?.Invoke(true);

@@ -1,3 +1,4 @@
+using Game.Scripts.Audio;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Content;
 using Game.Scripts.Controllers;
@@ -62,5 +63,6 @@ public static class GameSceneBuilder
         DebugOptions.OnStartup();
         GameDebugOptions.Register();
         SceneryBuilder.Build();
+        SoundDirector.Create();
     }
 }

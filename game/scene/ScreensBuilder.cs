@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scripts.Audio;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.Transitions;
 using Game.Scripts.Content;
@@ -54,6 +55,7 @@ internal static class ScreensBuilder
         GalleryPanelBuilder.Build(gallery);
         var settings = View<SettingsPanel>(panels, panelRoot, GameContentTypes.SettingsPanel);
         SettingsPanelBuilder.Build(settings);
+        foreach (var menuPanel in new PanelView[] { mainMenu, gallery, settings }) MenuButtonSounds.Attach(menuPanel.SceneObject);
         new SceneObject(nameof(GalleryRecorder)).AddComponent<GalleryRecorder>();
 
         // Above the panels, so the word pops over the game-over card; it has started long before it is shot.

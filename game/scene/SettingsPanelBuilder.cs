@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scripts.Audio;
 using Game.Scripts.Models;
 using Game.Scripts.Views.Settings;
 using Glowboard.Engine;
@@ -23,6 +24,7 @@ internal static class SettingsPanelBuilder
     {
         rows.Switch(HighlightRow, "Highlight sockets", () => PlayerSettings.Highlight, SettingsPanel.ToggleHighlight);
         rows.Switch(FullScreenRow, "Full screen", () => Screen.FullScreen, SettingsPanel.ToggleFullScreen);
+        AudioSettingsRows.Build(rows.Custom);
         rows.Info(VersionRow, "Version", Application.Version);
     }
 
@@ -46,10 +48,11 @@ internal static class SettingsPanelBuilder
 internal sealed class SettingsRows(SettingsPanel panel, SceneObject card)
 {
     public const float Width = 500;
-    public const float Pitch = 90;
+    // Six rows fit a 720-unit window with room to spare.
+    public const float Pitch = 78;
     /// <summary>Room above the first row (the title) and below the last (the back button).</summary>
-    public const float Top = 130;
-    public const float Bottom = 112;
+    public const float Top = 122;
+    public const float Bottom = 106;
 
     public int Count { get; private set; }
 

@@ -191,7 +191,7 @@ public sealed class ZanGmPlayerProgress
             _log.Error("PlayerProgressCollection is EMPTY", "SendProgress");
             return;
         }
-        SendProgress(JsonSerializer.ToJson(_playerProgressCollection));
+        SendProgress(JsonRecords.ToJson(_playerProgressCollection));
     }
 
     public void SendProgress(string playerProgress) =>
@@ -282,7 +282,7 @@ public sealed class ZanGmPlayerProgress
     public void SaveProgress()
     {
         if (_finalizedPlayerProgressDictionary.Count == 0) PlayerPrefs.DeleteKey(PlayerProgressKey);
-        else PlayerPrefs.SetString(PlayerProgressKey, JsonSerializer.ToJson(_finalizedPlayerProgressDictionary));
+        else PlayerPrefs.SetString(PlayerProgressKey, JsonRecords.ToJson(_finalizedPlayerProgressDictionary));
     }
 
     /// <summary>Moves every running step's measured time into its duration and stores the running steps.</summary>
@@ -339,7 +339,7 @@ public sealed class ZanGmPlayerProgress
     private void StoreNonFinalized()
     {
         if (_nonFinalizedProgressDictionary.Count == 0) PlayerPrefs.DeleteKey(NonFinalizedPlayerProgressKey);
-        else PlayerPrefs.SetString(NonFinalizedPlayerProgressKey, JsonSerializer.ToJson(_nonFinalizedProgressDictionary));
+        else PlayerPrefs.SetString(NonFinalizedPlayerProgressKey, JsonRecords.ToJson(_nonFinalizedProgressDictionary));
     }
 
     /// <summary>The records of a stored dictionary; a damaged entry is reported and read as none.</summary>
@@ -348,7 +348,7 @@ public sealed class ZanGmPlayerProgress
         var text = PlayerPrefs.GetString(key, "");
         try
         {
-            var stored = JsonSerializer.FromJson<SerializableDictionary<string, PlayerProgress>>(text);
+            var stored = JsonRecords.FromJson<SerializableDictionary<string, PlayerProgress>>(text);
             return stored?.Values.Where(p => p is not null && !string.IsNullOrEmpty(p.stepName)).ToList() ?? [];
         }
         catch (JsonParseException ex)

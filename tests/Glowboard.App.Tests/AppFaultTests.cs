@@ -1,9 +1,8 @@
 using System.Runtime.InteropServices;
-using Glowboard.App;
 using Glowboard.Engine;
 using Glowboard.TestSupport;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 /// <summary>The program under bad content, bad options, signals and a data folder it cannot write.</summary>
 public sealed class AppFaultTests : IDisposable

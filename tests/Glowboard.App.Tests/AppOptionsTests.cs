@@ -1,6 +1,4 @@
-using Glowboard.App;
-
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 public class AppOptionsTests
 {

@@ -1,8 +1,7 @@
 using Game.Scripts.Behaviours;
-using Glowboard.App;
 using Glowboard.Engine;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 public sealed class AutoplayEndToEndTests : IDisposable
 {
@@ -51,7 +50,7 @@ public sealed class AutoplayEndToEndTests : IDisposable
     public void AnUnknownLevelIsReportedAndTheGameGoesOnAtTheSavedLevel()
     {
         // As in a new process: an earlier run in this one left its player data in the game's statics.
-        Game.Scripts.Models.PlayerData.FillDefaults();
+        global::Game.Scripts.Models.PlayerData.FillDefaults();
         var options = AppOptions.Parse(["--headless", "--fast", "--level", "no-such-level", "--frames", "5", "--data-dir", _dataDir], out _);
         var error = new StringWriter();
         var previous = Console.Error;

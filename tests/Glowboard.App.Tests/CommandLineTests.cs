@@ -1,6 +1,4 @@
-using Glowboard.App;
-
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 /// <summary>What the program says and returns for its command line, before any game runs.</summary>
 public sealed class CommandLineTests : IDisposable

@@ -4,7 +4,7 @@ using ZantoFacebook;
 using ZantoGM;
 using ZantoUtils;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 /// <summary>
 /// Each test starts with the GM client's, the social bridge's and the connectivity poll's process-wide state as a

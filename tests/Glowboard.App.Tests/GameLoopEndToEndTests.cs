@@ -1,10 +1,9 @@
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
-using Glowboard.App;
 using Glowboard.Engine;
 using ZantoNavigation;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 /// <summary>The whole game, booted headless as the program runs it, played by the bot through the pointer path.</summary>
 public sealed class GameLoopEndToEndTests : IDisposable
@@ -73,6 +72,10 @@ public sealed class GameLoopEndToEndTests : IDisposable
         Assert.True(saved.GetBool(StatKeys.FirstLevelCompleted));
         Assert.Equal(["LoadingPanel", "InGamePanel", "GameOverPanel", "InGamePanel", "GameOverPanel", "InGamePanel"], _panels.Take(6));
         Assert.Equal(("heart", 0), _starts[0]);
+        // The lines the game always writes reach the program's log file, not only the platform log's listeners.
+        var logged = File.ReadAllText(Path.Combine(_dataDir, "logs", "glowboard.log"));
+        foreach (var line in new[] { "Begin TRANSITION", "End TRANSITION", "GameoverPanel" })
+            Assert.Contains(line, logged, StringComparison.Ordinal);
 
         _starts.Clear();
         _panels.Clear();

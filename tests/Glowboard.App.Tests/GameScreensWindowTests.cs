@@ -5,7 +5,6 @@ using Game.Scripts.Content;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
 using Game.Scripts.Views;
-using Glowboard.App;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
 using Glowboard.Engine.Rendering;
@@ -16,7 +15,7 @@ using Glowboard.WindowTestSupport;
 using ZantoNavigation;
 using Rl = Raylib_cs.Raylib;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 /// <summary>
 /// The game's own scene in the real window (under an Xvfb of its own, big enough for every window size), played to
@@ -171,7 +170,7 @@ public sealed class GameScreensWindowTests : IDisposable
         Launch();
         var screens = _session!.Scene!.Screens;
         Shot("hint-tap");
-        var hints = EngineObject.FindObjectOfType<Game.Scripts.Utility.Tutorials.HintVisibility>()!;
+        var hints = EngineObject.FindObjectOfType<global::Game.Scripts.Utility.Tutorials.HintVisibility>()!;
         Assert.True(hints.Shows);
         UIColorSwitcher.Instance!.ActiveEntries[0].Clicked();
         RunFor(0.6);
@@ -187,8 +186,8 @@ public sealed class GameScreensWindowTests : IDisposable
         Shot("settings");
         screens.Settings.Back();
         RunFor(0.3);
-        Game.Scripts.Views.Gallery.GalleryStore.Add(LevelContent.FromContentFolder().Names[1]);
-        Game.Scripts.Views.Gallery.GalleryStore.Add(LevelContent.FromContentFolder().Names[0]);
+        global::Game.Scripts.Views.Gallery.GalleryStore.Add(LevelContent.FromContentFolder().Names[1]);
+        global::Game.Scripts.Views.Gallery.GalleryStore.Add(LevelContent.FromContentFolder().Names[0]);
         screens.MainMenu.ShowGallery();
         RunFor(0.3);
         Assert.Equal(GameContentTypes.GalleryPanel, Nav.Panel.ActivePanelView?.ContentType);

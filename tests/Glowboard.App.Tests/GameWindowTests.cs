@@ -4,7 +4,7 @@ using Glowboard.TestSupport;
 using Glowboard.WindowTestSupport;
 using Rl = Raylib_cs.Raylib;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 /// <summary>The program in its real window (under Xvfb when there is no display), run in a process of its own.</summary>
 public sealed class GameWindowTests

@@ -1,8 +1,7 @@
-using Glowboard.App;
 using Glowboard.Engine;
 using Glowboard.TestSupport;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 public class HeadlessHostTests
 {

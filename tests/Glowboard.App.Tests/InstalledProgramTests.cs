@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Glowboard.Engine;
 using Glowboard.TestSupport;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 /// <summary>
 /// The built program copied to a folder of its own, as a package installs it: it reads its content from there, writes
@@ -94,7 +94,7 @@ public sealed class InstalledProgramTests : IDisposable
             : OperatingSystem.IsMacOS() ? Path.Combine(home, "Library", "Application Support", "Glowboard")
             : Path.Combine(home, ".local", "share", "Glowboard");
         // The first level was completed and saved in the player's data folder.
-        Assert.True(PreferenceStore.Open(Path.Combine(dataFolder, PreferenceStore.DefaultFileName)).GetInt(Game.Scripts.Models.StatKeys.PlayerLevel) >= 2);
+        Assert.True(PreferenceStore.Open(Path.Combine(dataFolder, PreferenceStore.DefaultFileName)).GetInt(global::Game.Scripts.Models.StatKeys.PlayerLevel) >= 2);
         Assert.Equal(before, Snapshot(install));
     }
 

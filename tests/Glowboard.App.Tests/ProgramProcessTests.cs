@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Glowboard.TestSupport;
 
-namespace App.Tests;
+namespace Glowboard.App.Tests;
 
 /// <summary>The built program in a process of its own, as a player or a script starts it.</summary>
 public sealed class ProgramProcessTests : IDisposable

@@ -2,7 +2,7 @@ using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using ZantoLog;
 
-namespace Foundation.Tests;
+namespace Glowboard.Foundation.Tests;
 
 /// <summary>A fresh engine with the logger switched on and the platform log captured; restores both on dispose.</summary>
 internal sealed class FoundationScene : IDisposable

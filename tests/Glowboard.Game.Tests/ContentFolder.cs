@@ -1,6 +1,6 @@
 using Game.Scripts.Content;
 
-namespace Game.Tests;
+namespace Glowboard.Game.Tests;
 
 /// <summary>
 /// A throw-away content folder holding the shipped colour table and levels, with any small levels a test writes

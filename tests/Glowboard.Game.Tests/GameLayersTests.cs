@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Game.Tests;
+namespace Glowboard.Game.Tests;
 
 /// <summary>
 /// The arrows inside game/ point one way: the colour vocabulary and board geometry (basics) use no other game

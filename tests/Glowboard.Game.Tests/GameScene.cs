@@ -7,7 +7,7 @@ using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.UI;
 
-namespace Game.Tests;
+namespace Glowboard.Game.Tests;
 
 /// <summary>The level's scene built as the game builds it, over a throw-away <see cref="ContentFolder"/>.</summary>
 internal sealed class GameScene : IDisposable

@@ -1,4 +1,4 @@
-namespace Game.Tests;
+namespace Glowboard.Game.Tests;
 
 /// <summary>Finds the repository's content folder from the test's output folder.</summary>
 internal static class TestContent

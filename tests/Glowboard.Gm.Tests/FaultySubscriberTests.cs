@@ -1,11 +1,11 @@
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 using ZantoGM;
 using ZantoGM.RemoteSettings;
 using ZantoUtils;
 
-namespace Gm.Tests;
+namespace Glowboard.Gm.Tests;
 
 /// <summary>A subscriber that throws costs its own call only: the others run and the client still gets ready.</summary>
 public class FaultySubscriberTests

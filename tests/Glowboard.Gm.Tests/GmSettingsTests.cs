@@ -1,10 +1,9 @@
 using Glowboard.Engine;
-using Glowboard.Gm;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 using ZantoGM;
 
-namespace Gm.Tests;
+namespace Glowboard.Gm.Tests;
 
 public class GmSettingsTests
 {
@@ -150,7 +149,7 @@ public class GmSettingsTests
         Assert.Equal((0, ""), (settings.GameId, settings.SecretKey));
         var error = Assert.Single(gm.Logs.At(LogLevel.Error));
         Assert.Contains(path, error.Message);
-        Assert.Contains("(position ", error.Message);
+        Assert.Contains("(line ", error.Message);
     }
 
     [Fact]

@@ -1,13 +1,13 @@
 using System.Text.Encodings.Web;
 using System.Text.RegularExpressions;
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 using ZantoGM;
 using JsonSerializer = System.Text.Json.JsonSerializer;
 using JsonSerializerOptions = System.Text.Json.JsonSerializerOptions;
 
-namespace Gm.Tests;
+namespace Glowboard.Gm.Tests;
 
 /// <summary>A tracker that quotes the secret key back everywhere it can, with the GM logger switched on.</summary>
 public class HostileServerTests

@@ -1,11 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 using ZantoGM;
 
-namespace Gm.Tests;
+namespace Glowboard.Gm.Tests;
 
 public class InitializationProtocolTests
 {

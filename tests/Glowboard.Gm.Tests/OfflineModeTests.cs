@@ -1,10 +1,10 @@
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 using ZantoGM;
 using ZantoGM.RemoteSettings;
 
-namespace Gm.Tests;
+namespace Glowboard.Gm.Tests;
 
 public class OfflineModeTests
 {

@@ -1,9 +1,9 @@
 using Glowboard.Engine;
-using Gm.Tests.Support;
+using Glowboard.Gm.Tests.Support;
 using ZantoGM;
 using ZantoGM.RemoteSettings;
 
-namespace Gm.Tests;
+namespace Glowboard.Gm.Tests;
 
 public class RemoteSettingsTests
 {

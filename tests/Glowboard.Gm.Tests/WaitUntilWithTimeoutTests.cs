@@ -3,7 +3,7 @@ using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using ZantoGM;
 
-namespace Gm.Tests;
+namespace Glowboard.Gm.Tests;
 
 public class WaitUntilWithTimeoutTests
 {

@@ -1,10 +1,10 @@
 using System.Globalization;
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 using ZantoGM;
 
-namespace Gm.Tests;
+namespace Glowboard.Gm.Tests;
 
 public class ZanGmConfigTests
 {

@@ -1,6 +1,6 @@
 using ZantoGM;
 
-namespace Gm.Tests;
+namespace Glowboard.Gm.Tests;
 
 public class ZanGmGameSettingsTests
 {

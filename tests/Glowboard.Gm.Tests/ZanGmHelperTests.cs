@@ -1,8 +1,8 @@
 using Glowboard.Engine;
-using Gm.Tests.Support;
+using Glowboard.Gm.Tests.Support;
 using ZantoGM;
 
-namespace Gm.Tests;
+namespace Glowboard.Gm.Tests;
 
 public class ZanGmHelperTests
 {

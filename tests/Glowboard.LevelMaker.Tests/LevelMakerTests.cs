@@ -2,11 +2,10 @@ using System.Buffers.Binary;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Content;
 using Glowboard.Engine;
-using Glowboard.LevelMaker;
 using Glowboard.TestSupport;
 using SkiaSharp;
 
-namespace LevelMaker.Tests;
+namespace Glowboard.LevelMaker.Tests;
 
 /// <summary>The level maker run as its command line runs it, on a content folder of its own.</summary>
 public sealed class LevelMakerTests : IDisposable

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
-using Navigation.Tests.Fixtures;
+using Glowboard.Navigation.Tests.Fixtures;
 using ZantoNavigation.Models;
 
-namespace Navigation.Tests;
+namespace Glowboard.Navigation.Tests;
 
 public class BlackenManagerTests
 {

@@ -1,8 +1,8 @@
 using Glowboard.Engine;
-using Navigation.Tests.Fixtures;
+using Glowboard.Navigation.Tests.Fixtures;
 using ZantoNavigation;
 
-namespace Navigation.Tests;
+namespace Glowboard.Navigation.Tests;
 
 public class ContentManagerTests
 {

@@ -1,9 +1,9 @@
 using Glowboard.Engine;
-using Navigation.Tests.Fixtures;
+using Glowboard.Navigation.Tests.Fixtures;
 using ZantoNavigation;
 using ZantoNavigation.Models;
 
-namespace Navigation.Tests;
+namespace Glowboard.Navigation.Tests;
 
 public class PanelManagerTests
 {

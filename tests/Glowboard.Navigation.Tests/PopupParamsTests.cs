@@ -1,7 +1,7 @@
 using Glowboard.Engine.UI;
 using ZantoNavigation.Models;
 
-namespace Navigation.Tests;
+namespace Glowboard.Navigation.Tests;
 
 public class PopupParamsTests
 {

@@ -1,6 +1,6 @@
 using ZantoNavigation.Models;
 
-namespace Navigation.Tests;
+namespace Glowboard.Navigation.Tests;
 
 public class StackQueueTests
 {

@@ -3,9 +3,9 @@ using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Glowboard.Tracker.Protocol;
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 public class BadInputTests
 {

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Net;
 using Glowboard.TestSupport;
-using Glowboard.Tracker;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 public class ConfigurationTests
 {

@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Glowboard.Tracker.Tests.Support;
 using Microsoft.Playwright;
-using Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 /// <summary>The dashboard in a real browser: Chromium, driven through Playwright, against a running tracker.</summary>
 public partial class DashboardBrowserTests

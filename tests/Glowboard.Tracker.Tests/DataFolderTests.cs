@@ -1,8 +1,8 @@
 using Glowboard.TestSupport;
 using Glowboard.Tracker.Games;
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 public class DataFolderTests
 {

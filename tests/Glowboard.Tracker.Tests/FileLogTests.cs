@@ -1,7 +1,7 @@
 using Glowboard.TestSupport;
 using Glowboard.Tracker.Hosting;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 public class FileLogTests
 {

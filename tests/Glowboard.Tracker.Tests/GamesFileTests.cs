@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Glowboard.TestSupport;
 using Glowboard.Tracker.Games;
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 public class GamesFileTests
 {

@@ -2,9 +2,9 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Glowboard.Tracker.Games;
 using Glowboard.Tracker.Storage;
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 public class InitializeTests
 {

@@ -3,9 +3,9 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Glowboard.TestSupport;
 using Glowboard.Tracker.Games;
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 /// <summary>Several tracker copies on one PostgreSQL database, each with its own data folder, started and restarted in any order.</summary>
 public class ManyCopiesTests

@@ -1,7 +1,7 @@
 using System.Net;
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 /// <summary>What refused traffic costs the tracker: counts per minute, never a line per request, and a log that is pruned.</summary>
 public class RefusedTrafficTests

@@ -1,6 +1,6 @@
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 /// <summary>Several tracker copies sharing one PostgreSQL database, as behind a load balancer.</summary>
 public class ScaleOutTests

@@ -2,9 +2,9 @@ using System.Net;
 using Glowboard.TestSupport;
 using Glowboard.Tracker.Games;
 using Glowboard.Tracker.Storage;
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 public class SecretKeyTests
 {

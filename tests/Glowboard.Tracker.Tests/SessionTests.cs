@@ -1,9 +1,9 @@
 using System.Net;
 using Glowboard.TestSupport;
 using Glowboard.Tracker.Dashboard;
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 /// <summary>The dashboard's sessions: stamped, bound to their anti-forgery tokens, and ended everywhere at once.</summary>
 public class SessionTests

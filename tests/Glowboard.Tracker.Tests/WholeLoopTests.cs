@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tracker.Tests.Support;
+using Glowboard.Tracker.Tests.Support;
 
-namespace Tracker.Tests;
+namespace Glowboard.Tracker.Tests;
 
 /// <summary>The real game, headless with the autoplay bot, playing levels against a running tracker.</summary>
 public class WholeLoopTests

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Game.Scripts.Audio;
 using Glowboard.Engine;
 
 namespace Game.Scripts.Behaviours.UI;
@@ -101,6 +102,7 @@ public sealed class PaletteCounts : Behaviour
         if (!Valid(color) || !ReferenceEquals(socket.Level, Level) || _remaining[(int)color] == 0) return;
         _remaining[(int)color]--;
         Show(color);
+        if (_remaining[(int)color] == 0) GameSounds.Play(SoundCue.ColorComplete);
         if (_remaining[(int)color] > 0 || !AllDone()) return;
         AllSocketsLit = true;
         AllLit?.Invoke();

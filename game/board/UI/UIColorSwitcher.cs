@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Game.Scripts.Audio;
 using Glowboard.Engine;
 using Glowboard.Engine.Tweening;
 using Glowboard.Engine.UI;
@@ -97,6 +98,7 @@ public sealed class UIColorSwitcher : Behaviour
         SelectedColor = entry.GetLedColor();
         var led = entry.GetLedBehaviour();
         if (led is not null) OnCurrentColorChanged?.Invoke(led);
+        GameSounds.Play(SoundCue.Pick);
     }
 
     /// <summary>Whether the entries are hopping to say "pick a colour first".</summary>

@@ -18,5 +18,5 @@ public sealed class DictStat<TKey, TValue> : JsonStat<ObservableDict<TKey, TValu
     protected override void Unsubscribe(ObservableDict<TKey, TValue> live, Action handler) => live.Changed -= handler;
 
     private static ObservableDict<TKey, TValue> Read(string text) =>
-        string.IsNullOrWhiteSpace(text) ? new ObservableDict<TKey, TValue>() : JsonSerializer.FromJson<ObservableDict<TKey, TValue>>(text);
+        string.IsNullOrWhiteSpace(text) ? new ObservableDict<TKey, TValue>() : JsonRecords.FromJson<ObservableDict<TKey, TValue>>(text);
 }

@@ -74,7 +74,7 @@ public abstract class JsonStat<TLive> : BaseStat, ITextStat where TLive : class
 
     private void OnLiveChanged()
     {
-        _text.Current = JsonSerializer.ToJson(_live);
+        _text.Current = JsonRecords.ToJson(_live);
         IsDirty = true;
     }
 }

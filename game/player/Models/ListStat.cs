@@ -23,6 +23,6 @@ public sealed class ListStat<T> : JsonStat<ObservableList<T>>
     {
         if (string.IsNullOrWhiteSpace(text)) return new ObservableList<T>();
         if (!text.Contains(ListMember, StringComparison.Ordinal)) text = "{\"" + ListMember + "\":" + text + "}";
-        return JsonSerializer.FromJson<ObservableList<T>>(text);
+        return JsonRecords.FromJson<ObservableList<T>>(text);
     }
 }

@@ -6,7 +6,7 @@ namespace Kestiv.Plugins.KesStats.Models;
 /// <summary>A model stat: a property change of the model marks it dirty; it is stored as the model's JSON text.</summary>
 public sealed class ObjectStat<T> : JsonStat<T> where T : class, IObservableModel, new()
 {
-    public ObjectStat(T model) : base(model, JsonSerializer.ToJson(model)) { }
+    public ObjectStat(T model) : base(model, JsonRecords.ToJson(model)) { }
 
     /// <summary>Empty text gives a new model.</summary>
     public ObjectStat(string current) : base(Read(current), current) { }
@@ -19,5 +19,5 @@ public sealed class ObjectStat<T> : JsonStat<T> where T : class, IObservableMode
 
     protected override void Unsubscribe(T live, Action handler) => live.PropertyChanged -= handler;
 
-    private static T Read(string text) => string.IsNullOrWhiteSpace(text) ? new T() : JsonSerializer.FromJson<T>(text);
+    private static T Read(string text) => string.IsNullOrWhiteSpace(text) ? new T() : JsonRecords.FromJson<T>(text);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scripts.Audio;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
 using ZantoGM;
@@ -42,6 +43,7 @@ public static class CommonUiBuilder
         overlays.AddDefinition(CommonContentTypes.IDFAAuthorizationOverlay, consent);
 
         EnsureDimming(popups, overlays);
+        foreach (var view in new SceneObject[] { update.SceneObject, consent.SceneObject }) MenuButtonSounds.Attach(view);
         var notice = new SceneObject("NoInternetNotice").AddComponent<NoInternetNotice>();
         return new CommonUiViews(update, ok, noInternet, loading, consent, allow, later, notice);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scripts.Audio;
 using Glowboard.Engine;
 using Glowboard.Engine.Tweening;
 
@@ -53,7 +54,7 @@ public class MovingCoinAnimator : Behaviour
             coin.SetActive(true);
             coin.Transform.LocalMoveTo(new Vector3(a, b, 0), BurstSeconds)
                 .SetDelay(BurstStaggerSeconds * (i + 1))
-                .OnComplete(() => Fly(coin, index == 0, index == last));
+                .OnComplete(() => Fly(coin, index, index == last));
         }
     }
 
@@ -64,8 +65,9 @@ public class MovingCoinAnimator : Behaviour
 
     public float GetDuration() => duration;
 
-    private void Fly(SceneObject coin, bool isFirst, bool isLast)
+    private void Fly(SceneObject coin, int index, bool isLast)
     {
+        var isFirst = index == 0;
         duration = 1f;
         // Read when the burst ends: a target that moved meanwhile is followed.
         var target = (_targetPosition?.Transform.Position ?? coin.Transform.Position) + _targetPositionOffset;
@@ -76,6 +78,7 @@ public class MovingCoinAnimator : Behaviour
             {
                 coin.SetActive(false);
                 Tweens.Kill(coin.Transform);
+                GameSounds.CoinArrived(index);
                 if (isFirst) _firstCoinCollected?.Invoke();
                 if (isLast) _lastCoinCollected?.Invoke();
             });

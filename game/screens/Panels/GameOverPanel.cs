@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Game.Scripts.Audio;
 using Game.Scripts.Helpers;
 using Game.Scripts.Models;
 using Game.Scripts.Views.Elements;
@@ -91,6 +92,7 @@ public class GameOverPanel : PanelView
         if (_params is null) return;
         // One payout per opening.
         if (button is not null) button.Interactable = false;
+        GameSounds.Play(SoundCue.Claim);
         if (_params.IsReplay)
         {
             _params.OnCompleted?.Invoke();

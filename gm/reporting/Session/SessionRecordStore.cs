@@ -94,7 +94,7 @@ public sealed class SessionRecordStore
         else _impressions.Add(key, impressionData);
 
         var container = new ImpressionDataContainer { impressionDataList = new List<ImpressionData>(_impressions.Values) };
-        RawImpressionData = JsonSerializer.ToJson(container);
+        RawImpressionData = JsonRecords.ToJson(container);
     }
 
     /// <summary>Forgets the impressions and the unpacked duration.</summary>
@@ -121,7 +121,7 @@ public sealed class SessionRecordStore
             var record = new SentSessionData(NewSessionKey(), duration, rawImpressionData);
             _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", duration, rawImpressionData));
             container.impressionDataList.Add(record);
-            json = JsonSerializer.ToJson(container);
+            json = JsonRecords.ToJson(container);
             SentSessionData = json;
             ClearImpressionData();
             // On disk before it leaves: a process ended between the post and the frame's write would otherwise pack
@@ -140,7 +140,7 @@ public sealed class SessionRecordStore
             var index = container.impressionDataList.FindLastIndex(r => r.k == key);
             if (index >= 0) container.impressionDataList.RemoveAt(index);
         }
-        SentSessionData = container.impressionDataList.Count == 0 ? EmptyJson : JsonSerializer.ToJson(container);
+        SentSessionData = container.impressionDataList.Count == 0 ? EmptyJson : JsonRecords.ToJson(container);
         var joined = string.Join(",", keys);
         var old = UpdatedSessionDataKeyString;
         UpdatedSessionDataKeyString = old.Length == 0 ? joined : old + "," + joined;
@@ -183,7 +183,7 @@ public sealed class SessionRecordStore
         if (text == EmptyJson || text.Length == 0) return new SentSessionDataContainer();
         try
         {
-            var container = JsonSerializer.FromJson<SentSessionDataContainer>(text);
+            var container = JsonRecords.FromJson<SentSessionDataContainer>(text);
             container.impressionDataList ??= new();
             container.impressionDataList.RemoveAll(r => string.IsNullOrEmpty(r.k));
             return container;
@@ -201,7 +201,7 @@ public sealed class SessionRecordStore
         if (text == EmptyJson || text.Length == 0) return [];
         try
         {
-            return JsonSerializer.FromJson<ImpressionDataContainer>(text).impressionDataList ?? [];
+            return JsonRecords.FromJson<ImpressionDataContainer>(text).impressionDataList ?? [];
         }
         catch (JsonParseException ex)
         {

@@ -1,8 +1,7 @@
-using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 
-namespace EngineRaylib.Tests.Model;
+namespace Glowboard.Engine.Raylib.Tests.Model;
 
 public class MaterialTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Glowboard.Engine.Rendering;
 
-namespace EngineRaylib.Tests.Model;
+namespace Glowboard.Engine.Raylib.Tests.Model;
 
 public class MeshFactoryTests
 {

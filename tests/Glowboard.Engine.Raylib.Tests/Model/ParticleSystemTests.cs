@@ -1,9 +1,8 @@
 using System.Numerics;
-using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 
-namespace EngineRaylib.Tests.Model;
+namespace Glowboard.Engine.Raylib.Tests.Model;
 
 public class ParticleSystemTests
 {

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Glowboard.Engine.Raylib;
 using Glowboard.Engine.Rendering;
 
-namespace EngineRaylib.Tests.Model;
+namespace Glowboard.Engine.Raylib.Tests.Model;
 
 public class RingDiscTests
 {

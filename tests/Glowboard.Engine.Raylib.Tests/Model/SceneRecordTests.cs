@@ -1,9 +1,7 @@
 using System.Numerics;
-using Glowboard.Engine;
-using Glowboard.Engine.Raylib;
 using Glowboard.Engine.Rendering;
 
-namespace EngineRaylib.Tests.Model;
+namespace Glowboard.Engine.Raylib.Tests.Model;
 
 /// <summary>
 /// What tells a still 3D view from one that moved: a frame counts as the same only when every batch, instance and

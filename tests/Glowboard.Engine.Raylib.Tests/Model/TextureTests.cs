@@ -1,7 +1,6 @@
-using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 
-namespace EngineRaylib.Tests.Model;
+namespace Glowboard.Engine.Raylib.Tests.Model;
 
 public class TextureTests
 {

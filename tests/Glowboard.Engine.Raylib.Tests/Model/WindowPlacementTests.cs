@@ -1,7 +1,4 @@
-using Glowboard.Engine;
-using Glowboard.Engine.Raylib;
-
-namespace EngineRaylib.Tests.Model;
+namespace Glowboard.Engine.Raylib.Tests.Model;
 
 public sealed class WindowPlacementTests
 {

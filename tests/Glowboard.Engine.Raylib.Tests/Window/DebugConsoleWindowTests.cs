@@ -1,12 +1,10 @@
 using Game.Scripts.Models;
 using Game.Scripts.Views.Debug;
-using Glowboard.Engine;
-using Glowboard.Engine.Raylib;
 using Glowboard.WindowTestSupport;
 using Plugins.KesStats;
 using Rl = Raylib_cs.Raylib;
 
-namespace EngineRaylib.Tests.Window;
+namespace Glowboard.Engine.Raylib.Tests.Window;
 
 /// <summary>The game's debug console in the real window, driven by real X key presses.</summary>
 public sealed class DebugConsoleWindowTests

@@ -1,7 +1,6 @@
-using Glowboard.Engine.Raylib;
 using Glowboard.WindowTestSupport;
 
-namespace EngineRaylib.Tests.Window;
+namespace Glowboard.Engine.Raylib.Tests.Window;
 
 public sealed class DisplayTests
 {

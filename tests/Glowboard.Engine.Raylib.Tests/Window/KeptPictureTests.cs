@@ -1,12 +1,10 @@
 using System.Numerics;
-using Glowboard.Engine;
-using Glowboard.Engine.Raylib;
 using Glowboard.Engine.Rendering;
 using Glowboard.TestSupport;
 using Glowboard.WindowTestSupport;
 using Rl = Raylib_cs.Raylib;
 
-namespace EngineRaylib.Tests.Window;
+namespace Glowboard.Engine.Raylib.Tests.Window;
 
 /// <summary>
 /// A frame that stands still is laid down from the kept picture of the frames before it: it looks as the same frame

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Glowboard.Engine.Raylib;
 using Glowboard.Engine.Rendering;
 
-namespace EngineRaylib.Tests.Window;
+namespace Glowboard.Engine.Raylib.Tests.Window;
 
 public class MeshWelderTests
 {

@@ -1,11 +1,9 @@
-using Glowboard.Engine;
-using Glowboard.Engine.Raylib;
 using Glowboard.Engine.UI;
 using Glowboard.TestSupport;
 using Glowboard.WindowTestSupport;
 using Rl = Raylib_cs.Raylib;
 
-namespace EngineRaylib.Tests.Window;
+namespace Glowboard.Engine.Raylib.Tests.Window;
 
 /// <summary>Soft shadows drawn from their cached textures against the same shadows drawn as layers.</summary>
 public sealed class ShadowCacheTests

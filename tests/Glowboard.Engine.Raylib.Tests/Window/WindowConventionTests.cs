@@ -1,9 +1,7 @@
-using Glowboard.Engine;
-using Glowboard.Engine.Raylib;
 using Glowboard.WindowTestSupport;
 using Rl = Raylib_cs.Raylib;
 
-namespace EngineRaylib.Tests.Window;
+namespace Glowboard.Engine.Raylib.Tests.Window;
 
 /// <summary>
 /// The real window under X: its placement kept in the preference file and restored at the next open, F11 and

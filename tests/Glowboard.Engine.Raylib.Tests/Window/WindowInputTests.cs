@@ -1,9 +1,7 @@
 using System.Numerics;
-using Glowboard.Engine;
-using Glowboard.Engine.Raylib;
 using Rl = Raylib_cs.Raylib;
 
-namespace EngineRaylib.Tests.Window;
+namespace Glowboard.Engine.Raylib.Tests.Window;
 
 /// <summary>Real X input events (through the XTest extension) arriving at the open window and reaching the engine.</summary>
 public sealed class WindowInputTests

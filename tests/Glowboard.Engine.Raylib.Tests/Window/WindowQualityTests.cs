@@ -1,9 +1,7 @@
-using Glowboard.Engine;
-using Glowboard.Engine.Raylib;
 using Glowboard.WindowTestSupport;
 using Rl = Raylib_cs.Raylib;
 
-namespace EngineRaylib.Tests.Window;
+namespace Glowboard.Engine.Raylib.Tests.Window;
 
 /// <summary>Quality settings on the real window: the frame-rate cap, vertical sync and a lowered drawing resolution.</summary>
 public sealed class WindowQualityTests

@@ -1,7 +1,6 @@
-using Glowboard.Engine.Raylib;
 using Glowboard.WindowTestSupport;
 
-namespace EngineRaylib.Tests.Window;
+namespace Glowboard.Engine.Raylib.Tests.Window;
 
 /// <summary>
 /// A display for a window test: the one there is, else a fresh Xvfb. The test is skipped when neither can draw,

@@ -1,12 +1,10 @@
 using System.Numerics;
-using Glowboard.Engine;
-using Glowboard.Engine.Raylib;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.UI;
 using Glowboard.WindowTestSupport;
 using Rl = Raylib_cs.Raylib;
 
-namespace EngineRaylib.Tests.Window;
+namespace Glowboard.Engine.Raylib.Tests.Window;
 
 /// <summary>Opens the real window (under Xvfb when there is no display), draws the fixture scene and checks the screenshot.</summary>
 public sealed class WindowSmokeTests

@@ -1,8 +1,7 @@
 using System.Runtime.InteropServices;
-using Glowboard.Engine.Raylib;
 using Glowboard.WindowTestSupport;
 
-namespace EngineRaylib.Tests.Window;
+namespace Glowboard.Engine.Raylib.Tests.Window;
 
 /// <summary>The X calls the window tests use to play the user (XTest input); <see cref="IconicState"/> plays the window manager.</summary>
 internal static class X11Client

@@ -1,7 +1,6 @@
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 
-namespace Engine.Tests.Core;
+namespace Glowboard.Engine.Tests.Core;
 
 public class DestroyedTests
 {

@@ -1,6 +1,4 @@
-using Glowboard.Engine;
-
-namespace Engine.Tests.Core;
+namespace Glowboard.Engine.Tests.Core;
 
 /// <summary>A behaviour that writes every lifecycle hook it receives into a shared journal as "name.Hook".</summary>
 internal sealed class Recorder : Behaviour

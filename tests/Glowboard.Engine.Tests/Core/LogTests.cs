@@ -1,10 +1,9 @@
 using System.Text.Encodings.Web;
-using Glowboard.Engine;
 using Glowboard.TestSupport;
 using JsonSerializer = System.Text.Json.JsonSerializer;
 using JsonSerializerOptions = System.Text.Json.JsonSerializerOptions;
 
-namespace Engine.Tests.Core;
+namespace Glowboard.Engine.Tests.Core;
 
 public sealed class LogTests : IDisposable
 {

@@ -1,8 +1,7 @@
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using Glowboard.TestSupport;
 
-namespace Engine.Tests.Core;
+namespace Glowboard.Engine.Tests.Core;
 
 public sealed class QuitGraceTests
 {

@@ -1,6 +1,4 @@
-using Glowboard.Engine;
-
-namespace Engine.Tests.Core;
+namespace Glowboard.Engine.Tests.Core;
 
 public class SafeEventTests
 {

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using In = Glowboard.Engine.Input;
 
-namespace Engine.Tests.Input;
+namespace Glowboard.Engine.Tests.Input;
 
 public class InputTests
 {

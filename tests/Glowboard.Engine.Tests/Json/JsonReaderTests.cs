@@ -1,79 +1,94 @@
-using Glowboard.Engine;
-
-namespace Engine.Tests.JsonTests;
+namespace Glowboard.Engine.Tests.JsonTests;
 
 public class JsonReaderTests
 {
-    public static TheoryData<string, string, int> Malformed => new()
+    // The library's refusals, with the one-based line and byte where it stopped: at the byte at fault, or at the end.
+    public static TheoryData<string, int, int> Malformed => new()
     {
-        { "", "Unexpected end of input, expected a value", 0 },
-        { "   ", "Unexpected end of input, expected a value", 3 },
-        { "{", "Unexpected end of input, expected a member name", 1 },
-        { "[1,2", "Unexpected end of input, expected ',' or ']'", 4 },
-        { "[1,]", "Trailing comma", 3 },
-        { "{\"a\":1,}", "Trailing comma", 7 },
-        { "[1 2]", "Expected ',' or ']' but found '2'", 3 },
-        { "{\"a\":1 \"b\":2}", "Expected ',' or '}' but found '\"'", 7 },
-        { "{'a':1}", "Expected a member name in double quotes", 1 },
-        { "{a:1}", "Expected a member name in double quotes", 1 },
-        { "{\"a\" 1}", "Expected ':' after the member name", 5 },
-        { "01", "Leading zero in a number", 0 },
-        { "-01", "Leading zero in a number", 0 },
-        { "1.", "Expected a digit after the decimal point", 2 },
-        { ".5", "Unexpected '.', expected a value", 0 },
-        { "+1", "Unexpected '+', expected a value", 0 },
-        { "-", "Expected a digit", 1 },
-        { "1e", "Expected a digit in the exponent", 2 },
-        { "1e400", "Number out of range", 0 },
-        { "0x10", "Unexpected 'x' after the JSON value", 1 },
-        { "\"abc", "Unterminated string", 0 },
-        { "\"a\tb\"", "Control character in a string (it must be escaped)", 2 },
-        { "\"\\x\"", "Unknown escape '\\x'", 1 },
-        { "\"\\u12G4\"", "Expected four hex digits after \\u", 1 },
-        { "tru", "Unexpected 't', expected a value", 0 },
-        { "True", "Unexpected 'T', expected a value", 0 },
-        { "nulls", "Unexpected 'n', expected a value", 0 },
-        { "NaN", "Unexpected 'N', expected a value", 0 },
-        { "[1] 2", "Unexpected '2' after the JSON value", 4 },
-        { "// note\n1", "Unexpected '/', expected a value", 0 },
-        { new string('[', 65) + new string(']', 65), "Nesting deeper than 64 levels", 64 },
-        { "[1}", "Expected ',' or ']' but found '}'", 2 },
-        { "{\"a\":1]", "Expected ',' or '}' but found ']'", 6 },
-        { "\"\\", "Unterminated string", 0 },
-        // Escapes of half a surrogate pair are well-formed JSON but have no text form.
-        { "\"x\\ud800\"", "Unpaired surrogate escape '\\ud800' (half of a character)", 2 },
-        { "[\"\\udc00\\ud800\"]", "Unpaired surrogate escape '\\udc00' (half of a character)", 2 },
-        { "{\"\\ud83d\":1}", "Unpaired surrogate escape '\\ud83d' (half of a character)", 2 },
-        { "\"\\ud83d\\u0041\"", "Unpaired surrogate escape '\\ud83d' (half of a character)", 1 },
-        { "[1e400]", "Number out of range", 1 },
-        { "{\"a\":[1,{\"b\":-1e999}]}", "Number out of range", 13 },
+        { "", 1, 1 },
+        { "   ", 1, 4 },
+        { "{", 1, 2 },
+        { "[1,2", 1, 5 },
+        { "[1,]", 1, 4 },
+        { "{\"a\":1,}", 1, 8 },
+        { "[1 2]", 1, 4 },
+        { "{\"a\":1 \"b\":2}", 1, 8 },
+        { "{'a':1}", 1, 2 },
+        { "{a:1}", 1, 2 },
+        { "{\"a\" 1}", 1, 6 },
+        { "01", 1, 2 },
+        { "-01", 1, 3 },
+        { "1.", 1, 3 },
+        { ".5", 1, 1 },
+        { "+1", 1, 1 },
+        { "-", 1, 2 },
+        { "1e", 1, 3 },
+        { "0x10", 1, 2 },
+        { "\"abc", 1, 5 },
+        { "\"a\tb\"", 1, 3 },
+        { "\"\\x\"", 1, 3 },
+        { "\"\\u12G4\"", 1, 6 },
+        { "tru", 1, 4 },
+        { "True", 1, 1 },
+        { "nulls", 1, 5 },
+        { "NaN", 1, 1 },
+        { "[1] 2", 1, 5 },
+        { "// note\n1", 1, 1 },
+        { "[1}", 1, 3 },
+        { "{\"a\":1]", 1, 7 },
+        { "\"\\", 1, 3 },
+        { "[\n  1,\n  2\n", 4, 1 },
     };
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void MalformedTextFailsClearly_WithThePosition(string text, string problem, int position)
+    public void MalformedTextFailsClearly_WithThePosition(string text, int line, int byteInLine)
     {
         var ex = Assert.Throws<JsonParseException>(() => Json.Parse(text));
-        Assert.Equal(problem, ex.Problem);
-        Assert.Equal(position, ex.Position);
-        Assert.Contains($"(position {position})", ex.Message);
+        Assert.Equal((line, byteInLine), (ex.Line, ex.ByteInLine));
+        Assert.NotEmpty(ex.Problem);
+        // The position is said once, in the house's form, not again in the library's.
+        Assert.DoesNotContain("LineNumber", ex.Message, StringComparison.Ordinal);
+        Assert.EndsWith($"(line {line}, byte {byteInLine})", ex.Message, StringComparison.Ordinal);
         Assert.False(Json.TryParse(text, out _, out var error));
-        Assert.Equal(problem, error!.Problem);
+        Assert.Equal(ex.Problem, error!.Problem);
+    }
+
+    // Well-formed JSON the shared rules refuse: too deep, a number beyond a double, half of a surrogate pair.
+    public static TheoryData<string, string, int, int> Refused => new()
+    {
+        { new string('[', 65) + new string(']', 65), "depth of 64", 1, 65 },
+        { "1e400", "Number out of range", 1, 1 },
+        { "[1e400]", "Number out of range", 1, 2 },
+        { "{\"a\":[1,{\"b\":-1e999}]}", "Number out of range", 1, 14 },
+        { "\"x\\ud800\"", "surrogate", 1, 1 },
+        { "[\"\\udc00\\ud800\"]", "surrogate", 1, 2 },
+        { "{\"\\ud83d\":1}", "surrogate", 1, 2 },
+        { "\"\\ud83d\\u0041\"", "surrogate", 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void WhatTheRulesRefuseIsRefusedWithThePosition(string text, string problem, int line, int byteInLine)
+    {
+        var ex = Assert.Throws<JsonParseException>(() => Json.Parse(text));
+        Assert.Contains(problem, ex.Problem, StringComparison.Ordinal);
+        Assert.Equal((line, byteInLine), (ex.Line, ex.ByteInLine));
     }
 
     [Fact]
     public void TextHoldingHalfASurrogatePairIsRefused_NotPatched()
     {
         var ex = Assert.Throws<JsonParseException>(() => Json.Parse("[\"a\ud800\"]"));
-        Assert.Equal(("Unpaired surrogate in the text (half of a character)", 3), (ex.Problem, ex.Position));
+        Assert.Equal(("Unpaired surrogate in the text (half of a character)", 1, 4), (ex.Problem, ex.Line, ex.ByteInLine));
     }
 
     [Fact]
-    public void ThePositionIsGivenAsLineAndColumnToo()
+    public void ThePositionIsGivenAsLineAndByte()
     {
         var ex = Assert.Throws<JsonParseException>(() => Json.Parse("{\n  \"a\": ,\n}"));
-        Assert.Equal((2, 8), (ex.Line, ex.Column));
-        Assert.Equal("Unexpected ',', expected a value at line 2, column 8 (position 9).", ex.Message);
+        Assert.Equal((2, 8), (ex.Line, ex.ByteInLine));
+        Assert.Equal("',' is an invalid start of a value. (line 2, byte 8)", ex.Message);
     }
 
     public static TheoryData<string, object?> Scalars => new()
@@ -110,20 +125,22 @@ public class JsonReaderTests
 
     public static TheoryData<byte[], string, int> MalformedBytes => new()
     {
-        { [(byte)'"', 0xC3, 0x28, (byte)'"'], "Invalid UTF-8 in a string", 1 },
-        { [(byte)'{', (byte)'"', 0xFF, (byte)'"', (byte)':', (byte)'1', (byte)'}'], "Invalid UTF-8 in a string", 2 },
+        { [(byte)'"', 0xC3, 0x28, (byte)'"'], "invalid UTF-8", 1 },
+        { [(byte)'{', (byte)'"', 0xFF, (byte)'"', (byte)':', (byte)'1', (byte)'}'], "invalid UTF-8", 2 },
         // An encoded surrogate (CESU-8) is not UTF-8 either.
-        { [(byte)'"', 0xED, 0xA0, 0x80, (byte)'"'], "Invalid UTF-8 in a string", 1 },
-        { [0xFF, 0xFE], "Unexpected '\\xff', expected a value", 0 },
-        { [0xEF, 0xBB, 0xBF], "Unexpected end of input, expected a value", 1 },
+        { [(byte)'"', 0xED, 0xA0, 0x80, (byte)'"'], "invalid UTF-8", 1 },
+        { [0xFF, 0xFE], "'0xFF'", 1 },
+        // A byte-order mark alone is no value; it counts as three bytes of the first line.
+        { [0xEF, 0xBB, 0xBF], "does not contain any JSON tokens", 4 },
     };
 
     [Theory]
     [MemberData(nameof(MalformedBytes))]
-    public void BytesThatAreNotUtf8AreRefusedWithThePosition(byte[] bytes, string problem, int position)
+    public void BytesThatAreNotUtf8AreRefusedWithThePosition(byte[] bytes, string problem, int byteInLine)
     {
         var ex = Assert.Throws<JsonParseException>(() => Json.Parse(bytes));
-        Assert.Equal((problem, position), (ex.Problem, ex.Position));
+        Assert.Contains(problem, ex.Problem, StringComparison.Ordinal);
+        Assert.Equal((1, byteInLine), (ex.Line, ex.ByteInLine));
     }
 
     [Fact]
@@ -134,9 +151,9 @@ public class JsonReaderTests
         var marked = System.Text.Encoding.UTF8.GetPreamble().Concat(plain).ToArray();
         Assert.Equal(Json.Parse(text), Json.Parse(plain));
         Assert.Equal(Json.Parse(text), Json.Parse(marked));
-        // Positions count characters of the text, the mark included, not bytes.
+        // Positions count bytes of the line, the mark's three included.
         var ex = Assert.Throws<JsonParseException>(() => Json.Parse(System.Text.Encoding.UTF8.GetPreamble().Concat("[\"é\",x]"u8.ToArray()).ToArray()));
-        Assert.Equal(6, ex.Position);
+        Assert.Equal((1, 10), (ex.Line, ex.ByteInLine));
     }
 
     [Fact]
@@ -178,10 +195,12 @@ public class JsonReaderTests
                 Assert.True(framework, $"accepted what the framework refuses: {text}");
                 continue;
             }
-            Assert.False(error!.Problem.StartsWith("Not valid JSON", StringComparison.Ordinal), $"no wording for {text}: {error.Problem}");
-            Assert.InRange(error.Position, 0, text.Length);
+            Assert.NotEmpty(error!.Problem);
+            var lines = text.Split('\n');
+            Assert.InRange(error.Line, 1, lines.Length);
+            Assert.InRange(error.ByteInLine, 1, System.Text.Encoding.UTF8.GetByteCount(lines[error.Line - 1]) + 1);
             // Stricter than the framework only where a string has no text form or a number is beyond a double.
-            if (framework) Assert.Matches("Unpaired surrogate|Number out of range", error.Problem);
+            if (framework) Assert.Matches("surrogate|Number out of range", error.Problem);
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Glowboard.Engine;
 
-namespace Engine.Tests.JsonTests;
+namespace Glowboard.Engine.Tests.JsonTests;
 
 /// <summary>The records the game and the GM client keep in the preference store, in the shapes they are stored in.</summary>
 public class StoredRecordTests
@@ -96,25 +95,25 @@ public class StoredRecordTests
     {
         var container = new ImpressionContainer { impressionDataList = { new Impression("NaN", "Banner", 3, 0.25f), new Impression("NaN", "Rewarded Video", 1, 0) } };
 
-        var json = JsonSerializer.ToJson(container);
+        var json = JsonRecords.ToJson(container);
 
         Assert.Equal("{\"impressionDataList\":[{\"n\":\"NaN\",\"g\":\"\",\"f\":\"Banner\",\"c\":3,\"r\":0.25,\"v\":\"\"},"
             + "{\"n\":\"NaN\",\"g\":\"\",\"f\":\"Rewarded Video\",\"c\":1,\"r\":0,\"v\":\"\"}]}", json);
-        var back = JsonSerializer.FromJson<ImpressionContainer>(json);
+        var back = JsonRecords.FromJson<ImpressionContainer>(json);
         Assert.Equal([("NaN", 3, 0.25f), ("NaN", 1, 0f)], back.impressionDataList.Select(i => (i.AdNetwork, i.WatchCount, i.AdRevenue)));
-        Assert.Equal(json, JsonSerializer.ToJson(back));
+        Assert.Equal(json, JsonRecords.ToJson(back));
     }
 
     [Fact]
     public void Session_records_carry_the_raw_impression_text_inside_them()
     {
-        var raw = JsonSerializer.ToJson(new ImpressionContainer { impressionDataList = { new Impression("NaN", "Banner", 2, 0) } });
+        var raw = JsonRecords.ToJson(new ImpressionContainer { impressionDataList = { new Impression("NaN", "Banner", 2, 0) } });
         var sent = new SentSessionContainer { impressionDataList = { new SentSession { k = "42_1700000000", d = 42, i = raw }, new SentSession { k = "42_1700000030", d = 30, i = "{}" } } };
 
-        var json = JsonSerializer.ToJson(sent);
+        var json = JsonRecords.ToJson(sent);
 
         Assert.StartsWith("{\"impressionDataList\":[{\"k\":\"42_1700000000\",\"d\":42,\"i\":\"{\\\"impressionDataList\\\":", json);
-        var back = JsonSerializer.FromJson<SentSessionContainer>(json);
+        var back = JsonRecords.FromJson<SentSessionContainer>(json);
         Assert.Equal(raw, back.impressionDataList[0].i);
         Assert.Equal(("42_1700000030", 30, "{}"), (back.impressionDataList[1].k, back.impressionDataList[1].d, back.impressionDataList[1].i));
     }
@@ -127,26 +126,26 @@ public class StoredRecordTests
             ProgressList = { new Progress { stepName = "GameStart", stepCount = 1, stepDuration = 7, status = 1 }, new Progress { stepName = "L001", stepCount = 2, stepDuration = 95, status = 0 } },
         };
 
-        var json = JsonSerializer.ToJson(collection);
+        var json = JsonRecords.ToJson(collection);
 
         Assert.Equal("{\"ProgressList\":[{\"stepName\":\"GameStart\",\"stepCount\":1,\"stepDuration\":7,\"status\":1},"
             + "{\"stepName\":\"L001\",\"stepCount\":2,\"stepDuration\":95,\"status\":0}]}", json);
-        var back = JsonSerializer.FromJson<ProgressCollection>(json);
-        Assert.Equal(json, JsonSerializer.ToJson(back));
+        var back = JsonRecords.FromJson<ProgressCollection>(json);
+        Assert.Equal(json, JsonRecords.ToJson(back));
         Assert.False(back.ProgressList[0]._stopwatch.IsRunning);
     }
 
     [Fact]
     public void List_and_dictionary_stats_keep_their_stored_member_names()
     {
-        var list = JsonSerializer.FromJson<ObservedList<int>>("{\"_list\":[3,1,2]}");
+        var list = JsonRecords.FromJson<ObservedList<int>>("{\"_list\":[3,1,2]}");
         Assert.Equal([3, 1, 2], list.Items);
-        Assert.Equal("{\"_list\":[3,1,2]}", JsonSerializer.ToJson(list));
+        Assert.Equal("{\"_list\":[3,1,2]}", JsonRecords.ToJson(list));
 
         var dict = new ObservedDict<string, long> { Live = { ["coins"] = 12, ["gems"] = long.MaxValue } };
-        var json = JsonSerializer.ToJson(dict);
+        var json = JsonRecords.ToJson(dict);
         Assert.Equal("{\"_keys\":[\"coins\",\"gems\"],\"_values\":[12,9223372036854775807]}", json);
-        Assert.Equal(dict.Live, JsonSerializer.FromJson<ObservedDict<string, long>>(json).Live);
+        Assert.Equal(dict.Live, JsonRecords.FromJson<ObservedDict<string, long>>(json).Live);
     }
 
     public sealed class Reading
@@ -158,16 +157,16 @@ public class StoredRecordTests
     [Fact]
     public void Values_the_reader_refuses_are_refused_in_records_too()
     {
-        var range = Assert.Throws<JsonTypeMismatchException>(() => JsonSerializer.FromJson<Reading>("{\"Level\":1e39}"));
-        Assert.Equal("$.Level: 1e39 is out of range for Single", range.Problem);
+        var range = Assert.Throws<JsonTypeMismatchException>(() => JsonRecords.FromJson<Reading>("{\"Level\":1e39}"));
+        Assert.Equal("$.Level: Number out of range.", range.Problem);
 
-        var half = Assert.Throws<JsonParseException>(() => JsonSerializer.FromJson<Reading>("{\"Name\":\"a\\ud800\"}"));
+        var half = Assert.Throws<JsonParseException>(() => JsonRecords.FromJson<Reading>("{\"Name\":\"a\\ud800\"}"));
         Assert.IsNotType<JsonTypeMismatchException>(half);
-        Assert.Equal("Unpaired surrogate escape '\\ud800' (half of a character)", half.Problem);
+        Assert.Contains("missing low surrogate", half.Problem, StringComparison.Ordinal);
 
-        var unknown = Assert.Throws<JsonParseException>(() => JsonSerializer.FromJson<Reading>("{\"Other\":1e400}"));
+        var unknown = Assert.Throws<JsonParseException>(() => JsonRecords.FromJson<Reading>("{\"Other\":1e400}"));
         Assert.Equal("Number out of range", unknown.Problem);
 
-        Assert.Equal(0.5f, JsonSerializer.FromJson<Reading>("\uFEFF{\"Level\":0.5}").Level);
+        Assert.Equal(0.5f, JsonRecords.FromJson<Reading>("\uFEFF{\"Level\":0.5}").Level);
     }
 }

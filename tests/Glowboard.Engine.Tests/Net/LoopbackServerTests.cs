@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Glowboard.TestSupport;
 
-namespace Engine.Tests.Net;
+namespace Glowboard.Engine.Tests.Net;
 
 /// <summary>The scripted server other test projects lean on: its parser and its scripted faults.</summary>
 public class LoopbackServerTests

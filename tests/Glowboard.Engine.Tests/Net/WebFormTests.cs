@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Glowboard.Engine;
 using Glowboard.TestSupport;
 
-namespace Engine.Tests.Net;
+namespace Glowboard.Engine.Tests.Net;
 
 public class WebFormTests
 {

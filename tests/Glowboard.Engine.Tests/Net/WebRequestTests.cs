@@ -1,10 +1,9 @@
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using Glowboard.TestSupport;
 
-namespace Engine.Tests.Net;
+namespace Glowboard.Engine.Tests.Net;
 
 public sealed class WebRequestTests : IDisposable
 {

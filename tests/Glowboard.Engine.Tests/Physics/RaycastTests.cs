@@ -1,8 +1,7 @@
 using System.Numerics;
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 
-namespace Engine.Tests.Physics;
+namespace Glowboard.Engine.Tests.Physics;
 
 public class RaycastTests
 {

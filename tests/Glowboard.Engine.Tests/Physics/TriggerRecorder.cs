@@ -1,6 +1,4 @@
-using Glowboard.Engine;
-
-namespace Engine.Tests.Physics;
+namespace Glowboard.Engine.Tests.Physics;
 
 /// <summary>Notes the name of every collider its object's triggers enter, in order.</summary>
 internal sealed class TriggerRecorder : Behaviour

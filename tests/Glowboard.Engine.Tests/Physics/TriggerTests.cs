@@ -1,9 +1,8 @@
 using System.Numerics;
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.Tweening;
 
-namespace Engine.Tests.Physics;
+namespace Glowboard.Engine.Tests.Physics;
 
 public class TriggerTests
 {

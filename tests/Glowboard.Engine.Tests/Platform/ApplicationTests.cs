@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using Glowboard.TestSupport;
 
-namespace Engine.Tests.Platform;
+namespace Glowboard.Engine.Tests.Platform;
 
 public sealed class ApplicationTests : IDisposable
 {

@@ -1,6 +1,4 @@
-using Glowboard.Engine;
-
-namespace Engine.Tests.Platform;
+namespace Glowboard.Engine.Tests.Platform;
 
 public sealed class ReachabilityCacheTests
 {

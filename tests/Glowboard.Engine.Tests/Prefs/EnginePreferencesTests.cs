@@ -1,7 +1,6 @@
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 
-namespace Engine.Tests.Prefs;
+namespace Glowboard.Engine.Tests.Prefs;
 
 /// <summary>When the engine writes the store: once per changed frame, at pause and at quit.</summary>
 public sealed class EnginePreferencesTests : PrefsTestBase

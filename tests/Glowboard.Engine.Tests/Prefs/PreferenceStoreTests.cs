@@ -1,7 +1,6 @@
 using System.Text;
-using Glowboard.Engine;
 
-namespace Engine.Tests.Prefs;
+namespace Glowboard.Engine.Tests.Prefs;
 
 public sealed class PreferenceStoreTests : PrefsTestBase
 {
@@ -190,9 +189,9 @@ public sealed class PreferenceStoreTests : PrefsTestBase
         { "number beyond a double", "\"bad\":{\"type\":\"float\",\"value\":1e400}", "entry 'bad' cannot be read (Number out of range)" },
         { "not a typed value", "\"bad\":12", "entry 'bad' is not a typed value" },
         { "no value", "\"bad\":{\"type\":\"int\"}", "entry 'bad' is not a typed value" },
-        { "broken surrogate in a value", "\"bad\":{\"type\":\"text\",\"value\":\"x\\ud800\"}", "entry 'bad' cannot be read (Unpaired surrogate escape '\\ud800' (half of a character))" },
-        { "broken surrogate in a key", "\"b\\udc00d\":{\"type\":\"int\",\"value\":1}", "entry 'b\\udc00d' cannot be read (Unpaired surrogate escape '\\udc00' (half of a character))" },
-        { "broken surrogate in a type", "\"bad\":{\"type\":\"\\ud800\",\"value\":1}", "entry 'bad' cannot be read (Unpaired surrogate escape '\\ud800' (half of a character))" },
+        { "broken surrogate in a value", "\"bad\":{\"type\":\"text\",\"value\":\"x\\ud800\"}", "entry 'bad' cannot be read (Cannot read incomplete UTF-16 JSON text as string with missing low surrogate.)" },
+        { "broken surrogate in a key", "\"b\\udc00d\":{\"type\":\"int\",\"value\":1}", "entry 'b\\udc00d' cannot be read (Cannot read invalid UTF-16 JSON text as string. Invalid surrogate value: '0xDC00'.)" },
+        { "broken surrogate in a type", "\"bad\":{\"type\":\"\\ud800\",\"value\":1}", "entry 'bad' cannot be read (Cannot read incomplete UTF-16 JSON text as string with missing low surrogate.)" },
     };
 
     [Theory]

@@ -1,6 +1,6 @@
 using Glowboard.TestSupport;
 
-namespace Engine.Tests.Prefs;
+namespace Glowboard.Engine.Tests.Prefs;
 
 /// <summary>A temporary data folder for a preferences file, and the log lines written meanwhile.</summary>
 public abstract class PrefsTestBase : IDisposable

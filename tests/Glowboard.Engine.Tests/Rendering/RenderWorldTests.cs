@@ -1,8 +1,7 @@
-using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 
-namespace Engine.Tests.Rendering;
+namespace Glowboard.Engine.Tests.Rendering;
 
 public class RenderWorldTests
 {

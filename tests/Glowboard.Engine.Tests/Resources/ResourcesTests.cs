@@ -1,8 +1,7 @@
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using Glowboard.TestSupport;
 
-namespace Engine.Tests.Resources;
+namespace Glowboard.Engine.Tests.Resources;
 
 public sealed class ResourcesTests : IDisposable
 {

@@ -1,9 +1,8 @@
 using System.Collections;
-using Engine.Tests.Core;
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
+using Glowboard.Engine.Tests.Core;
 
-namespace Engine.Tests.Routines;
+namespace Glowboard.Engine.Tests.Routines;
 
 public class WaitTests
 {

@@ -1,6 +1,6 @@
 using Glowboard.Engine.Tweening;
 
-namespace Engine.Tests.Tweening;
+namespace Glowboard.Engine.Tests.Tweening;
 
 public class EaseTests
 {

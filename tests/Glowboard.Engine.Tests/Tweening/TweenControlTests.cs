@@ -1,11 +1,10 @@
 using System.Numerics;
-using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.Tweening;
 using Glowboard.Engine.UI;
 
-namespace Engine.Tests.Tweening;
+namespace Glowboard.Engine.Tests.Tweening;
 
 public class TweenControlTests
 {

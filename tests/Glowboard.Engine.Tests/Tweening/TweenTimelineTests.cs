@@ -1,8 +1,7 @@
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.Tweening;
 
-namespace Engine.Tests.Tweening;
+namespace Glowboard.Engine.Tests.Tweening;
 
 /// <summary>A tween of one float, sampled after each quarter-second frame, against the values it must show.</summary>
 public class TweenTimelineTests

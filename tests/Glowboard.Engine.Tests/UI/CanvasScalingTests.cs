@@ -1,8 +1,7 @@
 using System.Numerics;
-using Glowboard.Engine;
 using Glowboard.Engine.UI;
 
-namespace Engine.Tests.UI;
+namespace Glowboard.Engine.Tests.UI;
 
 public class CanvasScalingTests
 {

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.UI;
 
-namespace Engine.Tests.UI;
+namespace Glowboard.Engine.Tests.UI;
 
 public class DrawListTests
 {

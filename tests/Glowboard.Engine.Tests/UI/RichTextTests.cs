@@ -1,7 +1,6 @@
-using Glowboard.Engine;
 using Glowboard.Engine.UI;
 
-namespace Engine.Tests.UI;
+namespace Glowboard.Engine.Tests.UI;
 
 public class RichTextTests
 {

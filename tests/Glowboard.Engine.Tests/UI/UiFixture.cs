@@ -1,9 +1,8 @@
 using System.Numerics;
-using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.UI;
 
-namespace Engine.Tests.UI;
+namespace Glowboard.Engine.Tests.UI;
 
 /// <summary>A headless engine with an 800 x 600 window, scripted input and helpers to build small canvases.</summary>
 internal sealed class UiFixture : IDisposable

@@ -4,7 +4,7 @@ using Glowboard.Engine.Testing;
 using ZantoCoroutine;
 using ZantoUtils;
 
-namespace Foundation.Tests.Connectivity;
+namespace Glowboard.Foundation.Tests.Connectivity;
 
 /// <summary>A fresh engine on the manual clock with a network whose reachability the test sets.</summary>
 internal sealed class ConnectivityFixture : IDisposable

@@ -1,6 +1,6 @@
 using ZantoUtils;
 
-namespace Foundation.Tests.Connectivity;
+namespace Glowboard.Foundation.Tests.Connectivity;
 
 public class DateTimeExtensionsTests
 {

@@ -2,7 +2,7 @@ using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using ZantoUtils;
 
-namespace Foundation.Tests.Connectivity;
+namespace Glowboard.Foundation.Tests.Connectivity;
 
 public sealed class DeviceUtilityTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Glowboard.Engine;
 using ZantoUtils;
 
-namespace Foundation.Tests.Connectivity;
+namespace Glowboard.Foundation.Tests.Connectivity;
 
 public class InternetConnectionControllerTests
 {

@@ -4,7 +4,7 @@ using Glowboard.Engine;
 using ZantoCoroutine;
 using ZantoLog;
 
-namespace Foundation.Tests.Coroutines;
+namespace Glowboard.Foundation.Tests.Coroutines;
 
 /// <summary>A hand-written routine that belongs to no class.</summary>
 internal sealed class TopLevelRoutine : IEnumerator

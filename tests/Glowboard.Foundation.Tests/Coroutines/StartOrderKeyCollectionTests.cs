@@ -1,6 +1,6 @@
 using ZantoCoroutine;
 
-namespace Foundation.Tests.Coroutines;
+namespace Glowboard.Foundation.Tests.Coroutines;
 
 public class StartOrderKeyCollectionTests
 {

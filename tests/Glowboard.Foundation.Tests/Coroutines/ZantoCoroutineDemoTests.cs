@@ -1,7 +1,7 @@
 using Glowboard.Engine;
 using ZantoCoroutine;
 
-namespace Foundation.Tests.Coroutines;
+namespace Glowboard.Foundation.Tests.Coroutines;
 
 public class ZantoCoroutineDemoTests
 {

@@ -2,7 +2,7 @@ using System.Runtime.Loader;
 using Glowboard.Engine;
 using ZantoLog;
 
-namespace Foundation.Tests.Logging;
+namespace Glowboard.Foundation.Tests.Logging;
 
 public class ZanLogTests
 {

@@ -4,7 +4,7 @@ using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using ZantoUtils;
 
-namespace Foundation.Tests.Utils;
+namespace Glowboard.Foundation.Tests.Utils;
 
 public sealed class ScoreDictionary : SerializableDictionary<string, int>
 {
@@ -24,10 +24,10 @@ public class SerializableDictionaryTests
     public void SavesAsTwoParallelArrays_AndLoadsBackTheSamePairs_DroppingTheArrays()
     {
         var map = new ScoreDictionary { ["a"] = 1, ["b"] = 2 };
-        var json = JsonSerializer.ToJson(map);
+        var json = JsonRecords.ToJson(map);
         Assert.Equal("{\"m_keys\":[\"a\",\"b\"],\"m_values\":[1,2]}", json);
 
-        var back = JsonSerializer.FromJson<ScoreDictionary>(json);
+        var back = JsonRecords.FromJson<ScoreDictionary>(json);
         Assert.Equal([new("a", 1), new("b", 2)], back.ToList());
         Assert.Null(StoredArray(back, "m_keys"));
         Assert.Null(StoredArray(back, "m_values"));
@@ -52,14 +52,14 @@ public class SerializableDictionaryTests
             ["GameStart1"] = new() { stepName = "GameStart", stepCount = 1, stepDuration = 3, status = 1 },
         };
 
-        var json = JsonSerializer.ToJson(map);
+        var json = JsonRecords.ToJson(map);
 
         Assert.Equal("{\"m_keys\":[\"L0011\",\"GameStart1\"],\"m_values\":[{\"stepName\":\"L001\",\"stepCount\":2,\"stepDuration\":40,\"status\":1},"
             + "{\"stepName\":\"GameStart\",\"stepCount\":1,\"stepDuration\":3,\"status\":1}]}", json);
-        var back = JsonSerializer.FromJson<ProgressDictionary>(json);
+        var back = JsonRecords.FromJson<ProgressDictionary>(json);
         Assert.Equal(["L0011", "GameStart1"], back.Keys);
         Assert.Equal(40, back["L0011"].stepDuration);
-        Assert.Equal(json, JsonSerializer.ToJson(back));
+        Assert.Equal(json, JsonRecords.ToJson(back));
     }
 
     public static TheoryData<string, string> Damaged => new()
@@ -76,7 +76,7 @@ public class SerializableDictionaryTests
     [MemberData(nameof(Damaged))]
     public void DamagedArraysFollowTheRebuildRules(string stored, string content)
     {
-        var map = JsonSerializer.FromJson<ScoreDictionary>(stored);
+        var map = JsonRecords.FromJson<ScoreDictionary>(stored);
         Assert.Equal(content, string.Join(",", map.Select(p => $"{p.Key}={p.Value}")));
     }
 

@@ -2,7 +2,7 @@ using Glowboard.Engine;
 using ZantoLog;
 using ZantoUtils;
 
-namespace Foundation.Tests.Utils;
+namespace Glowboard.Foundation.Tests.Utils;
 
 public sealed class GameBoss : SingletonBehaviour<GameBoss>
 {
@@ -63,7 +63,7 @@ public class SingletonBehaviourTests
         Assert.Null(GameBoss.Instance);
         ZanLog.IsDebugModeOn = true;
         var line = Assert.Single(scene.Lines);
-        Assert.Equal((LogLevel.Error, "An instance of Foundation.Tests.Utils.GameBoss is needed in the scene, but there is none."), (line.Level, line.Message));
+        Assert.Equal((LogLevel.Error, "An instance of Glowboard.Foundation.Tests.Utils.GameBoss is needed in the scene, but there is none."), (line.Level, line.Message));
 
         var first = new SceneObject("boss 1").AddComponent<GameBoss>();
         EngineObject.Destroy(first.SceneObject);

@@ -3,7 +3,7 @@ using Game.Scripts.Behaviours;
 using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 
-namespace Game.Tests.Board;
+namespace Glowboard.Game.Tests.Board;
 
 public class ColorDetectorTests
 {

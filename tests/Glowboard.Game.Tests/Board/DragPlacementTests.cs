@@ -2,7 +2,7 @@ using System.Numerics;
 using Game.Scripts.Basics;
 using Game.Scripts.Behaviours;
 
-namespace Game.Tests.Board;
+namespace Glowboard.Game.Tests.Board;
 
 /// <summary>Fast drags through the real pointer path, on boards where neighbouring sockets differ in colour.</summary>
 public class DragPlacementTests

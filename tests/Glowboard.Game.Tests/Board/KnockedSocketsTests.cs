@@ -2,7 +2,7 @@ using System.Numerics;
 using Game.Scripts.Behaviours;
 using Glowboard.Engine;
 
-namespace Game.Tests.Board;
+namespace Glowboard.Game.Tests.Board;
 
 public class KnockedSocketsTests
 {

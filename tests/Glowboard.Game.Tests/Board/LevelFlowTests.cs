@@ -6,7 +6,7 @@ using Game.Scripts.Scene;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 
-namespace Game.Tests.Board;
+namespace Glowboard.Game.Tests.Board;
 
 public class LevelFlowTests
 {

@@ -6,7 +6,7 @@ using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.UI;
 
-namespace Game.Tests.Board;
+namespace Glowboard.Game.Tests.Board;
 
 public sealed class PaletteTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 
-namespace Game.Tests.Board;
+namespace Glowboard.Game.Tests.Board;
 
 public class SpatulaAndConfettiTests
 {

@@ -3,7 +3,7 @@ using Game.Scripts.Content;
 using Game.Scripts.Scene;
 using Glowboard.Engine;
 
-namespace Game.Tests.Bot;
+namespace Glowboard.Game.Tests.Bot;
 
 public class PlaythroughTests
 {

@@ -5,7 +5,7 @@ using Game.Scripts.Views.Gallery;
 using Glowboard.Engine;
 using ZantoNavigation.Models;
 
-namespace Game.Tests.Comforts;
+namespace Glowboard.Game.Tests.Comforts;
 
 /// <summary>A gallery picture opens large, and "Play again" plays it without touching the saved game.</summary>
 public class GalleryReplayTests

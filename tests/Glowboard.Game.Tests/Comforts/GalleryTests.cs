@@ -2,7 +2,7 @@ using Game.Scripts.Models;
 using Game.Scripts.Views.Gallery;
 using Glowboard.Engine;
 
-namespace Game.Tests.Comforts;
+namespace Glowboard.Game.Tests.Comforts;
 
 public class GalleryTests
 {
@@ -30,13 +30,13 @@ public class GalleryTests
         Assert.DoesNotContain(GalleryStore.PreferenceKey, PlayerData.Stats.Keys);
 
         var menu = game.Loop.Scene.Screens.MainMenu;
-        game.Loop.Until(() => game.ActivePanel == Game.Scripts.Views.GameContentTypes.GameOverPanel, "the game-over panel");
+        game.Loop.Until(() => game.ActivePanel == global::Game.Scripts.Views.GameContentTypes.GameOverPanel, "the game-over panel");
         game.Loop.Press(game.Loop.Scene.Screens.GameOver._regularClaimButton!);
-        game.Loop.Until(() => game.ActivePanel == Game.Scripts.Views.GameContentTypes.InGamePanel && !game.Loop.Scene.Screens.Crossfade.SceneObject.ActiveSelf, "the next level");
+        game.Loop.Until(() => game.ActivePanel == global::Game.Scripts.Views.GameContentTypes.InGamePanel && !game.Loop.Scene.Screens.Crossfade.SceneObject.ActiveSelf, "the next level");
         game.Key(Key.Escape, 6);
         var panel = game.Loop.Scene.Screens.Gallery;
         game.Click(menu._galleryButton!);
-        Assert.Equal(Game.Scripts.Views.GameContentTypes.GalleryPanel, game.ActivePanel);
+        Assert.Equal(global::Game.Scripts.Views.GameContentTypes.GalleryPanel, game.ActivePanel);
         var slots = panel._gallery!._slots;
         Assert.Equal(["Duo", "Smiley", "Heart"], slots.Where(s => s.SceneObject.ActiveSelf).Select(s => s._title!.Value));
         Assert.All(slots.Where(s => s.SceneObject.ActiveSelf), s => Assert.NotNull(s._picture!.Sprite));

@@ -6,7 +6,7 @@ using Glowboard.Engine;
 using ZantoNavigation;
 using ZantoNavigation.Models;
 
-namespace Game.Tests.Comforts;
+namespace Glowboard.Game.Tests.Comforts;
 
 public class MainMenuTests
 {

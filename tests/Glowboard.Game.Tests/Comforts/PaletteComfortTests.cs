@@ -6,7 +6,7 @@ using Game.Scripts.Views;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 
-namespace Game.Tests.Comforts;
+namespace Glowboard.Game.Tests.Comforts;
 
 public class PaletteComfortTests
 {

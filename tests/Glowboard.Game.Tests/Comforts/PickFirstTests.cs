@@ -3,7 +3,7 @@ using Game.Scripts.Behaviours.UI;
 using Game.Scripts.Views;
 using Glowboard.Engine;
 
-namespace Game.Tests.Comforts;
+namespace Glowboard.Game.Tests.Comforts;
 
 /// <summary>Each level starts with nothing picked and says so when the board is touched; the LED copy follows only a pressed pointer.</summary>
 public class PickFirstTests

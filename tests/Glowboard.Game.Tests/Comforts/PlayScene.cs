@@ -3,12 +3,12 @@ using Game.Scripts.Behaviours;
 using Game.Scripts.Behaviours.UI;
 using Game.Scripts.Scene;
 using Game.Scripts.Views;
-using Game.Tests.Flow;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
+using Glowboard.Game.Tests.Flow;
 using ZantoNavigation;
 
-namespace Game.Tests.Comforts;
+namespace Glowboard.Game.Tests.Comforts;
 
 /// <summary>
 /// The whole game as the app builds it, played past the loading screen into its first level (the first level given),

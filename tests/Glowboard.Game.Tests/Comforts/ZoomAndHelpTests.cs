@@ -3,7 +3,7 @@ using Game.Scripts.Behaviours;
 using Game.Scripts.Helpers;
 using Glowboard.Engine;
 
-namespace Game.Tests.Comforts;
+namespace Glowboard.Game.Tests.Comforts;
 
 public class ZoomAndHelpTests
 {

@@ -1,7 +1,7 @@
 using Game.Scripts.Behaviours;
 using Game.Scripts.Content;
 
-namespace Game.Tests.Content;
+namespace Glowboard.Game.Tests.Content;
 
 public class LedColorConfigTests
 {
@@ -28,11 +28,11 @@ public class LedColorConfigTests
 
     public static TheoryData<string, string, string> BrokenText => new()
     {
-        { "half a surrogate pair", Shipped.Replace("\"color\": \"RED\"", "\"color\": \"R\\ud800\""), "colors.json:6: not valid JSON: Unpaired surrogate escape '\\ud800' (half of a character) at line 6, column " },
-        { "half a pair as a look", Shipped.Replace("\"PINK\":", "\"\\udc00\":"), "colors.json:27: not valid JSON: Unpaired surrogate escape '\\udc00'" },
-        { "a trailing comma", Shipped.Replace("[0, 60]", "[0, 60,]"), "colors.json:4: not valid JSON: Trailing comma at line 4" },
-        { "a comment", "// colours\n" + Shipped, "colors.json:1: not valid JSON: Unexpected '/', expected a value" },
-        { "cut short", Shipped[..200], "colors.json:2: not valid JSON: Unterminated string" },
+        { "half a surrogate pair", Shipped.Replace("\"color\": \"RED\"", "\"color\": \"R\\ud800\""), "colors.json:6: not valid JSON: Cannot read incomplete UTF-16 JSON text as string with missing low surrogate. (line 6, byte " },
+        { "half a pair as a look", Shipped.Replace("\"PINK\":", "\"\\udc00\":"), "colors.json:27: not valid JSON: Cannot read invalid UTF-16 JSON text as string." },
+        { "a trailing comma", Shipped.Replace("[0, 60]", "[0, 60,]"), "colors.json:4: not valid JSON: The JSON array contains a trailing comma" },
+        { "a comment", "// colours\n" + Shipped, "colors.json:1: not valid JSON: '/' is an invalid start of a value." },
+        { "cut short", Shipped[..200], "colors.json:2: not valid JSON: Expected end of string" },
     };
 
     [Theory]
@@ -54,7 +54,7 @@ public class LedColorConfigTests
             bytes[Array.IndexOf(bytes, (byte)'?')] = 0xC0;
             File.WriteAllBytes(path, bytes);
             var ex = Assert.Throws<ContentFormatException>(() => LedColorConfig.Load(path));
-            Assert.StartsWith($"{Path.GetFileName(path)}:4: not valid JSON: Invalid UTF-8 in a string", ex.Message, StringComparison.Ordinal);
+            Assert.StartsWith($"{Path.GetFileName(path)}:4: not valid JSON: Cannot transcode invalid UTF-8", ex.Message, StringComparison.Ordinal);
 
             File.WriteAllBytes(path, [.. System.Text.Encoding.UTF8.GetPreamble(), .. System.Text.Encoding.UTF8.GetBytes(Shipped)]);
             Assert.Equal(11, LedColorConfig.Load(path).Looks.Count);

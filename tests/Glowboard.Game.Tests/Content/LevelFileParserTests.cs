@@ -1,7 +1,7 @@
 using Game.Scripts.Behaviours;
 using Game.Scripts.Content;
 
-namespace Game.Tests.Content;
+namespace Glowboard.Game.Tests.Content;
 
 public class LevelFileParserTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Content;
 
-namespace Game.Tests.Content;
+namespace Glowboard.Game.Tests.Content;
 
 public class LevelPlanTests
 {

@@ -7,7 +7,7 @@ using Glowboard.Engine;
 using ZantoGM;
 using ZantoLog;
 
-namespace Game.Tests.Flow;
+namespace Glowboard.Game.Tests.Flow;
 
 public class BootstrapTests
 {

@@ -3,7 +3,7 @@ using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.UI;
 
-namespace Game.Tests.Flow;
+namespace Glowboard.Game.Tests.Flow;
 
 public sealed class CrossfadeTests : IDisposable
 {

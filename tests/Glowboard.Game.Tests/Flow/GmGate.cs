@@ -1,7 +1,7 @@
 using Glowboard.Engine;
 using ZantoGM;
 
-namespace Game.Tests.Flow;
+namespace Glowboard.Game.Tests.Flow;
 
 /// <summary>The GM controller's ready gate without the GM client behind it: the test says when the GM layer is ready.</summary>
 internal sealed class GmGate : ZanGmControllerBase

@@ -1,10 +1,10 @@
 using Game.Scripts.Behaviours;
 using Game.Scripts.Controllers;
-using Game.Tests.Comforts;
 using Glowboard.Engine;
+using Glowboard.Game.Tests.Comforts;
 using Glowboard.TestSupport;
 
-namespace Game.Tests.Flow;
+namespace Glowboard.Game.Tests.Flow;
 
 /// <summary>The half-lit level survives a quit or a kill and comes back exactly; an entry that does not fit starts it afresh.</summary>
 public class LevelInProgressTests
@@ -77,7 +77,7 @@ public class LevelInProgressTests
             next.Key(key);
             foreach (var socket in next.Empty(color)) next.Tap(socket);
         }
-        next.Loop.Until(() => next.ActivePanel == Game.Scripts.Views.GameContentTypes.GameOverPanel, "the game-over panel");
+        next.Loop.Until(() => next.ActivePanel == global::Game.Scripts.Views.GameContentTypes.GameOverPanel, "the game-over panel");
         next.Host.Frames(2);
         Assert.Null(Stored(prefs));
     }

@@ -3,7 +3,7 @@ using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Glowboard.Engine;
 
-namespace Game.Tests.Flow;
+namespace Glowboard.Game.Tests.Flow;
 
 public class LevelSessionTests
 {

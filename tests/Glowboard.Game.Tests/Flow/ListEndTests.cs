@@ -4,7 +4,7 @@ using Game.Scripts.Views;
 using Glowboard.Engine;
 using Glowboard.TestSupport;
 
-namespace Game.Tests.Flow;
+namespace Glowboard.Game.Tests.Flow;
 
 /// <summary>The end of the level list is marked before it starts again; a stored level below 1 plays level 1.</summary>
 public class ListEndTests

@@ -12,7 +12,7 @@ using Glowboard.Engine.UI;
 using Glowboard.TestSupport;
 using ZantoNavigation;
 
-namespace Game.Tests.Flow;
+namespace Glowboard.Game.Tests.Flow;
 
 /// <summary>
 /// The game's whole scene as the app builds it (screens, level session, bootstrap) over a throw-away content

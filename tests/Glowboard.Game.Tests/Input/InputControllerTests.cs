@@ -5,7 +5,7 @@ using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.UI;
 
-namespace Game.Tests.Input;
+namespace Glowboard.Game.Tests.Input;
 
 public sealed class InputControllerTests : IDisposable
 {

@@ -1,8 +1,8 @@
 using Game.Scripts.Behaviours;
-using Game.Tests.Comforts;
 using Glowboard.Engine.UI;
+using Glowboard.Game.Tests.Comforts;
 
-namespace Game.Tests.Input;
+namespace Glowboard.Game.Tests.Input;
 
 /// <summary>A click whose press and release both come in one frame (a tap, a quick mouse click) does what a slow one does.</summary>
 public class OneFrameClickTests

@@ -6,7 +6,7 @@ using Kestiv.Plugins.KesStats.Models;
 using Plugins.KesStats;
 using Plugins.Utility;
 
-namespace Game.Tests.Player;
+namespace Glowboard.Game.Tests.Player;
 
 public sealed class PlayerStatsTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Kestiv.Plugins.KesStats.Models;
 using Plugins.KesStats;
 using Plugins.Utility;
 
-namespace Game.Tests.Player;
+namespace Glowboard.Game.Tests.Player;
 
 public class StatKindsTests
 {

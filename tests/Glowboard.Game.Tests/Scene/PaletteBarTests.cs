@@ -2,7 +2,7 @@ using Game.Scripts.Basics;
 using Game.Scripts.Behaviours;
 using Glowboard.Engine.UI;
 
-namespace Game.Tests.Scene;
+namespace Glowboard.Game.Tests.Scene;
 
 public class PaletteBarTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Game.Scripts.Basics;
 using Glowboard.Engine.Rendering;
 
-namespace Game.Tests.Scene;
+namespace Glowboard.Game.Tests.Scene;
 
 public class SocketNumberTests
 {

@@ -3,7 +3,7 @@ using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 
-namespace Game.Tests.Scenery;
+namespace Glowboard.Game.Tests.Scenery;
 
 public sealed class ColorExtensionsTests : IDisposable
 {

@@ -5,10 +5,10 @@ using Game.Scripts.Debugging;
 using Game.Scripts.Helpers;
 using Game.Scripts.Scenery;
 using Game.Scripts.Views.Debug;
-using Game.Tests.Tutorials;
 using Glowboard.Engine;
+using Glowboard.Game.Tests.Tutorials;
 
-namespace Game.Tests.Scenery;
+namespace Glowboard.Game.Tests.Scenery;
 
 public sealed class DebugConsoleTests : IDisposable
 {

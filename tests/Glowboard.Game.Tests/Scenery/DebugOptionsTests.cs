@@ -2,12 +2,12 @@ using Game.Scripts.Debugging;
 using Game.Scripts.Models;
 using Game.Scripts.Scenery;
 using Game.Scripts.Utility.Tutorials;
-using Game.Tests.Flow;
 using Glowboard.Engine;
 using Glowboard.Engine.Testing;
+using Glowboard.Game.Tests.Flow;
 using ZantoGM;
 
-namespace Game.Tests.Scenery;
+namespace Glowboard.Game.Tests.Scenery;
 
 public sealed class DebugOptionsTests
 {

@@ -3,7 +3,7 @@ using Game.Scripts.Scenery;
 using Glowboard.Engine;
 using Glowboard.Engine.Testing;
 
-namespace Game.Tests.Scenery;
+namespace Glowboard.Game.Tests.Scenery;
 
 public sealed class FakeCursorTests : IDisposable
 {

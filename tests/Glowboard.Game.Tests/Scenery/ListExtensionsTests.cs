@@ -1,7 +1,7 @@
 using Game.Scripts.Helpers;
 using Glowboard.Engine;
 
-namespace Game.Tests.Scenery;
+namespace Glowboard.Game.Tests.Scenery;
 
 public sealed class ListExtensionsTests
 {

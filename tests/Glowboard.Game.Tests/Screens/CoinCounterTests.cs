@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Game.Scripts.Models;
 using Game.Scripts.Views.Elements;
-using Game.Tests.Flow;
 using Glowboard.Engine.Tweening;
+using Glowboard.Game.Tests.Flow;
 
-namespace Game.Tests.Screens;
+namespace Glowboard.Game.Tests.Screens;
 
 public sealed class CoinCounterTests : IDisposable
 {

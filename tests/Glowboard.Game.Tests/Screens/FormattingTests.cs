@@ -1,7 +1,7 @@
 using System.Globalization;
 using Game.Scripts.Helpers;
 
-namespace Game.Tests.Screens;
+namespace Glowboard.Game.Tests.Screens;
 
 public class FormattingTests
 {

@@ -2,10 +2,10 @@ using Game.Scripts.Helpers;
 using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Game.Scripts.Views.Panels;
-using Game.Tests.Flow;
+using Glowboard.Game.Tests.Flow;
 using ZantoNavigation.Models;
 
-namespace Game.Tests.Screens;
+namespace Glowboard.Game.Tests.Screens;
 
 public sealed class GameOverPanelTests : IDisposable
 {

@@ -1,9 +1,9 @@
 using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Game.Scripts.Views.Panels;
-using Game.Tests.Flow;
+using Glowboard.Game.Tests.Flow;
 
-namespace Game.Tests.Screens;
+namespace Glowboard.Game.Tests.Screens;
 
 public sealed class PanelTests : IDisposable
 {

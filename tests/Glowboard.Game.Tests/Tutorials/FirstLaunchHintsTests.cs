@@ -2,7 +2,7 @@ using Game.Scripts.Behaviours;
 using Game.Scripts.Utility.Tutorials;
 using Glowboard.Engine;
 
-namespace Game.Tests.Tutorials;
+namespace Glowboard.Game.Tests.Tutorials;
 
 public sealed class FirstLaunchHintsTests : IDisposable
 {

@@ -2,12 +2,12 @@ using System.Numerics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Utility.Tutorials;
 using Game.Scripts.Views;
-using Game.Tests.Comforts;
 using Glowboard.Engine;
 using Glowboard.Engine.Rendering;
 using Glowboard.Engine.UI;
+using Glowboard.Game.Tests.Comforts;
 
-namespace Game.Tests.Tutorials;
+namespace Glowboard.Game.Tests.Tutorials;
 
 /// <summary>The first-launch hints in the whole game: only over the level itself, their captions off the board.</summary>
 public class HintPlacementTests

@@ -6,7 +6,7 @@ using Glowboard.Engine.Rendering;
 using Glowboard.Engine.Testing;
 using Glowboard.Engine.UI;
 
-namespace Game.Tests.Tutorials;
+namespace Glowboard.Game.Tests.Tutorials;
 
 /// <summary>The hint overlays over a full-screen input surface, as the game places them, on a 400-dpi screen (a 2-pixel drag threshold).</summary>
 internal sealed class HintScene : IDisposable
@@ -42,8 +42,8 @@ internal sealed class HintScene : IDisposable
     public InputController Input { get; }
     public TutorialController Controller { get; }
 
-    public TapTutorial Tap => (TapTutorial)Controller._tutorialDictionary[Game.Scripts.Models.TutorialType.Tap];
-    public DragTutorial Drag => (DragTutorial)Controller._tutorialDictionary[Game.Scripts.Models.TutorialType.Drag];
+    public TapTutorial Tap => (TapTutorial)Controller._tutorialDictionary[global::Game.Scripts.Models.TutorialType.Tap];
+    public DragTutorial Drag => (DragTutorial)Controller._tutorialDictionary[global::Game.Scripts.Models.TutorialType.Drag];
 
     public static PointerEventData Event(Vector2 press, Vector2 position) =>
         new(EventSystem.Current) { PressPosition = press, Position = position };

@@ -1,9 +1,9 @@
 using Game.Scripts.Controllers;
 using Game.Scripts.Utility.Tutorials;
-using Game.Tests.Flow;
 using Glowboard.Engine;
+using Glowboard.Game.Tests.Flow;
 
-namespace Game.Tests.Tutorials;
+namespace Glowboard.Game.Tests.Tutorials;
 
 /// <summary>The hints in the game's whole scene: shown on a first launch, stopped by the level session at a level's end.</summary>
 public sealed class SessionHintsTests

@@ -4,7 +4,7 @@ using Game.Scripts.Utility.Tutorials;
 using Glowboard.Engine;
 using Glowboard.TestSupport;
 
-namespace Game.Tests.Tutorials;
+namespace Glowboard.Game.Tests.Tutorials;
 
 public sealed class TutorialControllerTests : IDisposable
 {

@@ -5,7 +5,7 @@ using ZantoGM;
 using ZantoNavigation;
 using ZantoNavigation.Models;
 
-namespace Gm.Tests.Consent;
+namespace Glowboard.Gm.Tests.Consent;
 
 /// <summary>An overlay manager with the consent overlay laid out under it: header, description, glow, Allow and Later.</summary>
 internal sealed class ConsentOverlayScene

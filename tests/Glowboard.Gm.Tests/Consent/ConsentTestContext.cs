@@ -1,9 +1,9 @@
 using Glowboard.Engine;
-using Gm.Tests.Support;
+using Glowboard.Gm.Tests.Support;
 using ZantoFacebook;
 using ZantoGM;
 
-namespace Gm.Tests.Consent;
+namespace Glowboard.Gm.Tests.Consent;
 
 /// <summary>A GM test context without a server, with the tracking controller fresh and initialized on the given platform.</summary>
 internal sealed class ConsentTestContext : IDisposable

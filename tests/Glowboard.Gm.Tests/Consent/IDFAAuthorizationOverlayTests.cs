@@ -1,11 +1,11 @@
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 using ZantoFacebook;
 using ZantoGM;
 using ZantoNavigation.Models;
 
-namespace Gm.Tests.Consent;
+namespace Glowboard.Gm.Tests.Consent;
 
 public class IDFAAuthorizationOverlayTests
 {

@@ -3,7 +3,7 @@ using Glowboard.TestSupport;
 using ZantoFacebook;
 using ZantoGM;
 
-namespace Gm.Tests.Consent;
+namespace Glowboard.Gm.Tests.Consent;
 
 public class ZanFacebookControllerTests
 {

@@ -1,7 +1,7 @@
 using Glowboard.Engine;
 using ZantoGM;
 
-namespace Gm.Tests.Consent;
+namespace Glowboard.Gm.Tests.Consent;
 
 public class ZanGmIDFAControllerTests
 {

@@ -1,11 +1,11 @@
 using System.Globalization;
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Reporting.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Reporting.Support;
 using ZantoGM;
-using static Gm.Tests.Reporting.Support.ReportingContext;
+using static Glowboard.Gm.Tests.Reporting.Support.ReportingContext;
 
-namespace Gm.Tests.Reporting;
+namespace Glowboard.Gm.Tests.Reporting;
 
 public class AccountReportsTests
 {

@@ -1,10 +1,10 @@
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Reporting.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Reporting.Support;
 using ZantoGM;
-using static Gm.Tests.Reporting.Support.ReportingContext;
+using static Glowboard.Gm.Tests.Reporting.Support.ReportingContext;
 
-namespace Gm.Tests.Reporting;
+namespace Glowboard.Gm.Tests.Reporting;
 
 public class PlayerProgressTests
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Glowboard.Engine;
 
-namespace Gm.Tests.Support;
+namespace Glowboard.Gm.Tests.Support;
 
 /// <summary>Device facts a test controls, and the addresses the app asked to open.</summary>
 internal sealed class FakePlatform : IPlatformServices

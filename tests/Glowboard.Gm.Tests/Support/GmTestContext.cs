@@ -1,6 +1,5 @@
 using Glowboard.Engine;
 using Glowboard.Engine.Testing;
-using Glowboard.Gm;
 using Glowboard.TestSupport;
 using ZantoCoroutine;
 using ZantoGames;
@@ -8,7 +7,7 @@ using ZantoGM;
 using ZantoLog;
 using ZantoUtils;
 
-namespace Gm.Tests.Support;
+namespace Glowboard.Gm.Tests.Support;
 
 /// <summary>
 /// A fresh engine on the manual clock, a scripted HTTPS tracker on loopback that the client trusts through a test

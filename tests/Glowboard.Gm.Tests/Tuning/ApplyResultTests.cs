@@ -1,9 +1,9 @@
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 using ZantoGM;
 
-namespace Gm.Tests.Tuning;
+namespace Glowboard.Gm.Tests.Tuning;
 
 /// <summary>The evaluation of snapshots: each row of the decision table, the loop branch and the performance report.</summary>
 public class ApplyResultTests

@@ -3,7 +3,7 @@ using Glowboard.Engine.Testing;
 using ZantoCoroutine;
 using ZantoGM;
 
-namespace Gm.Tests.Tuning;
+namespace Glowboard.Gm.Tests.Tuning;
 
 public class FpsSamplerTests
 {

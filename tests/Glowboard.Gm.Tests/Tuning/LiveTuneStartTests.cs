@@ -1,7 +1,7 @@
 using Glowboard.Engine;
 using ZantoGM;
 
-namespace Gm.Tests.Tuning;
+namespace Glowboard.Gm.Tests.Tuning;
 
 /// <summary>Where the setting comes from at start: the stored one, the server's, or the quick tune's measurement.</summary>
 public class LiveTuneStartTests

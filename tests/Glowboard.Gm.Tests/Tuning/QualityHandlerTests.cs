@@ -1,4 +1,4 @@
-namespace Gm.Tests.Tuning;
+namespace Glowboard.Gm.Tests.Tuning;
 
 /// <summary>The GM controller's quality handler: a setting becomes a drawing resolution as a share of the starting size.</summary>
 public class QualityHandlerTests

@@ -1,9 +1,9 @@
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 using ZantoGM;
 
-namespace Gm.Tests.Tuning;
+namespace Glowboard.Gm.Tests.Tuning;
 
 /// <summary>
 /// A GM client whose tracker enables live tuning, with a chosen server quality setting and window size, and a

@@ -1,7 +1,7 @@
 using ZantoNavigation;
 using ZantoNavigation.Models;
 
-namespace Navigation.Tests.Fixtures;
+namespace Glowboard.Navigation.Tests.Fixtures;
 
 // One class per view: a view class may serve one content type only.
 public sealed class MainMenuPanelView : MyPanel { }

@@ -6,7 +6,7 @@ using ZantoLog;
 using ZantoNavigation;
 using ZantoNavigation.Models;
 
-namespace Navigation.Tests.Fixtures;
+namespace Glowboard.Navigation.Tests.Fixtures;
 
 /// <summary>
 /// A small navigation scene: a canvas with a panel, a popup and an overlay manager, a few inactive views under each,

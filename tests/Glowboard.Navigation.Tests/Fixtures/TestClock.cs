@@ -1,6 +1,6 @@
 using Glowboard.Engine.Testing;
 
-namespace Navigation.Tests.Fixtures;
+namespace Glowboard.Navigation.Tests.Fixtures;
 
 /// <summary>UTC that follows the host's manual real-time clock, plus whatever a test adds by hand.</summary>
 public sealed class TestClock(TestHost host) : TimeProvider

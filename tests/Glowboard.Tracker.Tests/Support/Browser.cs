@@ -1,6 +1,6 @@
 using Microsoft.Playwright;
 
-namespace Tracker.Tests.Support;
+namespace Glowboard.Tracker.Tests.Support;
 
 /// <summary>
 /// Chromium from the machine's packages, driven through Playwright (no browser is downloaded). Where it is not

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Glowboard.Engine;
 
-namespace Tracker.Tests.Support;
+namespace Glowboard.Tracker.Tests.Support;
 
 /// <summary>
 /// The forms the game's client posts, field for field and in its order: the common frame, then the endpoint's own

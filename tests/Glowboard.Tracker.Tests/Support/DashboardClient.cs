@@ -2,7 +2,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Glowboard.Tracker.Dashboard;
 
-namespace Tracker.Tests.Support;
+namespace Glowboard.Tracker.Tests.Support;
 
 /// <summary>An HTTPS client with its own cookie jar that reads the dashboard's anti-forgery token from each page it gets.</summary>
 internal sealed partial class DashboardClient : IDisposable

@@ -3,7 +3,7 @@ using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using Glowboard.TestSupport;
 
-namespace Tracker.Tests.Support;
+namespace Glowboard.Tracker.Tests.Support;
 
 /// <summary>HTTPS clients that connect from a chosen loopback address (127.0.0.2, 127.0.0.3, ...), as many senders would.</summary>
 internal static class LoopbackClients

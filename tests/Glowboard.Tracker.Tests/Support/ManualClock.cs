@@ -1,4 +1,4 @@
-namespace Tracker.Tests.Support;
+namespace Glowboard.Tracker.Tests.Support;
 
 /// <summary>A tracker clock that stands still until the test moves it.</summary>
 internal sealed class ManualClock(DateTimeOffset start) : TimeProvider

@@ -1,4 +1,4 @@
-namespace Tracker.Tests.Support;
+namespace Glowboard.Tracker.Tests.Support;
 
 /// <summary>
 /// The tracker's clock for a test that counts per day: it starts at noon (UTC) of today and runs on in real time, so

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Tracker.Tests.Support;
+namespace Glowboard.Tracker.Tests.Support;
 
 /// <summary>
 /// A PostgreSQL server for the tests: the one named by GLOWBOARD_TEST_POSTGRES (a connection string), or else a

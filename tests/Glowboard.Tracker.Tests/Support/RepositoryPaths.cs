@@ -1,4 +1,4 @@
-namespace Tracker.Tests.Support;
+namespace Glowboard.Tracker.Tests.Support;
 
 /// <summary>Places in the repository the tests use: the built game and the folder for review screenshots.</summary>
 internal static class RepositoryPaths

@@ -2,11 +2,10 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
-using Glowboard.Tracker;
 using Glowboard.Tracker.Hosting;
 using Glowboard.Tracker.Storage;
 
-namespace Tracker.Tests.Support;
+namespace Glowboard.Tracker.Tests.Support;
 
 /// <summary>
 /// A tracker started for one test on a free loopback port, in a folder of its own, on SQLite or on a fresh PostgreSQL

@@ -13,7 +13,7 @@ using ZantoLog;
 using ZantoNavigation;
 using ZantoUtils;
 
-namespace Game.Tests.Screens.Common;
+namespace Glowboard.Game.Tests.Screens.Common;
 
 public sealed class InGamePanelView : MyPanel { }
 public sealed class GameOverPanelView : MyPanel { }

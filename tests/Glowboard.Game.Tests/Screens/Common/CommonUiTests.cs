@@ -6,7 +6,7 @@ using ZantoNavigation;
 using ZantoNavigation.Models;
 using ZantoUtils;
 
-namespace Game.Tests.Screens.Common;
+namespace Glowboard.Game.Tests.Screens.Common;
 
 public class CommonUiTests
 {

@@ -1,9 +1,9 @@
 using Glowboard.Engine;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 using ZantoGM;
 
-namespace Gm.Tests.Reporting.Support;
+namespace Glowboard.Gm.Tests.Reporting.Support;
 
 /// <summary>A GM test context with a per-endpoint tracker, for the reporting services.</summary>
 internal sealed class ReportingContext : IDisposable

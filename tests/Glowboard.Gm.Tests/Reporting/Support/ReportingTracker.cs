@@ -1,6 +1,6 @@
 using Glowboard.TestSupport;
 
-namespace Gm.Tests.Reporting.Support;
+namespace Glowboard.Gm.Tests.Reporting.Support;
 
 /// <summary>
 /// Scripts the loopback tracker per endpoint: queued answers first, then the endpoint's standing answer, then a good

@@ -1,8 +1,8 @@
 using System.Globalization;
+using Glowboard.Gm.Tests.Support;
 using Glowboard.TestSupport;
-using Gm.Tests.Support;
 
-namespace Gm.Tests.Reporting.Support;
+namespace Glowboard.Gm.Tests.Reporting.Support;
 
 /// <summary>What every tracker request must look like on the wire.</summary>
 internal static class TrackerForm

@@ -10,14 +10,14 @@ namespace Glowboard.Engine;
 /// number), records, arrays, <c>List&lt;T&gt;</c>, <c>Dictionary&lt;string, T&gt;</c>, dates, time spans and GUIDs (as
 /// round-trip strings) and, for <c>object</c> members, whatever the JSON reader yields.
 /// </summary>
-public static class JsonSerializer
+public static class JsonRecords
 {
     private static readonly JsonSerializerOptions Options = CreateOptions();
 
     public static string ToJson(object value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        return System.Text.Json.JsonSerializer.Serialize(value, value.GetType(), Options);
+        return JsonSerializer.Serialize(value, value.GetType(), Options);
     }
 
     /// <summary>
@@ -32,16 +32,10 @@ public static class JsonSerializer
         ArgumentNullException.ThrowIfNull(type);
         return JsonText.Read(json, bytes =>
         {
-            // The text meets the reader's rules first, so that a fault is worded the same whoever reads it.
+            // The text meets the reader's rules first, so that a fault is worded the same whoever reads it; what the
+            // library refuses after that is a value that does not fit its member, named by its path.
             JsonText.Validate(bytes);
-            try
-            {
-                return System.Text.Json.JsonSerializer.Deserialize(bytes, type, Options);
-            }
-            catch (JsonException ex)
-            {
-                throw JsonMismatch.From(ex, bytes, type, json);
-            }
+            return JsonSerializer.Deserialize(bytes, type, Options);
         });
     }
 

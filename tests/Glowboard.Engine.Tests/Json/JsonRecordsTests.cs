@@ -1,9 +1,8 @@
 using System.Globalization;
-using Glowboard.Engine;
 
-namespace Engine.Tests.JsonTests;
+namespace Glowboard.Engine.Tests.JsonTests;
 
-public class JsonSerializerTests
+public class JsonRecordsTests
 {
     public enum Kind { None, Coin, Gem }
 
@@ -56,7 +55,7 @@ public class JsonSerializerTests
             "{\"Id\":1,\"Name\":\"a\\\"b\\\\c\\n\\u0001\",\"Big\":9223372036854775807,\"Ratio\":0.1,\"Small\":1.5,\"Flag\":true,\"Kind\":2," +
             "\"Inner\":{\"Label\":\"x\",\"Weight\":2},\"Items\":[1,2],\"Tags\":[\"t\"],\"Counts\":{\"k\":3},\"_secret\":9," +
             "\"Property\":7,\"Secret\":9}",
-            JsonSerializer.ToJson(s));
+            JsonRecords.ToJson(s));
     }
 
     [Fact]
@@ -66,13 +65,13 @@ public class JsonSerializerTests
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         try
         {
-            var json = JsonSerializer.ToJson(new Sample { Name = null, Ratio = 1234.5, Small = float.NaN, Items = null!, Tags = null! });
+            var json = JsonRecords.ToJson(new Sample { Name = null, Ratio = 1234.5, Small = float.NaN, Items = null!, Tags = null! });
             Assert.Contains("\"Name\":\"\"", json);
             Assert.Contains("\"Ratio\":1234.5,", json);
             Assert.Contains("\"Small\":\"NaN\"", json);
             Assert.Contains("\"Items\":[],\"Tags\":[]", json);
             Assert.Contains("\"Inner\":null", json);
-            var back = JsonSerializer.FromJson<Sample>(json);
+            var back = JsonRecords.FromJson<Sample>(json);
             Assert.True(float.IsNaN(back.Small));
             Assert.Equal(1234.5, back.Ratio);
         }
@@ -91,15 +90,15 @@ public class JsonSerializerTests
             Inner = new Inner { Label = "in", Weight = 1e-8f }, Items = { 3, 4 }, Tags = ["a", ""], Counts = { ["x"] = 1, ["y"] = 2 },
             Secret = 11, Property = 12,
         };
-        var back = JsonSerializer.FromJson<Sample>(JsonSerializer.ToJson(s));
-        Assert.Equal(JsonSerializer.ToJson(s), JsonSerializer.ToJson(back));
+        var back = JsonRecords.FromJson<Sample>(JsonRecords.ToJson(s));
+        Assert.Equal(JsonRecords.ToJson(s), JsonRecords.ToJson(back));
         Assert.Equal((s.Ratio, s.Small, s.Big, s.Secret), (back.Ratio, back.Small, back.Big, back.Secret));
     }
 
     [Fact]
     public void MissingMembersKeepTheirDefaults_UnknownMembersAreIgnored()
     {
-        var back = JsonSerializer.FromJson<Sample>("{\"Id\":4,\"Unknown\":{\"deep\":[1,{\"x\":null}]},\"Hidden\":1,\"Computed\":99}");
+        var back = JsonRecords.FromJson<Sample>("{\"Id\":4,\"Unknown\":{\"deep\":[1,{\"x\":null}]},\"Hidden\":1,\"Computed\":99}");
         Assert.Equal(4, back.Id);
         Assert.Equal("default", back.Name);
         Assert.Empty(back.Items);
@@ -107,39 +106,44 @@ public class JsonSerializerTests
         Assert.Equal(8, back.Computed);
     }
 
+    // The member's path, and what the library says it expected there.
     public static TheoryData<string, string, string> Mismatches => new()
     {
-        { "{\"Id\":\"1\"}", "$.Id", "expected a number, found a string" },
-        { "{\"Id\":1.5}", "$.Id", "expected an integer (Int32), found 1.5" },
-        { "{\"Id\":3000000000}", "$.Id", "3000000000 is out of range for Int32" },
-        { "{\"Name\":5}", "$.Name", "expected a string, found a number" },
-        { "{\"Flag\":null}", "$.Flag", "expected a boolean, found null" },
-        { "{\"Flag\":1}", "$.Flag", "expected a boolean, found a number" },
-        { "{\"Kind\":\"Nope\"}", "$.Kind", "\"Nope\" is not a Kind" },
-        { "{\"Inner\":5}", "$.Inner", "expected an object (Inner), found a number" },
-        { "{\"Inner\":{\"Weight\":true}}", "$.Inner.Weight", "expected a number, found a boolean" },
-        { "{\"Items\":[1,\"a\"]}", "$.Items[1]", "expected a number, found a string" },
-        { "{\"Items\":{}}", "$.Items", "expected an array, found an object" },
-        { "{\"Counts\":{\"k\":[]}}", "$.Counts.k", "expected a number, found an array" },
-        { "[]", "$", "expected an object (Sample), found an array" },
+        { "{\"Id\":\"1\"}", "$.Id", "System.Int32" },
+        { "{\"Id\":1.5}", "$.Id", "System.Int32" },
+        { "{\"Id\":3000000000}", "$.Id", "System.Int32" },
+        { "{\"Name\":5}", "$.Name", "Expected a string" },
+        { "{\"Flag\":null}", "$.Flag", "System.Boolean" },
+        { "{\"Flag\":1}", "$.Flag", "System.Boolean" },
+        { "{\"Kind\":\"Nope\"}", "$.Kind", "Not a name of the enum" },
+        { "{\"Inner\":5}", "$.Inner", "Inner" },
+        { "{\"Inner\":{\"Weight\":true}}", "$.Inner.Weight", "Expected a number" },
+        { "{\"Items\":[1,\"a\"]}", "$.Items[1]", "System.Int32" },
+        { "{\"Items\":{}}", "$.Items", "List" },
+        { "{\"Counts\":{\"k\":[]}}", "$.Counts.k", "System.Int32" },
+        { "[]", "$", "Sample" },
     };
 
     [Theory]
     [MemberData(nameof(Mismatches))]
-    public void TypeMismatchesNameTheMemberAndPosition(string json, string path, string problem)
+    public void TypeMismatchesNameTheMemberAndPosition(string json, string path, string expected)
     {
-        var ex = Assert.Throws<JsonTypeMismatchException>(() => JsonSerializer.FromJson<Sample>(json));
+        var ex = Assert.Throws<JsonTypeMismatchException>(() => JsonRecords.FromJson<Sample>(json));
         Assert.Equal(path, ex.Path);
-        Assert.Equal($"{path}: {problem}", ex.Problem);
-        Assert.Contains("position", ex.Message);
+        Assert.StartsWith($"{path}: ", ex.Problem, StringComparison.Ordinal);
+        Assert.Contains(expected, ex.Problem, StringComparison.Ordinal);
+        // The library stops just after the value that does not fit.
+        Assert.Equal(1, ex.Line);
+        Assert.InRange(ex.ByteInLine, json.IndexOf(':', StringComparison.Ordinal) + 2, json.Length + 1);
+        Assert.Contains($"(line 1, byte {ex.ByteInLine}, {path})", ex.Message, StringComparison.Ordinal);
     }
 
     [Fact]
     public void MalformedTextIsAParseError()
     {
-        var ex = Assert.Throws<JsonParseException>(() => JsonSerializer.FromJson<Sample>("{\"Id\":1,"));
+        var ex = Assert.Throws<JsonParseException>(() => JsonRecords.FromJson<Sample>("{\"Id\":1,"));
         Assert.IsNotType<JsonTypeMismatchException>(ex);
-        Assert.Equal(8, ex.Position);
+        Assert.Equal((1, 8, null), (ex.Line, ex.ByteInLine, ex.Path));
     }
 
     public sealed class Hooked : IJsonSerializationCallbacks
@@ -166,9 +170,9 @@ public class JsonSerializerTests
     public void BeforeSaveAndAfterLoadHooksRunForNestedRecordsToo()
     {
         var holder = new Holder { All = [new Hooked { Live = { "b", "a" } }] };
-        var json = JsonSerializer.ToJson(holder);
+        var json = JsonRecords.ToJson(holder);
         Assert.Equal("{\"All\":[{\"Stored\":[\"a\",\"b\"]}]}", json);
-        var back = JsonSerializer.FromJson<Holder>(json);
+        var back = JsonRecords.FromJson<Holder>(json);
         Assert.Equal(1, back.All[0].AfterLoads);
         Assert.Equal(["a", "b"], back.All[0].Live.Order());
     }
@@ -184,9 +188,9 @@ public class JsonSerializerTests
     [Fact]
     public void PositionalRecordsAndStructsRoundTrip()
     {
-        Assert.Equal("{\"X\":1,\"Y\":2,\"Label\":\"q\"}", JsonSerializer.ToJson(new Point(1, 2, "q")));
-        Assert.Equal(new Point(1, 0), JsonSerializer.FromJson<Point>("{\"X\":1}"));
-        Assert.Equal(new Pair { A = 1, B = 2 }, JsonSerializer.FromJson<Pair>(JsonSerializer.ToJson(new Pair { A = 1, B = 2 })));
+        Assert.Equal("{\"X\":1,\"Y\":2,\"Label\":\"q\"}", JsonRecords.ToJson(new Point(1, 2, "q")));
+        Assert.Equal(new Point(1, 0), JsonRecords.FromJson<Point>("{\"X\":1}"));
+        Assert.Equal(new Pair { A = 1, B = 2 }, JsonRecords.FromJson<Pair>(JsonRecords.ToJson(new Pair { A = 1, B = 2 })));
     }
 
     public sealed class Guarded
@@ -206,10 +210,10 @@ public class JsonSerializerTests
         g.Children["a"] = Guarded.Of(4);
         g.Children["none"] = null;
 
-        var json = JsonSerializer.ToJson(g);
+        var json = JsonRecords.ToJson(g);
 
         Assert.Equal("{\"Children\":{\"a\":{\"Children\":{},\"Level\":4},\"none\":null},\"Level\":3}", json);
-        var back = JsonSerializer.FromJson<Guarded>(json);
+        var back = JsonRecords.FromJson<Guarded>(json);
         Assert.Equal((3, 4), (back.Level, back.Children["a"]!.Level));
         Assert.Null(back.Children["none"]);
     }
@@ -225,12 +229,12 @@ public class JsonSerializerTests
     public void DatesTimeSpansAndGuidsTravelAsRoundTripStrings()
     {
         var s = new Stamped { At = new DateTime(2024, 2, 29, 13, 5, 7, DateTimeKind.Utc), Took = TimeSpan.FromMilliseconds(1500), Id = Guid.Empty };
-        var json = JsonSerializer.ToJson(s);
+        var json = JsonRecords.ToJson(s);
         Assert.Equal("{\"At\":\"2024-02-29T13:05:07.0000000Z\",\"Took\":\"00:00:01.5000000\",\"Id\":\"00000000-0000-0000-0000-000000000000\"}", json);
-        var back = JsonSerializer.FromJson<Stamped>(json);
+        var back = JsonRecords.FromJson<Stamped>(json);
         Assert.Equal((s.At, s.At.Kind, s.Took), (back.At, back.At.Kind, back.Took));
-        var ex = Assert.Throws<JsonTypeMismatchException>(() => JsonSerializer.FromJson<Stamped>("{\"At\":\"yesterday\"}"));
-        Assert.Equal("$.At: \"yesterday\" is not a DateTime", ex.Problem);
+        var ex = Assert.Throws<JsonTypeMismatchException>(() => JsonRecords.FromJson<Stamped>("{\"At\":\"yesterday\"}"));
+        Assert.Equal("$.At: Not a date.", ex.Problem);
     }
 
     public sealed class WithSet
@@ -241,15 +245,15 @@ public class JsonSerializerTests
     [Fact]
     public void CollectionsItCannotStoreAreRefusedRatherThanWrittenEmpty()
     {
-        Assert.Throws<NotSupportedException>(() => JsonSerializer.ToJson(new WithSet()));
-        Assert.Throws<NotSupportedException>(() => JsonSerializer.FromJson<WithSet>("{\"Numbers\":{}}"));
+        Assert.Throws<NotSupportedException>(() => JsonRecords.ToJson(new WithSet()));
+        Assert.Throws<NotSupportedException>(() => JsonRecords.FromJson<WithSet>("{\"Numbers\":{}}"));
     }
 
     [Fact]
     public void ObjectMembersTakeWhatTheReaderYields()
     {
         var map = new Dictionary<string, object?> { ["n"] = 1L, ["list"] = new List<object?> { "a", 2.5, null }, ["ok"] = true };
-        var json = JsonSerializer.ToJson(map);
+        var json = JsonRecords.ToJson(map);
         Assert.Equal("{\"n\":1,\"list\":[\"a\",2.5,null],\"ok\":true}", json);
         Assert.Equal(map["list"], ((Dictionary<string, object?>)Json.Parse(json)!)["list"]);
     }
