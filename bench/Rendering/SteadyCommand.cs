@@ -13,7 +13,9 @@ namespace Glowboard.Bench.Rendering;
 /// The whole game left standing on its first level for many frames, GM client and all: headless on simulated
 /// 1/60 s frames (paced by the wall clock while a web request is in flight, as the app's fast headless run is), or in
 /// the window. With no tracker given the client is offline, its requests refused on loopback and retried on its
-/// timers. Prints every frame that allocated after the warm-up (when, how much) and exits 3 when one did.
+/// timers; with <c>--online</c> a tracker on loopback answers its registration and reports. Counted is what the
+/// main thread allocates within each frame (the thread pool's transfers and file writes are not). Prints every
+/// frame that allocated after the warm-up (when, how much) and exits 3 when one did.
 /// </summary>
 internal static class SteadyCommand
 {
