@@ -8,8 +8,8 @@ namespace Glowboard.Bench.Tracker;
 
 /// <summary>
 /// Makes a data set of a given size for one game (players over the last 30 days, their session records, their progress
-/// rows and a request log line each) straight into a new database, then times the game page's reads and the memory
-/// they take.
+/// rows and a request log line each) straight into a new database, builds the dashboard's roll-ups from them as the
+/// backfill step does, then times the game page's reads and the memory they take.
 /// </summary>
 internal static class DataSet
 {
@@ -28,6 +28,17 @@ internal static class DataSet
             var made = Stopwatch.StartNew();
             await GenerateAsync(server.Database, players, sessions, Math.Min(progress, players * StepsPerPlayer * 2));
             var generated = made.Elapsed;
+            // The rows went in behind the tracker's back, as an older tracker's would have: the roll-ups are made as
+            // the backfill step makes them for such a database.
+            made.Restart();
+            await server.Database.WriteAsync(async (c, t) =>
+            {
+                await DailyRollUps.RebuildAsync(c, t, CancellationToken.None);
+                return 0;
+            }, CancellationToken.None);
+            if (server.Database.EngineName == "PostgreSQL")
+                await server.Database.ReadAsync(c => c.ExecuteAsync(null, "ANALYZE", CancellationToken.None), CancellationToken.None);
+            var rolledUp = made.Elapsed;
 
             var statistics = new StatisticsQueries(server.Database, TimeProvider.System);
             GC.Collect();
@@ -42,7 +53,7 @@ internal static class DataSet
             }
             var peak = Environment.WorkingSet;
             return string.Create(CultureInfo.InvariantCulture,
-                $"| {server.Database.EngineName} | {players:N0} / {sessions:N0} / {progress:N0} | {generated.TotalSeconds:F0} s | {string.Join(", ", times.Select(t => $"{t:F0} ms"))} | {before / 1048576.0:F0} → {peak / 1048576.0:F0} MB |");
+                $"| {server.Database.EngineName} | {players:N0} / {sessions:N0} / {progress:N0} | {generated.TotalSeconds:F0} s | {rolledUp.TotalSeconds:F0} s | {string.Join(", ", times.Select(t => $"{t:F0} ms"))} | {before / 1048576.0:F0} → {peak / 1048576.0:F0} MB |");
         }
         finally
         {

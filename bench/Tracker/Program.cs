@@ -35,8 +35,8 @@ switch (mode)
         Console.WriteLine(await IdleRun.RunAsync(Math.Min(Number("--connections", 5000), 20_000), TimeSpan.FromSeconds(Math.Min(Number("--seconds", 20), 120))));
         return 0;
     case "dashboard":
-        Console.WriteLine("| Engine | Players / session records / progress rows | Made in | Game page's reads (3 times) | Program's memory |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| Engine | Players / session records / progress rows | Made in | Roll-ups made in | Game page's reads (3 times) | Program's memory |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         Console.WriteLine(await DataSet.RunAsync(Number("--players", 100_000), Number("--sessions", 1_000_000), Number("--progress", 2_000_000),
             options.GetValueOrDefault("--postgres") ?? Environment.GetEnvironmentVariable("GLOWBOARD_BENCH_POSTGRES")));
         return 0;

@@ -12,7 +12,8 @@ public sealed class LevelContent
     {
         Root = contentRoot;
         Colors = LedColorConfig.Load(Path.Combine(contentRoot, "config", LedColorConfig.FileName));
-        Names = LevelList.Load(Path.Combine(LevelsFolder, LevelList.FileName));
+        Entries = LevelList.LoadEntries(Path.Combine(LevelsFolder, LevelList.FileName));
+        Names = Entries.Select(e => e.Name).ToList();
     }
 
     public string Root { get; }
@@ -21,6 +22,9 @@ public sealed class LevelContent
 
     /// <summary>The level names in play order.</summary>
     public IReadOnlyList<string> Names { get; }
+
+    /// <summary>The levels in play order with their library categories.</summary>
+    public IReadOnlyList<LevelList.Entry> Entries { get; }
 
     public static LevelContent FromContentFolder() => new(ContentPaths.Root);
 

@@ -49,6 +49,8 @@ public static class GameSceneBuilder
         // The level and the spatula reach the picker area through the in-game panel from now on.
         ColorPickerArea.Locate = InGamePanel.FindColorPickerArea;
         if (screens.Gallery._gallery is { } gallery) gallery.PictureSource = name => GalleryPictures.Load(content, name);
+        screens.Library = LibraryPanelBuilder.Build(screens.Panels, content);
+        if (screens.Settings._credits is { } credits) credits.LevelsFolder = content.LevelsFolder;
         return screens;
     }
 

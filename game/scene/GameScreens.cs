@@ -28,4 +28,7 @@ public sealed class GameScreens
 
     /// <summary>"Every picture is complete", over the cover after the list's last level.</summary>
     public required SceneObject FinaleNote { get; init; }
+
+    /// <summary>The library panel, made for the content's level list.</summary>
+    public Views.Library.LibraryPanel? Library { get; set; }
 }

@@ -18,6 +18,7 @@ internal static class MainMenuBuilder
     internal static readonly Color Go = new(0.22f, 0.74f, 0.45f);
     internal static readonly Color Sky = new(0.28f, 0.55f, 0.95f);
     private static readonly Color Violet = new(0.55f, 0.42f, 0.9f);
+    private static readonly Color Amber = new(0.96f, 0.62f, 0.16f);
     private static readonly Color Leave = new(0.88f, 0.36f, 0.38f);
     private static readonly Shadow CardShadow = new(new Color(0, 0, 0, 0.35f), new Vector2(0, -8), 24f);
 
@@ -25,12 +26,13 @@ internal static class MainMenuBuilder
     {
         var root = menu.SceneObject;
         Backdrop(root);
-        var card = Card("Home", root, new Vector2(480, 540));
-        Label(Rect("Title", card, new Vector2(0.5f, 1f), new Vector2(440, 70), new Vector2(0, -40)), "Paused", 52, Ink);
-        menu._continueButton = MenuButton("ContinueButton", card, "Continue", Go, 105);
-        menu._galleryButton = MenuButton("GalleryButton", card, "Gallery", Sky, 5);
-        menu._settingsButton = MenuButton("SettingsButton", card, "Settings", Violet, -95);
-        menu._quitButton = MenuButton("QuitButton", card, "Quit", Leave, -195);
+        var card = Card("Home", root, new Vector2(480, 630));
+        Label(Rect("Title", card, new Vector2(0.5f, 1f), new Vector2(440, 70), new Vector2(0, -36)), "Paused", 52, Ink);
+        menu._continueButton = MenuButton("ContinueButton", card, "Continue", Go, 145);
+        menu._libraryButton = MenuButton("LibraryButton", card, "Library", Amber, 50);
+        menu._galleryButton = MenuButton("GalleryButton", card, "Gallery", Sky, -45);
+        menu._settingsButton = MenuButton("SettingsButton", card, "Settings", Violet, -140);
+        menu._quitButton = MenuButton("QuitButton", card, "Quit", Leave, -235);
 
         // Under the card, clear of its buttons.
         var note = Rect("QuitNote", root, new Vector2(0.5f, 0f), new Vector2(440, 64), new Vector2(0, 16), new Vector2(0.5f, 0f));

@@ -38,6 +38,12 @@ internal static class SettingsPanelBuilder
         AddRows(rows);
         ((RectTransform)card.Transform).SizeDelta = new Vector2(SettingsRows.Width + 100, SettingsRows.Top + rows.Count * SettingsRows.Pitch + SettingsRows.Bottom);
         panel._backButton = BackButton(card);
+        // Beside Back, where no row is needed (the rows fill a 720-unit window); the credits open over the whole card.
+        var creditsButton = UiParts.Button("CreditsButton", card, "Credits", MainMenuBuilder.Sky, Vector2.Zero, new Vector2(150, 64), new Vector2(110, 50));
+        var credits = CreditsViewBuilder.Build(card);
+        creditsButton.OnClick += credits.Show;
+        panel._credits = credits;
+        panel._creditsButton = creditsButton;
     }
 }
 

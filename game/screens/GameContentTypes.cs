@@ -5,6 +5,7 @@ public static class GameContentTypes
 {
     public static readonly string GameOverPanel = "GameOverPanel";
     public static readonly string InGamePanel = "InGamePanel";
+    public static readonly string LibraryPanel = "LibraryPanel";
     public static readonly string LoadingPanel = "LoadingPanel";
 
     /// <summary>The completed pictures, reached from the main menu.</summary>

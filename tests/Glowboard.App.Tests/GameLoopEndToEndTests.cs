@@ -81,8 +81,7 @@ public sealed class GameLoopEndToEndTests : IDisposable
         _panels.Clear();
         Launch("--frames", "300");
         Assert.NotEmpty(_starts);
-        var names = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "content", "levels", "levels.txt"))
-            .Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        var names = Game.Scripts.Content.LevelList.Load(Path.Combine(AppContext.BaseDirectory, "content", "levels", "levels.txt"));
         Assert.Equal((names[level - 1], coins), _starts[0]);
         Assert.Equal(["LoadingPanel", "InGamePanel"], _panels);
         Assert.Equal(level, SavedPreferences().GetInt(StatKeys.PlayerLevel));

@@ -16,6 +16,7 @@ internal sealed class ContentFolder : IDisposable
         Directory.CreateDirectory(Path.Combine(Root, "config"));
         File.Copy(Path.Combine(TestContent.Config, LedColorConfig.FileName), Path.Combine(Root, "config", LedColorConfig.FileName));
         var names = new List<string>();
+        File.Copy(Path.Combine(TestContent.Levels, PictureCredits.FileName), Path.Combine(levelsDir, PictureCredits.FileName));
         foreach (var file in Directory.GetFiles(TestContent.Levels, "*" + LevelFileParser.Extension))
             File.Copy(file, Path.Combine(levelsDir, Path.GetFileName(file)));
         foreach (var (name, text) in levels)
@@ -23,7 +24,8 @@ internal sealed class ContentFolder : IDisposable
             File.WriteAllText(Path.Combine(levelsDir, name + LevelFileParser.Extension), text);
             names.Add(name);
         }
-        names.AddRange(LevelList.Load(Path.Combine(TestContent.Levels, LevelList.FileName)));
+        // The shipped ones keep their library categories.
+        names.AddRange(LevelList.LoadEntries(Path.Combine(TestContent.Levels, LevelList.FileName)).Select(e => $"{e.Name} {e.Category}"));
         File.WriteAllLines(Path.Combine(levelsDir, LevelList.FileName), names);
     }
 

@@ -119,6 +119,7 @@ public sealed class LevelMakerTests : IDisposable
         Assert.Equal([LedColor.RED, LedColor.GREEN, LedColor.BLUE, LedColor.WHITE, LedColor.BLACK], level.Colors);
         Assert.Equal(["tiny", "heart", "fixture-heart", "large"], LevelList.Load(ListPath));
         Assert.StartsWith("# play order\n", File.ReadAllText(ListPath));
+        Assert.Equal(LevelList.NoCategory, LevelList.LoadEntries(ListPath)[2].Category);
 
         // A level of that name is not replaced by mistake; with --force it is, and the list stays as it is.
         var again = Run(picture, "--name", "fixture-heart", "--title", "Second heart");
@@ -181,6 +182,7 @@ public sealed class LevelMakerTests : IDisposable
         { ["--name", "NUL"], 2, "--name 'NUL' is not a plain level name" },
         { ["--name", "ok", "--title", " "], 2, "--title needs a title on one line" },
         { ["--title", "No name"], 2, "--name NAME is needed" },
+        { ["--category", "two words"], 2, "the category 'two words' is not a plain word" },
     };
 
     [Theory]

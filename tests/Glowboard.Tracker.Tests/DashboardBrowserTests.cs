@@ -27,11 +27,12 @@ public partial class DashboardBrowserTests
 
         await page.GotoAsync(tracker.Server.BaseAddress + "dashboard");
         Assert.EndsWith("/dashboard/login", page.Url, StringComparison.Ordinal);
+        await page.FillAsync("#account", "admin");
         await page.FillAsync("#password", "not the password");
         await page.ClickAsync("button[type=submit]");
         // The refusal comes after the throttle's wait: the next step starts only once its page is there.
-        await Assertions.Expect(page.Locator("#password-error")).ToHaveTextAsync("Wrong password.");
-        Assert.Equal("Wrong password.", await page.TextContentAsync("#password-error"));
+        await Assertions.Expect(page.Locator("#password-error")).ToHaveTextAsync("Wrong account name or password.");
+        Assert.Equal("Wrong account name or password.", await page.TextContentAsync("#password-error"));
         Assert.EndsWith("/dashboard/login", page.Url, StringComparison.Ordinal);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = RepositoryPaths.Screenshot("login-refused") });
 
@@ -114,6 +115,7 @@ public partial class DashboardBrowserTests
     private static async Task SignInAsync(IPage page, TestTracker tracker)
     {
         if (!page.Url.EndsWith("/dashboard/login", StringComparison.Ordinal)) await page.GotoAsync(tracker.Server.BaseAddress + "dashboard/login");
+        await page.FillAsync("#account", "admin");
         await page.FillAsync("#password", DashboardTests.Password);
         await page.ClickAsync("button[type=submit]");
         // The address is the answer to the sign-in; what the page shows is awaited by the steps that read it. The

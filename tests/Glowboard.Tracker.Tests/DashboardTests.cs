@@ -38,20 +38,20 @@ public class DashboardTests
         await client.GetAsync("/dashboard/login");
 
         var clock = Stopwatch.StartNew();
-        var (first, firstBody, _) = await client.PostAsync("/dashboard/login", [new("password", "guess")]);
+        var (first, firstBody, _) = await client.PostAsync("/dashboard/login", [new("account", AdminPassword.AccountName), new("password", "guess")]);
         var firstTook = clock.Elapsed;
         clock.Restart();
-        var (second, _, _) = await client.PostAsync("/dashboard/login", [new("password", "another guess")]);
+        var (second, _, _) = await client.PostAsync("/dashboard/login", [new("account", AdminPassword.AccountName), new("password", "another guess")]);
         var secondTook = clock.Elapsed;
 
         Assert.Equal(HttpStatusCode.Unauthorized, first);
         Assert.Equal(HttpStatusCode.Unauthorized, second);
-        Assert.Contains("Wrong password.", firstBody, StringComparison.Ordinal);
+        Assert.Contains("Wrong account name or password.", firstBody, StringComparison.Ordinal);
         Assert.True(firstTook >= Delay, $"the first refusal took {firstTook}");
         Assert.True(secondTook >= 2 * Delay, $"the second refusal took {secondTook}");
         Assert.Equal(HttpStatusCode.Redirect, (await client.GetAsync("/dashboard")).Status);
 
-        var (_, _, signIn) = await client.PostAsync("/dashboard/login", [new("password", Password)]);
+        var (_, _, signIn) = await client.PostAsync("/dashboard/login", [new("account", AdminPassword.AccountName), new("password", Password)]);
         var cookie = signIn.Headers.GetValues("Set-Cookie").Single(c => c.StartsWith(DashboardEndpoints.CookieName + "=", StringComparison.Ordinal)).ToLowerInvariant();
         Assert.Contains("httponly", cookie, StringComparison.Ordinal);
         Assert.Contains("secure", cookie, StringComparison.Ordinal);
@@ -125,19 +125,5 @@ public class DashboardTests
         Assert.DoesNotContain("No installs yet", full, StringComparison.Ordinal);
         Assert.Contains("<td>Pixel 7</td>", full, StringComparison.Ordinal);
         Assert.DoesNotContain(TestTracker.SecretKey, full, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void A_players_close_records_make_one_session_and_steps_come_in_level_order()
-    {
-        var lengths = StatisticsQueries.PieceSessions([(1, 1000, 30), (1, 1030, 30), (1, 1060, 12), (1, 5000, 20), (2, 1000, 7)]);
-        var funnel = StatisticsQueries.Funnel([("L010", 1, 1, 1, 40), ("L002", 1, 0, 2, 30), ("L002", 1, 1, 1, 30), ("L002", 2, 1, 1, 10), ("GameStart", 1, 1, 1, 5)]);
-
-        Assert.Equal([72L, 20L, 7L], lengths);
-        Assert.Equal(["GameStart", "L002", "L010"], funnel.Select(f => f.StepName));
-        var second = funnel[1];
-        Assert.Equal((2L, 2L), (second.Started, second.Finished));
-        // Player 1 spent 60 s on three attempts, player 2 10 s on one: the median of 20 and 10.
-        Assert.Equal(15, second.MedianSeconds);
     }
 }

@@ -28,6 +28,7 @@ public static class LevelMakerCommand
             output.WriteLine(LevelMakerOptions.Usage);
             return 0;
         }
+        if (options.BatchList is { } list) return LevelBatch.Run(list, options.ContentDir, output, error);
         try
         {
             var written = Make(options);
@@ -56,6 +57,16 @@ public static class LevelMakerCommand
         var listPath = Path.Combine(levels, LevelList.FileName);
         var names = LevelList.Load(listPath);
 
+        var made = MakeText(options, colors, target);
+        WriteAtomically(target, made.Text);
+        var listed = !names.Contains(options.Name);
+        if (listed) AddToList(listPath, levels, options.Category is { } category ? $"{options.Name} {category}" : options.Name, made.Grid.Columns * made.Grid.Rows);
+        return new Result(target, made.Grid, made.Grid.Cells.Count(c => c is not null), listed);
+    }
+
+    /// <summary>The level file a picture makes, checked with the game's own level reader; nothing is written.</summary>
+    internal static (string Text, SocketGrid Grid) MakeText(LevelMakerOptions options, LedColorConfig colors, string target)
+    {
         var picture = PictureReader.Read(options.Picture);
         var grid = SocketGrid.Make(picture, new LedColorMatcher(colors), options.Size, options.Colors);
         var text = LevelText.Write(grid, options.Title?.Trim() ?? LevelText.TitleFromName(options.Name), Path.GetFileName(options.Picture));
@@ -68,14 +79,10 @@ public static class LevelMakerCommand
             if (socket.Need == grid.At(socket.Column, socket.Row)) continue;
             throw new LevelMakerException($"the game would read socket {socket.Column + 1},{socket.Row + 1} as {socket.Need?.ToString() ?? "background"}, not {grid.At(socket.Column, socket.Row)?.ToString() ?? "background"}: the colour table does not fit the level maker");
         }
-
-        WriteAtomically(target, text);
-        var listed = !names.Contains(options.Name);
-        if (listed) AddToList(listPath, levels, options.Name, grid.Columns * grid.Rows);
-        return new Result(target, grid, grid.Cells.Count(c => c is not null), listed);
+        return (text, grid);
     }
 
-    private static void WriteAtomically(string path, string text)
+    internal static void WriteAtomically(string path, string text)
     {
         var temporary = path + ".tmp";
         File.WriteAllText(temporary, text);
@@ -83,18 +90,20 @@ public static class LevelMakerCommand
     }
 
     /// <summary>
-    /// Names the level in the list before the first level with a bigger board, so the list keeps running from
+    /// Adds the level's line (its name, and its category if given) before the first level with a bigger board, so the list keeps running from
     /// small boards to big ones; a listed level that cannot be read is passed over.
     /// </summary>
-    private static void AddToList(string path, string levelsFolder, string name, int sockets)
+    private static void AddToList(string path, string levelsFolder, string entry, int sockets)
     {
         var lines = File.ReadAllText(path).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         if (lines.Count > 0 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
         var at = lines.Count;
         for (var i = 0; i < lines.Count; i++)
         {
-            var listed = lines[i].Trim();
-            if (listed.Length == 0 || listed.StartsWith('#')) continue;
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            // A line is the name, then the category.
+            var listed = line.Split([' ', '\t'], 2)[0];
             try
             {
                 var level = LevelFileParser.Load(Path.Combine(levelsFolder, listed + LevelFileParser.Extension));
@@ -107,7 +116,7 @@ public static class LevelMakerCommand
             at = i;
             break;
         }
-        lines.Insert(at, name);
+        lines.Insert(at, entry);
         WriteAtomically(path, string.Join('\n', lines) + "\n");
     }
 }

@@ -117,7 +117,7 @@ public sealed class TrackerServer : IAsyncDisposable
             var setup = await GameSetup.RunAsync(database, games, keys, gamesFile, options.SecretKeys, log, cancellation).ConfigureAwait(false);
             gamesFile.Watch();
 
-            var dashboard = await DashboardEndpoints.MapAsync(app, games, new StatisticsQueries(database, options.Clock), options, log, cancellation).ConfigureAwait(false);
+            var dashboard = await DashboardEndpoints.MapAsync(app, database, games, new StatisticsQueries(database, options.Clock), options, log, cancellation).ConfigureAwait(false);
             var refusals = new RefusalCounter(database);
             var pruner = new RequestLogPruner(database, options.Clock, options.RequestLogRetention, options.RequestLogMaxRows);
             var limiter = new FailedAuthLimiter(options.FailedAuthsPerAddress, options.FailedAuthsOverall, options.FailedAuthWindow);

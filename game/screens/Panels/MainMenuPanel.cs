@@ -19,6 +19,7 @@ public class MainMenuPanel : MenuPanelView
     internal SceneObject? _quitNote;
 
     internal Button? _continueButton;
+    internal Button? _libraryButton;
     internal Button? _galleryButton;
     internal Button? _settingsButton;
     internal Button? _quitButton;
@@ -34,6 +35,7 @@ public class MainMenuPanel : MenuPanelView
     protected override void Awake()
     {
         Wire(_continueButton, Continue);
+        Wire(_libraryButton, ShowLibrary);
         Wire(_galleryButton, ShowGallery);
         Wire(_settingsButton, ShowSettings);
         Wire(_quitButton, Quit);
@@ -51,6 +53,9 @@ public class MainMenuPanel : MenuPanelView
     public void Continue() => Nav.Panel?.ChangePanel(_returnTo ?? new PanelParams(GameContentTypes.InGamePanel));
 
     public void ShowGallery() => Go(GameContentTypes.GalleryPanel);
+
+    /// <summary>The library of every picture, a panel of the menu.</summary>
+    public void ShowLibrary() => Go(GameContentTypes.LibraryPanel);
 
     public void ShowSettings() => Go(GameContentTypes.SettingsPanel);
 

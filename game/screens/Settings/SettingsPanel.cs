@@ -23,6 +23,10 @@ public sealed class SettingsPanel : Panels.MenuPanelView
     internal readonly List<Switch> _switches = new();
     internal Button? _backButton;
 
+    /// <summary>The pictures' credits and the button beside Back that opens them.</summary>
+    internal CreditsView? _credits;
+    internal Button? _creditsButton;
+
     /// <summary>The rows, top to bottom.</summary>
     internal readonly List<SceneObject> _rows = new();
 
@@ -42,6 +46,7 @@ public sealed class SettingsPanel : Panels.MenuPanelView
 
     public override void Open(ZantoNavigation.Models.PanelParams panelParams)
     {
+        _credits?.Hide();
         Refresh();
         base.Open(panelParams);
     }

@@ -9,6 +9,20 @@ public class PlaythroughTests
 {
     public static TheoryData<string> LevelNames() => Content.ShippedContentTests.LevelNames();
 
+    /// <summary>
+    /// The first and the middle level of each category, and the biggest board: in one process the levels play in
+    /// turn, so every shipped level is played to its end by the program's own runs, several at once, in the app's tests.
+    /// </summary>
+    public static TheoryData<string> SampleLevelNames()
+    {
+        var shipped = LevelList.LoadEntries(Path.Combine(TestContent.Levels, LevelList.FileName));
+        var sample = shipped.GroupBy(e => e.Category).SelectMany(g => new[] { g.First().Name, g.ElementAt(g.Count() / 2).Name }).ToList();
+        sample.Add(shipped.Select(e => e.Name).MaxBy(n => { var l = LevelFileParser.Load(Path.Combine(TestContent.Levels, n + LevelFileParser.Extension)); return l.Columns * l.Rows; })!);
+        var data = new TheoryData<string>();
+        foreach (var name in sample.Distinct()) data.Add(name);
+        return data;
+    }
+
     [Theory]
     [MemberData(nameof(LevelNames))]
     public void Every_shipped_level_samples_on_the_real_board_as_planned(string name)
@@ -26,8 +40,8 @@ public class PlaythroughTests
     }
 
     [Theory]
-    [MemberData(nameof(LevelNames))]
-    public void The_bot_plays_every_shipped_level_through_the_pointer_path_to_completion(string name)
+    [MemberData(nameof(SampleLevelNames))]
+    public void The_bot_plays_shipped_levels_through_the_pointer_path_to_completion(string name)
     {
         using var game = new GameScene();
         Rand.Seed(3);

@@ -19,12 +19,7 @@ public class ShippedContentTests
     public void Every_listed_level_parses_and_has_a_socket_of_each_of_its_colours(string name)
     {
         var level = LevelFileParser.Load(Path.Combine(TestContent.Levels, name + LevelFileParser.Extension));
-        LevelPlan.Validate(level, Colors.Ranges);
-
-        var needs = LevelPlan.Sockets(level, Colors.Ranges).Where(s => s.Need is not null).Select(s => s.Need!.Value).ToHashSet();
-        Assert.Equal(level.Colors.OrderBy(c => c), needs.OrderBy(c => c));
-        Assert.InRange(level.Colors.Count, 3, 8);
-        Assert.InRange(Math.Max(level.Columns, level.Rows), 8, 24);
+        ShippedLevelRules.Check(level, Colors);
     }
 
     [Theory]
@@ -53,17 +48,84 @@ public class ShippedContentTests
         Assert.Equal(LedColor.WHITE, game.Socket(2, 4)._needLedColor);
     }
 
-    [Fact]
-    public void The_list_runs_from_small_boards_to_big_ones_and_ships_at_least_fifteen_levels()
-    {
-        var sizes = LevelList.Load(Path.Combine(TestContent.Levels, LevelList.FileName))
-            .Select(n => LevelFileParser.Load(Path.Combine(TestContent.Levels, n + LevelFileParser.Extension)))
-            .Select(l => l.Columns * l.Rows)
+    private static List<(LevelList.Entry Entry, LevelDefinition Level)> Shipped() =>
+        LevelList.LoadEntries(Path.Combine(TestContent.Levels, LevelList.FileName))
+            .Select(e => (e, LevelFileParser.Load(Path.Combine(TestContent.Levels, e.Name + LevelFileParser.Extension))))
             .ToList();
-        Assert.True(sizes.Count >= 15);
-        Assert.Equal(sizes.Order(), sizes);
-        Assert.Equal(8 * 8, sizes[0]);
-        Assert.Equal(24 * 24, sizes[^1]);
+
+    [Fact]
+    public void The_list_ships_at_least_two_hundred_levels_in_eight_categories_from_8x8_to_48x48()
+    {
+        var shipped = Shipped();
+        Assert.True(shipped.Count >= 200, $"{shipped.Count} levels");
+        var categories = shipped.GroupBy(s => s.Entry.Category).ToDictionary(g => g.Key, g => g.Count());
+        var full = categories.Where(c => c.Key != LevelList.NoCategory && c.Value >= 10).Select(c => c.Key).ToList();
+        Assert.True(full.Count >= 8, string.Join(", ", categories.Select(c => $"{c.Key} {c.Value}")));
+        Assert.Equal((8, 8), (shipped[0].Level.Columns, shipped[0].Level.Rows));
+        Assert.Contains(shipped, s => Math.Max(s.Level.Columns, s.Level.Rows) == ShippedLevelRules.MaxSide);
+    }
+
+    [Fact]
+    public void The_list_is_a_difficulty_ramp_with_easy_breathers()
+    {
+        var shipped = Shipped();
+        var boards = shipped.Select(s => s.Level.Columns * s.Level.Rows).ToList();
+        // Blocks of 20 levels grow on average...
+        const int block = 20;
+        var means = Blocks(boards, block).Select(b => b.Average()).ToList();
+        for (var i = 1; i < means.Count; i++) Assert.True(means[i] >= means[i - 1], $"levels {i * block + 1} on: {means[i]:0} sockets on average, after {means[i - 1]:0}");
+        // ...and so do their colours, give or take half a colour...
+        var colours = Blocks(shipped.Select(s => s.Level.Colors.Count).ToList(), block).Select(b => b.Average()).ToList();
+        for (var i = 1; i < colours.Count; i++) Assert.True(colours[i] >= colours[..i].Max() - 0.5, $"levels {i * block + 1} on: {colours[i]:0.0} colours on average");
+        Assert.True(colours[^1] >= colours[0] + 3, $"{colours[0]:0.0} colours at first, {colours[^1]:0.0} at last");
+        // ...no level is a sudden leap over the ten before it...
+        for (var i = 1; i < boards.Count; i++)
+        {
+            var before = boards.Skip(Math.Max(0, i - 10)).Take(Math.Min(10, i)).Max();
+            Assert.True(boards[i] <= 2 * before + 64, $"level {i + 1}: {boards[i]} sockets after at most {before}");
+        }
+        // ...and after the first levels every dozen holds an easy one to breathe.
+        for (var start = 30; start + 12 <= boards.Count; start += 12)
+        {
+            var dozen = boards.Skip(start).Take(12).ToList();
+            Assert.True(dozen.Min() <= 0.6 * dozen.Max(), $"levels {start + 1} to {start + 12}: no easy level among {string.Join(' ', dozen)}");
+        }
+    }
+
+    /// <summary>Blocks of the given size; a short last one joins the one before, so a level or two added at the end weigh as they should.</summary>
+    private static List<List<int>> Blocks(List<int> values, int size)
+    {
+        var blocks = values.Chunk(size).Select(b => b.ToList()).ToList();
+        if (blocks.Count > 1 && blocks[^1].Count < size / 2)
+        {
+            blocks[^2].AddRange(blocks[^1]);
+            blocks.RemoveAt(blocks.Count - 1);
+        }
+        return blocks;
+    }
+
+    [Fact]
+    public void Every_shipped_picture_has_its_source_and_licence_in_the_credits()
+    {
+        var credits = ShippedCredits.Load(TestContent.Levels);
+        var batch = ShippedCredits.BatchPictures(TestContent.Levels);
+        foreach (var (entry, _) in Shipped())
+        {
+            Assert.True(credits.TryGetValue(entry.Name, out var row), $"{entry.Name} has no row in {ShippedCredits.FileName}");
+            Assert.False(string.IsNullOrWhiteSpace(row.Source) || string.IsNullOrWhiteSpace(row.Licence), $"{entry.Name}: {row}");
+            // A level made from a picture names that very file, and the file is in the repository.
+            batch.TryGetValue(entry.Name, out var picture);
+            Assert.True(picture == row.PictureFile, $"{entry.Name}: the credits name {row.PictureFile ?? "no picture"}, the batch list {ShippedCredits.BatchFile} {picture ?? "none"}; a shipped level made from a picture is made by the batch");
+            if (picture is not null) Assert.True(File.Exists(Path.Combine(TestContent.Levels, "pictures", picture)), picture);
+        }
+        var pictures = Directory.GetFiles(Path.Combine(TestContent.Levels, "pictures"), "*.png", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Path.Combine(TestContent.Levels, "pictures"), f).Replace('\\', '/'));
+        Assert.All(pictures, p => Assert.Contains(credits.Values, r => r.PictureFile == p));
+        // What the licence of the borrowed pictures asks for: the creators, the notice, the licence's link, the changes.
+        var attribution = ShippedCredits.InShort(TestContent.Levels);
+        Assert.Contains("Twitter, Inc and other contributors", attribution);
+        Assert.Contains("https://creativecommons.org/licenses/by/4.0/", attribution);
+        Assert.Contains("turned into LED boards", attribution);
     }
 
     [Fact]

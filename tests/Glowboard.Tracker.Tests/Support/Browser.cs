@@ -44,9 +44,13 @@ internal sealed class Browser : IAsyncDisposable
     }
 
     /// <summary>A fresh browser profile for one test; the tracker's certificate is its own root's, which this profile does not know.</summary>
-    public async Task<IBrowserContext> NewContextAsync()
+    /// <remarks>
+    /// <paramref name="bypassPageRules"/> lets a test add its own script (the accessibility checker) to pages whose
+    /// content security policy allows only the tracker's scripts.
+    /// </remarks>
+    public async Task<IBrowserContext> NewContextAsync(int width = 1360, int height = 900, bool bypassPageRules = false)
     {
-        var context = await Chromium.NewContextAsync(new BrowserNewContextOptions { IgnoreHTTPSErrors = true, ViewportSize = new ViewportSize { Width = 1360, Height = 900 } });
+        var context = await Chromium.NewContextAsync(new BrowserNewContextOptions { IgnoreHTTPSErrors = true, ViewportSize = new ViewportSize { Width = width, Height = height }, BypassCSP = bypassPageRules });
         context.SetDefaultTimeout((float)WaitLimit.TotalMilliseconds);
         context.SetDefaultNavigationTimeout((float)WaitLimit.TotalMilliseconds);
         return context;

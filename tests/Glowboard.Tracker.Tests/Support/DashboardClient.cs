@@ -49,12 +49,15 @@ internal sealed partial class DashboardClient : IDisposable
         return (response.StatusCode, await response.Content.ReadAsStringAsync(), response);
     }
 
-    public async Task SignInAsync(string password)
+    /// <summary>Signs in to the account (the first owner unless another is named) and gives where the sign-in leads.</summary>
+    public async Task<string?> SignInAsync(string password, string account = AdminPassword.AccountName, bool firstPassword = false)
     {
         await GetAsync("/dashboard/login");
-        var (status, _, response) = await PostAsync("/dashboard/login", [new("password", password)]);
+        var (status, _, response) = await PostAsync("/dashboard/login", [new("account", account), new("password", password)]);
         Assert.True(status == HttpStatusCode.Redirect, $"sign-in answered {(int)status}");
-        Assert.Equal("/dashboard", response.Headers.Location?.OriginalString);
+        var location = response.Headers.Location?.OriginalString;
+        Assert.Equal(firstPassword ? DashboardEndpoints.PasswordPath : "/dashboard", location);
+        return location;
     }
 
     public void Dispose() => _http.Dispose();

@@ -104,7 +104,7 @@ internal sealed class TestTracker : IAsyncDisposable
 
     public Task<long> CountAsync(string table)
     {
-        Assert.Contains(table, RecordTables.Append("request_log").Append("games").Append("refusals"));
+        Assert.Contains(table, RecordTables.Append("request_log").Append("games").Append("refusals").Append("admins").Append("audit_log"));
         return ScalarAsync<long>($"SELECT COUNT(*) FROM {table}");
     }
 
@@ -144,7 +144,7 @@ internal sealed class TestTracker : IAsyncDisposable
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             text.AppendLine(await new StreamReader(stream).ReadToEndAsync());
         }
-        foreach (var table in RecordTables.Append("request_log").Append("games").Append("meta"))
+        foreach (var table in RecordTables.Append("request_log").Append("games").Append("meta").Append("admins").Append("audit_log"))
         {
             foreach (var row in await RowsAsync($"SELECT * FROM {table}")) text.AppendLine(string.Join('|', row));
         }

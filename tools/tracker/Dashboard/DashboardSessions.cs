@@ -1,57 +1,65 @@
+using System.Globalization;
 using System.Security.Claims;
 using System.Security.Cryptography;
-using Glowboard.Tracker.Games;
+using Glowboard.Tracker.Dashboard.Accounts;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 
 namespace Glowboard.Tracker.Dashboard;
 
 /// <summary>
-/// The administrator's sign-ins. Each carries the session stamp kept in the database, checked on every request, so
-/// a sign-out or a new password (which make a new stamp) end every session on every copy at once. Each sign-in also
-/// has an id of its own, which the anti-forgery tokens are bound to, so a token of one session is worthless in another.
+/// The administrators' sign-ins. Each carries its account's session stamp, checked against the database on every
+/// request, so a sign-out, a new password or the account's removal (which change or drop the stamp) end every session
+/// of that account on every copy at once. Each sign-in also has an id of its own, which the anti-forgery tokens are
+/// bound to, so a token of one session is worthless in another. The account's role is read afresh with the stamp.
 /// </summary>
 public sealed class DashboardSessions
 {
     public const string StampClaim = "glowboard:session-stamp";
-    private const string StampMeta = "adminSessionStamp";
+    public const string AccountClaim = "glowboard:account";
+    private const string AccountItem = "glowboard.account";
 
-    private GameStore? _store;
+    private AccountStore? _accounts;
 
-    private GameStore Store => _store ?? throw new InvalidOperationException("The dashboard's sessions are not attached to the games store yet.");
+    private AccountStore Accounts => _accounts ?? throw new InvalidOperationException("The dashboard's sessions are not attached to the accounts yet.");
 
-    public void Attach(GameStore store) => _store = store;
+    public void Attach(AccountStore accounts) => _accounts = accounts;
 
-    /// <summary>A new session's identity: the administrator, a session id of its own and the current stamp.</summary>
-    public async Task<ClaimsPrincipal> NewSessionAsync(CancellationToken cancellation)
+    /// <summary>A new session's identity: the account, a session id of its own and the account's current stamp.</summary>
+    public static ClaimsPrincipal NewSession(AdminAccount account)
     {
-        var stamp = await CurrentStampAsync(cancellation).ConfigureAwait(false);
         var identity = new ClaimsIdentity(
             [
-                new Claim(ClaimTypes.Name, "admin"),
+                new Claim(ClaimTypes.Name, account.Name),
                 new Claim(ClaimTypes.NameIdentifier, Convert.ToHexString(RandomNumberGenerator.GetBytes(16))),
-                new Claim(StampClaim, stamp),
+                new Claim(AccountClaim, account.Id.ToString(CultureInfo.InvariantCulture)),
+                new Claim(StampClaim, account.SessionStamp),
             ],
             CookieAuthenticationDefaults.AuthenticationScheme);
         return new ClaimsPrincipal(identity);
     }
 
-    /// <summary>Ends every session: the stamp they carry is no longer the current one.</summary>
-    public Task EndAllAsync(CancellationToken cancellation) => Store.SetMetaAsync(StampMeta, NewStamp(), cancellation);
+    /// <summary>The account of the request's session, as read from the database by this request's cookie check.</summary>
+    public static AdminAccount? Current(HttpContext context) => context.Items[AccountItem] as AdminAccount;
 
-    /// <summary>The cookie check of each request: a session with another stamp than the current one is over.</summary>
+    /// <summary>Ends every session of the account: the stamp they carry is no longer the current one.</summary>
+    public Task EndAllAsync(AdminAccount account, CancellationToken cancellation) => Accounts.EndSessionsAsync(account.Id, cancellation);
+
+    /// <summary>The cookie check of each request: a session of a removed account, or with another stamp than the account's, is over.</summary>
     public async Task ValidateAsync(CookieValidatePrincipalContext context)
     {
-        var carried = context.Principal?.FindFirst(StampClaim)?.Value;
-        var current = await CurrentStampAsync(context.HttpContext.RequestAborted).ConfigureAwait(false);
-        if (carried is not null && CryptographicOperations.FixedTimeEquals(System.Text.Encoding.ASCII.GetBytes(carried), System.Text.Encoding.ASCII.GetBytes(current))) return;
+        var principal = context.Principal;
+        var carried = principal?.FindFirst(StampClaim)?.Value;
+        var account = long.TryParse(principal?.FindFirst(AccountClaim)?.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+            ? await Accounts.FindAsync(id, context.HttpContext.RequestAborted).ConfigureAwait(false)
+            : null;
+        if (account is not null && carried is not null &&
+            CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(carried), System.Text.Encoding.UTF8.GetBytes(account.SessionStamp)))
+        {
+            context.HttpContext.Items[AccountItem] = account;
+            return;
+        }
         context.RejectPrincipal();
         await context.HttpContext.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme).ConfigureAwait(false);
     }
-
-    private async Task<string> CurrentStampAsync(CancellationToken cancellation) =>
-        await Store.GetMetaAsync(StampMeta, cancellation).ConfigureAwait(false)
-        ?? await Store.GetOrAddMetaAsync(StampMeta, NewStamp(), cancellation).ConfigureAwait(false);
-
-    private static string NewStamp() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
 }

@@ -4,83 +4,78 @@ using Glowboard.Tracker.Storage;
 namespace Glowboard.Tracker.Dashboard;
 
 /// <summary>
-/// Reads a game's figures for the dashboard. Grouping by day is done in SQL (the same integer arithmetic on both
-/// engines); medians, sessions pieced together from their records and the funnel's order are worked out here.
+/// Reads a game's figures for the dashboard from the daily roll-ups kept as records arrive (see
+/// <see cref="DailyRollUps"/>), and the rest by grouping in SQL: each read is bounded by the days shown, the steps,
+/// the formats, the currencies and prices, or the device models and settings, never by the number of records.
 /// </summary>
 public sealed class StatisticsQueries(Database database, TimeProvider clock)
 {
     public const int Days = 30;
     public const int LatestRequestCount = 50;
-    private const long DayMs = 86_400_000;
-    // A player's session records closer than this are one session: the client reports every 30 s while playing.
-    private const long SameSessionGapSeconds = 90;
-
-    private static readonly (string Label, int UpToSeconds)[] SessionBuckets =
-    [
-        ("< 30 s", 30), ("30 s – 1 min", 60), ("1–2 min", 120), ("2–5 min", 300), ("5–10 min", 600),
-        ("10–20 min", 1200), ("20–30 min", 1800), ("30–60 min", 3600), ("≥ 1 h", int.MaxValue),
-    ];
+    private const long DayMs = DailyRollUps.DayMs;
 
     public Task<long> InstallsAsync(long gameId, CancellationToken cancellation) => database.ReadAsync(c => InstallsAsync(c, gameId, cancellation), cancellation);
 
     private static async Task<long> InstallsAsync(System.Data.Common.DbConnection connection, long gameId, CancellationToken cancellation) =>
-        Convert.ToInt64(await connection.ScalarAsync(null, "SELECT COUNT(*) FROM players WHERE game_id = @game", cancellation, ("game", gameId)).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        Convert.ToInt64(await connection.ScalarAsync(null, "SELECT COALESCE(SUM(installs), 0) FROM daily_installs WHERE game_id = @game", cancellation, ("game", gameId)).ConfigureAwait(false), CultureInfo.InvariantCulture);
 
     public Task<GameStatistics> ReadAsync(long gameId, CancellationToken cancellation) => database.ReadAsync(async c =>
     {
         var today = clock.GetUtcNow().ToUnixTimeMilliseconds() / DayMs;
         var firstDay = today - Days + 1;
-        (string, object?)[] game = [("game", gameId), ("since", firstDay * DayMs)];
+        (string, object?)[] since = [("game", gameId), ("since", firstDay)];
+        (string, object?)[] game = [("game", gameId)];
 
         var installs = await InstallsAsync(c, gameId, cancellation).ConfigureAwait(false);
-        var installsPerDay = await c.QueryAsync(null,
-            "SELECT first_seen / 86400000 AS day, COUNT(*) FROM players WHERE game_id = @game AND first_seen >= @since GROUP BY first_seen / 86400000",
-            r => (r.AsInt64(0), r.AsInt64(1)), cancellation, game).ConfigureAwait(false);
-        var activePerDay = await c.QueryAsync(null,
-            "SELECT received_at / 86400000 AS day, COUNT(DISTINCT player_id) FROM request_log WHERE game_id = @game AND received_at >= @since AND player_id IS NOT NULL AND return_code = 0 GROUP BY received_at / 86400000",
-            r => (r.AsInt64(0), r.AsInt64(1)), cancellation, game).ConfigureAwait(false);
+        var installsPerDay = await c.QueryAsync(null, "SELECT day, installs FROM daily_installs WHERE game_id = @game AND day >= @since",
+            r => (r.AsInt64(0), r.AsInt64(1)), cancellation, since).ConfigureAwait(false);
+        var activePerDay = await c.QueryAsync(null, "SELECT day, players FROM daily_active WHERE game_id = @game AND day >= @since",
+            r => (r.AsInt64(0), r.AsInt64(1)), cancellation, since).ConfigureAwait(false);
+        var lengths = await c.QueryAsync(null,
+            "SELECT bucket, SUM(sessions) FROM daily_session_lengths WHERE game_id = @game AND day >= @since GROUP BY bucket",
+            r => (Bucket: (int)r.AsInt64(0), Count: r.AsInt64(1)), cancellation, since).ConfigureAwait(false);
 
-        var sessionRecords = await c.QueryAsync(null,
-            "SELECT player_id, session_key, received_at, duration FROM sessions WHERE game_id = @game AND received_at >= @since",
-            r => (Player: r.AsInt64(0), Key: r.NullableString(1), ReceivedAt: r.AsInt64(2), Duration: r.AsInt64(3)), cancellation, game).ConfigureAwait(false);
-        var sessions = PieceSessions(sessionRecords.Select(s => (s.Player, KeySeconds(s.Key) ?? s.ReceivedAt / 1000, s.Duration)));
+        var steps = await c.QueryAsync(null, "SELECT step_name, started, finished FROM step_totals WHERE game_id = @game",
+            r => (Step: r.GetString(0), Started: r.AsInt64(1), Finished: r.AsInt64(2)), cancellation, game).ConfigureAwait(false);
+        var means = await c.QueryAsync(null,
+            "SELECT step_name, mean, players FROM step_means WHERE game_id = @game AND players > 0 ORDER BY step_name, mean",
+            r => (Step: r.GetString(0), Mean: Convert.ToDouble(r.GetValue(1), CultureInfo.InvariantCulture), Players: r.AsInt64(2)), cancellation, game).ConfigureAwait(false);
 
-        var progress = await c.QueryAsync(null,
-            "SELECT step_name, player_id, status, step_count, step_duration FROM progress WHERE game_id = @game",
-            r => (Step: r.GetString(0), Player: r.AsInt64(1), Status: r.AsInt64(2), Count: r.AsInt64(3), Duration: r.AsInt64(4)), cancellation, ("game", gameId)).ConfigureAwait(false);
-
-        var ads = await c.QueryAsync(null,
-            "SELECT i.ad_unit_format, SUM(i.watch_count), SUM(i.ad_revenue) FROM impressions i JOIN sessions s ON s.session_id = i.session_id WHERE s.game_id = @game GROUP BY i.ad_unit_format ORDER BY i.ad_unit_format",
-            r => new AdFormatTotal(r.GetString(0), r.AsInt64(1), Convert.ToDouble(r.GetValue(2), CultureInfo.InvariantCulture)), cancellation, ("game", gameId)).ConfigureAwait(false);
-        var legacyAds = await c.QueryAsync(null,
-            "SELECT COALESCE(SUM(rewarded_watched), 0), COALESCE(SUM(interstitial_watched), 0), COALESCE(SUM(banner_watched), 0) FROM sessions WHERE game_id = @game AND session_key IS NULL",
-            r => (Rewarded: r.AsInt64(0), Interstitial: r.AsInt64(1), Banner: r.AsInt64(2)), cancellation, ("game", gameId)).ConfigureAwait(false);
+        var ads = await c.QueryAsync(null, "SELECT ad_unit_format, impressions, revenue FROM ad_totals WHERE game_id = @game",
+            r => new AdFormatTotal(r.GetString(0), r.AsInt64(1), Convert.ToDouble(r.GetValue(2), CultureInfo.InvariantCulture)), cancellation, game).ConfigureAwait(false);
         var payments = await c.QueryAsync(null,
-            "SELECT currency, price FROM payments WHERE game_id = @game",
-            r => (Currency: r.NullableString(0) ?? "", Price: r.NullableString(1)), cancellation, ("game", gameId)).ConfigureAwait(false);
+            "SELECT COALESCE(currency, ''), price, COUNT(*) FROM payments WHERE game_id = @game GROUP BY COALESCE(currency, ''), price",
+            r => (Currency: r.GetString(0), Price: r.NullableString(1), Count: r.AsInt64(2)), cancellation, game).ConfigureAwait(false);
         var performance = await c.QueryAsync(null,
-            "SELECT device_model, quality_setting, initial_fps, final_fps FROM performance WHERE game_id = @game",
-            r => (Model: r.GetString(0), Quality: (int)r.AsInt64(1), Initial: r.AsInt64(2), Final: r.AsInt64(3)), cancellation, ("game", gameId)).ConfigureAwait(false);
+            """
+            SELECT device_model, quality_setting, COUNT(*), SUM(CASE WHEN initial_fps >= 0 THEN initial_fps ELSE 0 END),
+                   SUM(CASE WHEN initial_fps >= 0 THEN 1 ELSE 0 END), SUM(final_fps)
+            FROM performance WHERE game_id = @game GROUP BY device_model, quality_setting
+            """,
+            r => (Model: r.GetString(0), Quality: (int)r.AsInt64(1), Reports: r.AsInt64(2), InitialSum: r.AsInt64(3), InitialReports: r.AsInt64(4), FinalSum: r.AsInt64(5)),
+            cancellation, game).ConfigureAwait(false);
         var requests = await c.QueryAsync(null,
             $"SELECT received_at, endpoint, player_id, http_status, return_code, message FROM request_log WHERE game_id = @game ORDER BY request_id DESC LIMIT {LatestRequestCount}",
             r => new LoggedRequest(DateTimeOffset.FromUnixTimeMilliseconds(r.AsInt64(0)), r.GetString(1), r.NullableInt64(2), (int)r.AsInt64(3), (int)r.AsInt64(4), r.GetString(5)),
-            cancellation, ("game", gameId)).ConfigureAwait(false);
+            cancellation, game).ConfigureAwait(false);
 
         var refusals = await RefusalsAsync(c, gameId, cancellation).ConfigureAwait(false);
 
+        var histogram = DailyRollUps.SessionBuckets.Select((b, i) => new BucketCount(b.Label, lengths.Where(l => l.Bucket == i).Sum(l => l.Count))).ToList();
         return new GameStatistics(
             installs,
             EveryDay(firstDay, today, installsPerDay),
             EveryDay(firstDay, today, activePerDay),
-            Histogram(sessions),
-            sessions.Count,
-            Funnel(progress),
-            WithLegacyCounts(ads, legacyAds.Single()),
+            histogram,
+            histogram.Sum(b => b.Count),
+            Funnel(steps, means),
+            ads.OrderBy(a => a.Format, StringComparer.Ordinal).ToList(),
             payments.GroupBy(p => p.Currency).OrderBy(g => g.Key, StringComparer.Ordinal)
-                .Select(g => new PaymentTotal(g.Key, g.Count(), g.Sum(p => decimal.TryParse(p.Price, NumberStyles.Number, CultureInfo.InvariantCulture, out var v) ? v : 0))).ToList(),
-            performance.GroupBy(p => p.Model).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
-                .Select(g => new DeviceQuality(g.Key, g.Count(), g.GroupBy(p => p.Quality).OrderByDescending(q => q.Count()).ThenByDescending(q => q.Key).First().Key,
-                    g.Where(p => p.Initial >= 0).Select(p => (double)p.Initial).DefaultIfEmpty(double.NaN).Average(), g.Average(p => (double)p.Final))).ToList(),
+                .Select(g => new PaymentTotal(g.Key, g.Sum(p => p.Count), g.Sum(p => decimal.TryParse(p.Price, NumberStyles.Number, CultureInfo.InvariantCulture, out var v) ? v * p.Count : 0))).ToList(),
+            performance.GroupBy(p => p.Model).OrderByDescending(g => g.Sum(p => p.Reports)).ThenBy(g => g.Key, StringComparer.Ordinal)
+                .Select(g => new DeviceQuality(g.Key, g.Sum(p => p.Reports), g.OrderByDescending(q => q.Reports).ThenByDescending(q => q.Quality).First().Quality,
+                    g.Sum(p => p.InitialReports) is var initial and > 0 ? (double)g.Sum(p => p.InitialSum) / initial : double.NaN,
+                    (double)g.Sum(p => p.FinalSum) / g.Sum(p => p.Reports))).ToList(),
             requests,
             refusals);
     }, cancellation);
@@ -94,44 +89,15 @@ public sealed class StatisticsQueries(Database database, TimeProvider clock)
             r => new RefusalTotal(r.GetString(0), r.GetString(1), r.AsInt64(2), DateTimeOffset.FromUnixTimeMilliseconds(r.AsInt64(3) * 60_000)),
             cancellation, ("game", gameId), ("since", clock.GetUtcNow().AddDays(-1).ToUnixTimeMilliseconds() / 60_000));
 
-    /// <summary>The Unix seconds in a session key ("playerId_seconds").</summary>
-    private static long? KeySeconds(string? key) =>
-        key is not null && key.IndexOf('_', StringComparison.Ordinal) is var at and > 0 && long.TryParse(key.AsSpan(at + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds)
-            ? seconds : null;
-
-    /// <summary>Session lengths: a player's records that follow each other closely add up to one session.</summary>
-    internal static List<long> PieceSessions(IEnumerable<(long Player, long Seconds, long Duration)> records)
+    /// <summary>Each step's players and finishers, and the median of its players' mean attempt times, counted up from their spread.</summary>
+    private static List<FunnelStep> Funnel(List<(string Step, long Started, long Finished)> steps, List<(string Step, double Mean, long Players)> means)
     {
-        var lengths = new List<long>();
-        foreach (var player in records.GroupBy(r => r.Player))
-        {
-            long? last = null;
-            foreach (var record in player.OrderBy(r => r.Seconds))
-            {
-                if (last is { } previous && record.Seconds - previous <= SameSessionGapSeconds) lengths[^1] += record.Duration;
-                else lengths.Add(record.Duration);
-                last = record.Seconds;
-            }
-        }
-        return lengths;
-    }
-
-    private static List<BucketCount> Histogram(List<long> lengths)
-    {
-        var counts = new long[SessionBuckets.Length];
-        foreach (var length in lengths) counts[Array.FindIndex(SessionBuckets, b => length < b.UpToSeconds)]++;
-        return SessionBuckets.Select((b, i) => new BucketCount(b.Label, counts[i])).ToList();
-    }
-
-    internal static List<FunnelStep> Funnel(IEnumerable<(string Step, long Player, long Status, long Count, long Duration)> progress) =>
-        progress.GroupBy(p => p.Step)
-            .OrderBy(g => StepOrder(g.Key)).ThenBy(g => g.Key, StringComparer.Ordinal)
-            .Select(g => new FunnelStep(
-                g.Key,
-                g.Select(p => p.Player).Distinct().LongCount(),
-                g.Where(p => p.Status == 1).Select(p => p.Player).Distinct().LongCount(),
-                Median(g.GroupBy(p => p.Player).Select(p => p.Sum(x => x.Count) == 0 ? 0 : (double)p.Sum(x => x.Duration) / p.Sum(x => x.Count)))))
+        var spread = means.GroupBy(m => m.Step, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Select(m => (m.Mean, m.Players)).ToList(), StringComparer.Ordinal);
+        return steps.Where(s => s.Started > 0)
+            .OrderBy(s => StepOrder(s.Step)).ThenBy(s => s.Step, StringComparer.Ordinal)
+            .Select(s => new FunnelStep(s.Step, s.Started, s.Finished, Median(spread.GetValueOrDefault(s.Step) ?? [])))
             .ToList();
+    }
 
     /// <summary>GameStart first, then the levels by number (L2 before L10), then anything else.</summary>
     private static long StepOrder(string step) =>
@@ -139,12 +105,21 @@ public sealed class StatisticsQueries(Database database, TimeProvider clock)
         : step.StartsWith('L') && long.TryParse(step.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var level) ? level
         : long.MaxValue;
 
-    internal static double Median(IEnumerable<double> values)
+    /// <summary>The median of values given as (value, how many times) in rising order.</summary>
+    internal static double Median(IReadOnlyList<(double Value, long Count)> spread)
     {
-        var sorted = values.Order().ToArray();
-        if (sorted.Length == 0) return 0;
-        var middle = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
+        var total = spread.Sum(v => v.Count);
+        if (total == 0) return 0;
+        // The values at positions (total - 1) / 2 and total / 2, counted from zero: the same one when total is odd.
+        double? lower = null;
+        long seen = 0;
+        foreach (var (value, count) in spread)
+        {
+            seen += count;
+            if (lower is null && seen > (total - 1) / 2) lower = value;
+            if (seen > total / 2) return (lower!.Value + value) / 2;
+        }
+        return lower ?? 0;
     }
 
     private static List<DayCount> EveryDay(long firstDay, long lastDay, List<(long Day, long Count)> counts)
@@ -154,17 +129,5 @@ public sealed class StatisticsQueries(Database database, TimeProvider clock)
         for (var day = firstDay; day <= lastDay; day++)
             days.Add(new DayCount(DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(day * DayMs).UtcDateTime), byDay.GetValueOrDefault(day)));
         return days;
-    }
-
-    /// <summary>Impressions of keyed sessions by format, with the legacy form's counters added under the client's format names.</summary>
-    private static List<AdFormatTotal> WithLegacyCounts(List<AdFormatTotal> impressions, (long Rewarded, long Interstitial, long Banner) legacy)
-    {
-        var totals = impressions.ToDictionary(i => i.Format, StringComparer.Ordinal);
-        foreach (var (format, count) in new[] { ("Banner", legacy.Banner), ("Fullscreen", legacy.Interstitial), ("Rewarded Video", legacy.Rewarded) })
-        {
-            if (count == 0) continue;
-            totals[format] = totals.TryGetValue(format, out var t) ? t with { Impressions = t.Impressions + count } : new AdFormatTotal(format, count, 0);
-        }
-        return totals.Values.OrderBy(t => t.Format, StringComparer.Ordinal).ToList();
     }
 }

@@ -33,13 +33,18 @@ public sealed class GameStore(Database database, TimeProvider clock, string keyF
     public Task<List<Game>> ListAsync(CancellationToken cancellation) =>
         database.ReadAsync(c => c.QueryAsync(null, $"SELECT {Columns} FROM games g ORDER BY g.game_id", Read, cancellation, ("fingerprint", keyFingerprint)), cancellation);
 
-    /// <summary>Adds the game or replaces the parts given (a null part keeps what is stored); a new game needs every part.</summary>
-    public async Task SaveAsync(long gameId, GameChange change, CancellationToken cancellation)
+    /// <summary>
+    /// Adds the game or replaces the parts given (a null part keeps what is stored); a new game needs every part.
+    /// <paramref name="alongside"/> runs in the same transaction, given the game as it was stored before (the audit
+    /// log's entry of a dashboard edit), so the change is never kept without it.
+    /// </summary>
+    public async Task SaveAsync(long gameId, GameChange change, CancellationToken cancellation, Func<DbConnection, DbTransaction, Game?, Task>? alongside = null)
     {
         await database.WriteAsync(async (connection, transaction) =>
         {
             var existing = (await connection.QueryAsync(transaction, $"SELECT {Columns} FROM games g WHERE g.game_id = @id", Read, cancellation, ("id", gameId), ("fingerprint", keyFingerprint)).ConfigureAwait(false)).FirstOrDefault();
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            if (alongside is not null) await alongside(connection, transaction, existing).ConfigureAwait(false);
             if (existing is null)
             {
                 // Another server sharing the database may add the same game at the same moment; then this one updates it.

@@ -62,11 +62,11 @@ public static partial class TrackerLog
     [LoggerMessage(EventId = 40, Level = LogLevel.Warning, Message = "The dashboard is off: set {Variable} to turn it on.")]
     public static partial void DashboardOff(this ILogger log, string variable);
 
-    [LoggerMessage(EventId = 41, Level = LogLevel.Warning, Message = "Dashboard: a wrong password from {Address}.")]
+    [LoggerMessage(EventId = 41, Level = LogLevel.Warning, Message = "Dashboard: a wrong account name or password from {Address}.")]
     public static partial void DashboardWrongPassword(this ILogger log, IPAddress? address);
 
-    [LoggerMessage(EventId = 42, Level = LogLevel.Information, Message = "Dashboard: signed in from {Address}.")]
-    public static partial void DashboardSignedIn(this ILogger log, IPAddress? address);
+    [LoggerMessage(EventId = 42, Level = LogLevel.Information, Message = "Dashboard: {Account} signed in from {Address}.")]
+    public static partial void DashboardSignedIn(this ILogger log, string account, IPAddress? address);
 
     [LoggerMessage(EventId = 43, Level = LogLevel.Information, Message = "Dashboard: game settings of game {GameId} changed.")]
     public static partial void DashboardGameSettingsChanged(this ILogger log, long gameId);
@@ -76,4 +76,13 @@ public static partial class TrackerLog
 
     [LoggerMessage(EventId = 45, Level = LogLevel.Warning, Message = "Dashboard: a change to {Path} without a valid anti-forgery token was refused.")]
     public static partial void DashboardChangeWithoutToken(this ILogger log, PathString path);
+
+    [LoggerMessage(EventId = 46, Level = LogLevel.Warning, Message = "Dashboard: {Account} ({Role}) was refused {Method} {Path}, which needs {Needed}.")]
+    public static partial void DashboardRoleRefused(this ILogger log, string account, string role, string method, PathString path, string needed);
+
+    [LoggerMessage(EventId = 47, Level = LogLevel.Information, Message = "Dashboard: {Account} changed the accounts: {Action} {Target}.")]
+    public static partial void DashboardAccountChanged(this ILogger log, string account, string action, string target);
+
+    [LoggerMessage(EventId = 48, Level = LogLevel.Warning, Message = "Dashboard: {Account} was refused: {Reason}")]
+    public static partial void DashboardAccountChangeRefused(this ILogger log, string account, string reason);
 }

@@ -183,7 +183,45 @@ public static class Migrations
                 PRIMARY KEY (game_id, fingerprint))
             """,
         ],
+        [
+            // Several administrators, each with a role and a session stamp of their own; the one shared password
+            // becomes the first owner, "admin", so it keeps working.
+            """
+            CREATE TABLE admins (
+                admin_id {id},
+                name TEXT NOT NULL UNIQUE,
+                role TEXT NOT NULL,
+                password_hash TEXT NOT NULL,
+                must_change_password BIGINT NOT NULL,
+                session_stamp TEXT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            """
+            INSERT INTO admins (name, role, password_hash, must_change_password, session_stamp, created_at)
+            SELECT 'admin', 'owner', value, 0, COALESCE((SELECT s.value FROM meta s WHERE s.name = 'adminSessionStamp'), value), 0
+            FROM meta WHERE name = 'adminPasswordHash'
+            """,
+            "DELETE FROM meta WHERE name IN ('adminPasswordHash', 'adminSessionStamp')",
+            """
+            CREATE TABLE audit_log (
+                audit_id {id},
+                at BIGINT NOT NULL,
+                actor TEXT NOT NULL,
+                action TEXT NOT NULL,
+                target TEXT NOT NULL,
+                before_value TEXT NULL,
+                after_value TEXT NULL)
+            """,
+        ],
+        // The dashboard's daily roll-ups, kept as records arrive from here on, made once from what is stored already.
+        DailyRollUps.Schema,
     ];
+
+    /// <summary>Work a step does after its statements, by the version the step makes.</summary>
+    private static readonly Dictionary<int, Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, CancellationToken, Task>> Backfills = new()
+    {
+        [6] = DailyRollUps.RebuildAsync,
+    };
 
     /// <summary>The newest step this program knows.</summary>
     public static int LatestVersion => Steps.Length;
@@ -207,6 +245,7 @@ public static class Migrations
 
                 foreach (var statement in Steps[current])
                     await connection.ExecuteAsync(transaction, statement.Replace("{id}", database.IdentityColumn, StringComparison.Ordinal), cancellation).ConfigureAwait(false);
+                if (Backfills.TryGetValue(current + 1, out var backfill)) await backfill(connection, transaction, cancellation).ConfigureAwait(false);
                 await connection.ExecuteAsync(transaction, "INSERT INTO schema_version (version, applied_at) VALUES (@version, @at)", cancellation,
                     ("version", (long)current + 1), ("at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())).ConfigureAwait(false);
                 return true;

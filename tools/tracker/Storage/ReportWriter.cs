@@ -13,10 +13,17 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
 {
     public const int MaxLoggedFieldsLength = 4000;
 
+    private readonly DailyRollUps _rollUps = new(connection, transaction, now, cancellation);
+
     public long Now => now;
 
+    /// <summary>
+    /// Whether the player is this game's. Where writers run side by side (PostgreSQL) it also takes the player's row
+    /// lock, first in the transaction: one player's reports are then stored one after another, and no report holds a
+    /// lock on a record of the player's (a session key, a batch key, a progress row) while it waits for that player.
+    /// </summary>
     public async Task<bool> IsPlayerAsync(long gameId, long playerId) =>
-        await connection.ScalarAsync(transaction, "SELECT 1 FROM players WHERE player_id = @player AND game_id = @game", cancellation,
+        await connection.ScalarAsync(transaction, "SELECT 1 FROM players WHERE player_id = @player AND game_id = @game" + DailyRollUps.PlayerLock(connection), cancellation,
             ("player", playerId), ("game", gameId)).ConfigureAwait(false) is not null;
 
     /// <summary>
@@ -26,9 +33,10 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
     /// </summary>
     public async Task<long> RegisterInstallAsync(InstallRecord install)
     {
+        var newId = NewPlayerId();
         (string, object?)[] values =
         [
-            ("id", NewPlayerId()),
+            ("id", newId),
             ("game", install.GameId), ("device", install.DeviceId), ("platform", (long)install.Platform), ("environment", (long)install.Environment),
             ("model", install.DeviceModel), ("os", install.DeviceOs), ("lang", install.Language), ("version", install.ClientVersion),
             ("age", (long)install.UserAge), ("advertiser", install.AdvertiserId), ("abId", (long?)install.AbTestId), ("abGroup", (long?)install.AbTestGroup),
@@ -48,6 +56,7 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
             RETURNING player_id
             """, cancellation, values).ConfigureAwait(false);
         var id = Convert.ToInt64(playerId, CultureInfo.InvariantCulture);
+        if (id == newId) _rollUps.Installed(install.GameId);
         if (install.AdvertiserId is { } advertiser) await AddAdvertiserIdAsync(id, advertiser).ConfigureAwait(false);
         return id;
     }
@@ -90,6 +99,7 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
                 """, cancellation,
                 ("game", gameId), ("player", playerId), ("step", step.StepName), ("status", (long)step.Status),
                 ("count", (long)step.StepCount), ("duration", (long)step.StepDuration), ("now", now)).ConfigureAwait(false);
+            await _rollUps.StepAsync(gameId, playerId, step.StepName, step.StepCount, step.StepDuration, step.Status == 1).ConfigureAwait(false);
         }
     }
 
@@ -108,6 +118,12 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
             ("now", now)).ConfigureAwait(false);
         if (id is null) return false;
         var sessionId = Convert.ToInt64(id, CultureInfo.InvariantCulture);
+        await _rollUps.SessionAsync(session.GameId, session.PlayerId, session.SessionKey, session.Duration).ConfigureAwait(false);
+        if (session.SessionKey is null)
+        {
+            foreach (var (format, count) in new[] { ("Banner", session.BannerWatched), ("Fullscreen", session.InterstitialWatched), ("Rewarded Video", session.RewardedWatched) })
+                if (count is { } watched and not 0) _rollUps.Impressions(session.GameId, format, watched, 0);
+        }
         foreach (var impression in session.Impressions)
         {
             await connection.ExecuteAsync(transaction,
@@ -117,6 +133,7 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
                 """, cancellation,
                 ("session", sessionId), ("network", impression.AdNetwork), ("group", impression.AdGroupType), ("format", impression.AdUnitFormat),
                 ("count", (long)impression.WatchCount), ("revenue", impression.AdRevenue), ("version", impression.SdkVersion)).ConfigureAwait(false);
+            _rollUps.Impressions(session.GameId, impression.AdUnitFormat, impression.WatchCount, impression.AdRevenue);
         }
         return true;
     }
@@ -195,7 +212,16 @@ public sealed class ReportWriter(DbConnection connection, DbTransaction transact
             ("game", report.GameId), ("model", report.DeviceModel), ("os", report.DeviceOs), ("quality", (long)report.QualitySetting),
             ("initial", (long)report.InitialFps), ("final", (long)report.FinalFps), ("now", now));
 
-    public Task LogRequestAsync(RequestLogEntry entry) => LogRequestAsync(connection, transaction, entry, now, cancellation);
+    /// <summary>
+    /// Logs an accepted request, the last step of its transaction: the player it names counts as active today, and
+    /// the dashboard's counters take what the request changed.
+    /// </summary>
+    public async Task LogRequestAsync(RequestLogEntry entry)
+    {
+        await LogRequestAsync(connection, transaction, entry, now, cancellation).ConfigureAwait(false);
+        if (entry is { GameId: { } game, PlayerId: { } player, ReturnCode: 0 }) await _rollUps.ActiveAsync(game, player).ConfigureAwait(false);
+        await _rollUps.WriteCountersAsync().ConfigureAwait(false);
+    }
 
     /// <summary>Writes one request log line (also outside a report's transaction, for refused requests).</summary>
     public static Task LogRequestAsync(DbConnection connection, DbTransaction transaction, RequestLogEntry entry, long now, CancellationToken cancellation) =>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Glowboard.Tracker.Dashboard.Accounts;
 using Glowboard.Tracker.Games;
 
 namespace Glowboard.Tracker.Dashboard.Pages;
@@ -13,8 +14,9 @@ public static class GamePage
 {
     private static readonly JsonSerializerOptions DataJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
-    public static string Render(Game game, GameStatistics stats, IEnumerable<(long Id, string Name)> games, AntiforgeryField token, EditorState editor)
+    public static string Render(Game game, GameStatistics stats, IEnumerable<(long Id, string Name)> games, AntiforgeryField token, EditorState editor, AdminAccount? account = null)
     {
+        var canEdit = account is null || account.Role >= Role.Editor;
         var body = $"""
             <div class="title-row">
               <h1>{Html.Encode(game.Name)}</h1>
@@ -46,13 +48,13 @@ public static class GamePage
             {RequestsTable(stats.LatestRequests)}
             {RefusalsTable("Refused requests (last 24 h)", stats.Refusals, "No request for this game was refused in the last 24 hours.")}
             <section class="grid two editors">
-              {SettingsEditor(game, token, editor)}
-              {RemoteEditor(game, token, editor)}
+              {SettingsEditor(game, token, editor, canEdit)}
+              {RemoteEditor(game, token, editor, canEdit)}
             </section>
             <script type="application/json" id="dashboard-data">{JsonSerializer.Serialize(ChartData(stats), DataJson)}</script>
             """;
         const string scripts = "<script src=\"/dashboard/assets/chart.umd.min.js\"></script>\n<script src=\"/dashboard/assets/dashboard.js\"></script>";
-        return Layout.Page(game.Name, body, token, games, game.GameId, scripts);
+        return Layout.Page(game.Name, body, token, games, game.GameId, scripts, account);
     }
 
     private static object ChartData(GameStatistics stats) => new
@@ -133,14 +135,16 @@ public static class GamePage
                 $"<tr class=\"{(r.ReturnCode == 0 ? "ok" : "refused")}\"><td>{r.ReceivedAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}</td><td>{Html.Encode(r.Endpoint)}</td><td class=\"num\">{(r.PlayerId is { } p ? Html.Encode(p) : "–")}</td><td><span class=\"badge\">{r.HttpStatus} · {r.ReturnCode}</span></td><td>{Html.Encode(r.Message)}</td></tr>"));
         return $"""
             <section class="card table-card requests">
-              <h2>Latest requests</h2>
+              <h2 id="requests-title">Latest requests</h2>
+              <div class="scroll" tabindex="0" role="region" aria-labelledby="requests-title">
               <table><thead><tr><th>Received (UTC)</th><th>Endpoint</th><th class="num">Player</th><th>HTTP · code</th><th>Outcome</th></tr></thead>
               <tbody>{rows}</tbody></table>
+              </div>
             </section>
             """;
     }
 
-    private static string SettingsEditor(Game game, AntiforgeryField token, EditorState editor)
+    private static string SettingsEditor(Game game, AntiforgeryField token, EditorState editor, bool canEdit)
     {
         var fields = string.Concat(GameSettingsRecord.Members.Select(m =>
         {
@@ -165,19 +169,21 @@ public static class GamePage
               <p class="muted">The record "initialize" hands to every install. An empty text leaves the member out, so the client keeps its own value.</p>
               <form method="post" action="/dashboard/games/{game.GameId}/settings" novalidate>
                 {Html.TokenField(token)}
+                <fieldset class="plain"{ReadOnly(canEdit)}>
                 <div class="fields">{fields}</div>
                 <button type="submit">Save game settings</button>
+                </fieldset>
               </form>
             </section>
             """;
     }
 
-    private static string RemoteEditor(Game game, AntiforgeryField token, EditorState editor)
+    private static string RemoteEditor(Game game, AntiforgeryField token, EditorState editor, bool canEdit)
     {
         var rows = string.Concat(game.RemoteSettings.Entries.Select(e => $"""
             <tr>
               <td><code>{Html.Encode(e.Key)}</code></td><td>{RemoteSettingsDocument.NameOf(e.Type)}</td><td><code>{Html.Encode(e.Text)}</code></td>
-              <td><form method="post" action="/dashboard/games/{game.GameId}/remote/delete">{Html.TokenField(token)}<input type="hidden" name="key" value="{Html.Encode(e.Key)}"><button type="submit" class="quiet danger" aria-label="Delete {Html.Encode(e.Key)}">Delete</button></form></td>
+              <td>{(canEdit ? $"<form method=\"post\" action=\"/dashboard/games/{game.GameId}/remote/delete\">{Html.TokenField(token)}<input type=\"hidden\" name=\"key\" value=\"{Html.Encode(e.Key)}\"><button type=\"submit\" class=\"quiet danger\" aria-label=\"Delete {Html.Encode(e.Key)}\">Delete</button></form>" : "")}</td>
             </tr>
             """));
         if (rows.Length == 0) rows = "<tr><td colspan=\"4\" class=\"empty\">No remote settings: every remote variable keeps its built-in default.</td></tr>";
@@ -189,20 +195,25 @@ public static class GamePage
             <section class="card editor" id="remote-settings">
               <h2>Remote settings</h2>
               <p class="muted">Key, type and value; sent with the next "initialize".</p>
-              <table><thead><tr><th>Key</th><th>Type</th><th>Value</th><th></th></tr></thead><tbody>{rows}</tbody></table>
+              <table><thead><tr><th>Key</th><th>Type</th><th>Value</th><th><span class="visually-hidden">Delete</span></th></tr></thead><tbody>{rows}</tbody></table>
               <form method="post" action="/dashboard/games/{game.GameId}/remote" class="remote-form" novalidate>
                 {Html.TokenField(token)}
                 <h3>Add or change a setting</h3>
+                <fieldset class="plain"{ReadOnly(canEdit)}>
                 <div class="fields row">
                   <div class="field"><label for="rs-key">Key</label><input id="rs-key" name="key" value="{Html.Encode(submitted?.GetValueOrDefault("key"))}"{Invalid(errors?.For("key"), "rs-key")}>{Html.ErrorBeside(errors?.For("key"), "rs-key")}</div>
                   <div class="field"><label for="rs-type">Type</label><select id="rs-type" name="type"{Invalid(errors?.For("type"), "rs-type")}>{types}</select>{Html.ErrorBeside(errors?.For("type"), "rs-type")}</div>
                   <div class="field grow"><label for="rs-value">Value</label><input id="rs-value" name="value" value="{Html.Encode(submitted?.GetValueOrDefault("value"))}"{Invalid(errors?.For("value"), "rs-value")}>{Html.ErrorBeside(errors?.For("value"), "rs-value")}</div>
                 </div>
                 <button type="submit">Save remote setting</button>
+                </fieldset>
               </form>
             </section>
             """;
     }
+
+    /// <summary>A viewer sees the editors, disabled; the server refuses their posts all the same.</summary>
+    private static string ReadOnly(bool canEdit) => canEdit ? "" : " disabled title=\"Viewers cannot change settings\"";
 
     private static string Invalid(string? error, string id) => error is null ? "" : $" aria-invalid=\"true\" aria-describedby=\"{id}-error\"";
 

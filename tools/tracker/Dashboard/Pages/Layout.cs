@@ -1,9 +1,14 @@
+using Glowboard.Tracker.Dashboard.Accounts;
+
 namespace Glowboard.Tracker.Dashboard.Pages;
 
-/// <summary>The frame of every dashboard page: head, header with the games and the sign-out button, and the content.</summary>
+/// <summary>
+/// The frame of every dashboard page: head, header with the games, the pages the signed-in account may open, its
+/// name and the sign-out button, and the content.
+/// </summary>
 public static class Layout
 {
-    public static string Page(string title, string body, AntiforgeryField? token = null, IEnumerable<(long Id, string Name)>? games = null, long? currentGame = null, string scripts = "")
+    public static string Page(string title, string body, AntiforgeryField? token = null, IEnumerable<(long Id, string Name)>? games = null, long? currentGame = null, string scripts = "", AdminAccount? account = null, string? current = null)
     {
         var nav = "";
         if (games is not null)
@@ -12,8 +17,14 @@ public static class Layout
                 $"<a href=\"/dashboard/games/{g.Id}\"{(g.Id == currentGame ? " class=\"current\" aria-current=\"page\"" : "")}>{Html.Encode(g.Name)}</a>"));
             nav = $"<nav class=\"games\" aria-label=\"Games\">{links}</nav>";
         }
-        var signOut = token is null || games is null ? "" :
-            $"<form method=\"post\" action=\"/dashboard/logout\" class=\"sign-out\">{Html.TokenField(token)}<button type=\"submit\" class=\"quiet\">Sign out</button></form>";
+        var session = token is null || account is null ? "" : $"""
+            <nav class="session" aria-label="Administration">
+              {Link("/dashboard/audit", "Audit log", current)}
+              {(account.Role >= Role.Owner ? Link("/dashboard/accounts", "Accounts", current) : "")}
+              {Link(DashboardEndpoints.PasswordPath, $"{account.Name} ({account.Role.Name()})", current, "Change the password of " + account.Name)}
+              <form method="post" action="/dashboard/logout" class="sign-out">{Html.TokenField(token)}<button type="submit" class="quiet">Sign out</button></form>
+            </nav>
+            """;
         return $"""
             <!DOCTYPE html>
             <html lang="en">
@@ -25,9 +36,9 @@ public static class Layout
             </head>
             <body>
             <header class="top">
-              <a class="brand" href="/dashboard"><span class="dot"></span>Glowboard tracker</a>
+              <a class="brand" href="/dashboard"><span class="dot" aria-hidden="true"></span>Glowboard tracker</a>
               {nav}
-              {signOut}
+              {session}
             </header>
             <main>
             {body}
@@ -37,4 +48,7 @@ public static class Layout
             </html>
             """;
     }
+
+    private static string Link(string href, string text, string? current, string? label = null) =>
+        $"<a href=\"{href}\"{(href == current ? " class=\"current\" aria-current=\"page\"" : "")}{(label is null ? "" : $" title=\"{Html.Encode(label)}\"")}>{Html.Encode(text)}</a>";
 }

@@ -1,3 +1,4 @@
+using Glowboard.Tracker.Dashboard.Accounts;
 using Glowboard.Tracker.Games;
 
 namespace Glowboard.Tracker.Dashboard.Pages;
@@ -5,7 +6,7 @@ namespace Glowboard.Tracker.Dashboard.Pages;
 /// <summary>The first page: every game with its installs, linking to the game's own page.</summary>
 public static class OverviewPage
 {
-    public static string Render(IReadOnlyList<(Game Game, long Installs)> games, IReadOnlyList<RefusalTotal> noGameRefusals, AntiforgeryField token)
+    public static string Render(IReadOnlyList<(Game Game, long Installs)> games, IReadOnlyList<RefusalTotal> noGameRefusals, AntiforgeryField token, AdminAccount? account)
     {
         var cards = games.Count == 0
             ? "<p class=\"empty\">No game is configured yet: add one to games.json in the tracker's data folder.</p>"
@@ -18,6 +19,6 @@ public static class OverviewPage
                 </a>
                 """));
         var refused = GamePage.RefusalsTable("Refused requests for no known game (last 24 h)", noGameRefusals, "No request was refused for naming no known game in the last 24 hours.");
-        return Layout.Page("Games", $"<div class=\"title-row\"><h1>Games</h1></div><div class=\"grid\">{cards}</div>{refused}", token, games.Select(g => (g.Game.GameId, g.Game.Name)));
+        return Layout.Page("Games", $"<div class=\"title-row\"><h1>Games</h1></div><div class=\"grid\">{cards}</div>{refused}", token, games.Select(g => (g.Game.GameId, g.Game.Name)), account: account);
     }
 }
