@@ -32,6 +32,7 @@ internal static class GameApp
         {
             engine = new GameEngine { QuitGrace = QuitGrace };
             engine.Preferences = PreferenceStore.OpenInDataFolder();
+            engine.Preferences.WritesInBackground = true;
             using var signals = QuitSignals.Register(engine);
             using var session = BuildSession(options, output);
             if (session is null) return 1;

@@ -35,6 +35,7 @@ var resizeOption = new Option<int[]?>("--resize-to")
 var liveOption = new Option<bool>("--live") { Description = "Draws every frame live, without keeping the picture of a still one (to compare)." };
 var steadyOption = new Option<int?>("--steady") { Description = "The whole game standing on its first level for this many frames; prints every frame that allocated." };
 var trackerOption = new Option<string?>("--tracker-url") { Description = "With --steady: the tracker the GM client talks to (without it the client is offline)." };
+var onlineOption = new Option<bool>("--online") { Description = "With --steady: a tracker on loopback (HTTPS) answers the GM client's registration and reports." };
 var minimizedOption = new Option<double?>("--minimized")
 {
     Description = "Minimises the window over a lit --size board for this many seconds and measures what it costs.",
@@ -43,7 +44,7 @@ var minimizedOption = new Option<double?>("--minimized")
 var root = new RootCommand("Frames per second and processor time of the window drawing boards of sockets with lit LEDs.")
 {
     sizeOption, framesOption, widthOption, heightOption, resolutionOption, screenshotOption, boardsOption, shippedOption, headlessOption,
-    traceOption, resizeOption, liveOption, minimizedOption, steadyOption, trackerOption,
+    traceOption, resizeOption, liveOption, minimizedOption, steadyOption, trackerOption, onlineOption,
 };
 root.SetAction(parse =>
 {
@@ -58,12 +59,12 @@ root.SetAction(parse =>
     var boards = parse.GetValue(boardsOption) is { Length: > 0 } sides ? sides : shipped ? [] : null;
     var resize = parse.GetValue(resizeOption) is [var rw, var rh] ? (rw, rh) : ((int, int)?)null;
     if (parse.GetValue(steadyOption) is { } steady && parse.GetValue(headlessOption))
-        return SteadyCommand.Run(steady, true, width, height, parse.GetValue(trackerOption));
+        return SteadyCommand.Run(steady, true, width, height, parse.GetValue(trackerOption), parse.GetValue(onlineOption));
     if (boards is not null && parse.GetValue(headlessOption))
         return BoardsCommand.Run(boards, shipped, true, width, height, frames ?? 600, null, parse.GetValue(traceOption), null);
     return WithDisplay(Math.Max(width, resize?.Item1 ?? 0), Math.Max(height, resize?.Item2 ?? 0), () =>
     {
-        if (parse.GetValue(steadyOption) is { } steadyFrames) return SteadyCommand.Run(steadyFrames, false, width, height, parse.GetValue(trackerOption));
+        if (parse.GetValue(steadyOption) is { } steadyFrames) return SteadyCommand.Run(steadyFrames, false, width, height, parse.GetValue(trackerOption), parse.GetValue(onlineOption));
         if (parse.GetValue(minimizedOption) is { } seconds) return MinimizedCommand.Run(size, width, height, seconds);
         if (boards is not null) return BoardsCommand.Run(boards, shipped, false, width, height, frames ?? 240, screenshot, parse.GetValue(traceOption), resize, !parse.GetValue(liveOption));
         return PlainBoard(size, frames ?? 600, width, height, resolution, screenshot, !parse.GetValue(liveOption));

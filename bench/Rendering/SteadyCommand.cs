@@ -5,6 +5,7 @@ using Game.Scripts.Views.Common;
 using Glowboard.Engine;
 using Glowboard.Engine.Raylib;
 using Glowboard.Gm;
+using Glowboard.TestSupport;
 
 namespace Glowboard.Bench.Rendering;
 
@@ -12,7 +13,9 @@ namespace Glowboard.Bench.Rendering;
 /// The whole game left standing on its first level for many frames, GM client and all: headless on simulated
 /// 1/60 s frames (paced by the wall clock while a web request is in flight, as the app's fast headless run is), or in
 /// the window. With no tracker given the client is offline, its requests refused on loopback and retried on its
-/// timers. Prints every frame that allocated after the warm-up (when, how much) and exits 3 when one did.
+/// timers; with <c>--online</c> a tracker on loopback answers its registration and reports. Counted is what the
+/// main thread allocates within each frame (the thread pool's transfers and file writes are not). Prints every
+/// frame that allocated after the warm-up (when, how much) and exits 3 when one did.
 /// </summary>
 internal static class SteadyCommand
 {
@@ -21,13 +24,27 @@ internal static class SteadyCommand
     /// <summary>Seconds of play before frames count: the GM client's first answer and the first level's start are over.</summary>
     private const double WarmUpSeconds = 5;
 
-    public static int Run(int frames, bool headless, int width, int height, string? trackerUrl)
+    // What the loopback tracker answers: a registration with a player id, and the success envelope to every report.
+    private const string InitializeAnswer =
+        "{\"ServerReturnCode\":0,\"playerId\":1001,\"gameSettings\":\"{\\\"trackProgress\\\":true}\"}";
+    private const string ReportAnswer = "{\"ServerReturnCode\":0}";
+
+    public static int Run(int frames, bool headless, int width, int height, string? trackerUrl, bool online)
     {
+        using var tracker = online ? LoopbackHttpServer.StartHttps() : null;
+        if (tracker is not null)
+        {
+            tracker.Handler = request => ScriptedResponse.Json(request.Path.EndsWith("/initialize", StringComparison.Ordinal) ? InitializeAnswer : ReportAnswer);
+            WebRequestSettings.ExtraTrustedRoot = tracker.RootCertificate;
+            trackerUrl = tracker.Url("/tracker");
+        }
         var dataDir = Path.Combine(Path.GetTempPath(), "glowboard-steady-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         Application.DataPath = dataDir;
         Log.ConsoleLevel = LogLevel.Error;
+        // As the app opens it: the end-of-frame save written in the background.
         var engine = new GameEngine { Preferences = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json")) };
+        engine.Preferences.WritesInBackground = true;
         RaylibHost? host = null;
         try
         {
@@ -73,6 +90,11 @@ internal static class SteadyCommand
             foreach (var (frame, time, bytes) in allocating.Take(40))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {frame,7} at {time,8:F2} s: {bytes,7} B"));
             if (allocating.Count > 40) Console.WriteLine($"  ... and {allocating.Count - 40} more");
+            if (tracker is not null)
+            {
+                var byPath = tracker.Requests.GroupBy(r => r.Path).Select(g => $"{g.Key} {g.Count()}");
+                Console.WriteLine("  tracker requests: " + string.Join(", ", byPath));
+            }
             return allocating.Count == 0 ? 0 : 3;
         }
         finally

@@ -13,17 +13,34 @@ public static class WebRequest
     /// The result (status, error text, body) is filled in on the main thread during a frame; nothing is thrown for a
     /// network failure.
     /// </summary>
-    public static WebRequestOperation PostForm(string url, WebForm form, TimeSpan timeout)
+    public static WebRequestOperation PostForm(string url, WebForm form, TimeSpan timeout) => PostForm(url, form, timeout, reuse: null);
+
+    /// <summary>
+    /// As <see cref="PostForm(string, WebForm, TimeSpan)"/>, sent through <paramref name="reuse"/> when that earlier
+    /// request is over (done, its handlers run, its transfer ended), so that a request made again and again (a retry,
+    /// a periodic report) makes nothing new on the main thread. The caller gives up the earlier request's answer; when
+    /// it cannot be reused a new request is made.
+    /// </summary>
+    public static WebRequestOperation PostForm(string url, WebForm form, TimeSpan timeout, WebRequestOperation? reuse)
     {
         ArgumentNullException.ThrowIfNull(form);
         var engine = GameEngine.Current;
-        var operation = new WebRequestOperation(engine, url ?? "", timeout);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        WebRequestOperation operation;
+        if (reuse is not null && reuse.CanBeReused(engine))
+        {
+            operation = reuse;
+            operation.Restart(url ?? "", timeout);
+        }
+        else
+        {
+            operation = new WebRequestOperation(engine, url ?? "", timeout);
+        }
+        if (operation.ParseUrl(url) is not { } uri)
         {
             operation.FailBeforeSending($"Invalid URL: '{url}'");
             return operation;
         }
-        operation.Send(HttpClientPool.For(WebRequestSettings.TrustedRoot), uri, form.Encode());
+        operation.Send(WebRequestSettings.TrustedRoot, uri, form);
         return operation;
     }
 }

@@ -10,7 +10,7 @@ namespace Glowboard.Engine;
 /// only happens on the main thread inside a frame (with the main-thread continuations).
 /// </summary>
 #pragma warning disable CA1001 // its token source is never disposed, on purpose: see _cancel
-public sealed class WebRequestOperation : CustomYieldInstruction
+public sealed class WebRequestOperation : CustomYieldInstruction, IThreadPoolWorkItem
 {
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
@@ -19,27 +19,73 @@ public sealed class WebRequestOperation : CustomYieldInstruction
     public const int MaxBodyBytes = 1024 * 1024;
 
     private readonly GameEngine _engine;
-    private readonly double _deadline;
-    // Never disposed: the transfer may still hold its token when the main thread gives up on it.
-    private readonly CancellationTokenSource _cancel;
     private readonly Action _poll;
+    private double _deadline;
+    // Never disposed: the transfer may still hold its token when the main thread gives up on it.
+    private CancellationTokenSource _cancel;
     private List<Action>? _continuations;
     private Action<WebRequestOperation>? _completed;
     private Outcome? _arrived;
     private bool _abortRequested;
+    private bool _completing;
+
+    // What the transfer sends, set on the main thread before it is queued and untouched until it has finished.
+    private System.Security.Cryptography.X509Certificates.X509Certificate2? _trustedRoot;
+    private Uri? _uri;
+    private byte[] _body = [];
+    private int _bodyLength;
+    private CancellationToken _token;
+    private volatile bool _transferring;
 
     internal WebRequestOperation(GameEngine engine, string url, TimeSpan timeout)
     {
         _engine = engine;
         // Ended with the engine: after the quit no frame would ever take the answer in or notice the time-out.
         _cancel = CancellationTokenSource.CreateLinkedTokenSource(engine.QuitToken);
-        Url = url;
-        _deadline = timeout > TimeSpan.Zero ? engine.Time.RealtimeSinceStartupAsDouble + timeout.TotalSeconds : double.PositiveInfinity;
         _poll = Poll;
-        engine.WebRequestStarted();
+        Url = url;
+        Begin(timeout);
     }
 
-    public string Url { get; }
+    public string Url { get; private set; }
+
+    /// <summary>
+    /// Done, its handlers run, and its transfer over on every thread: sending again through this object touches
+    /// nothing that anyone else still reads.
+    /// </summary>
+    internal bool CanBeReused(GameEngine engine) =>
+        IsDone && !_completing && !_transferring && _engine == engine && !engine.QuitToken.IsCancellationRequested;
+
+    /// <summary>Readies a finished request for the next one; the answer of the last one is gone afterwards.</summary>
+    internal void Restart(string url, TimeSpan timeout)
+    {
+        // A token that was cancelled (a time-out, an abort) cannot be used again; an unused one is reset in place.
+        if (!_cancel.TryReset()) _cancel = CancellationTokenSource.CreateLinkedTokenSource(_engine.QuitToken);
+        Url = url;
+        _arrived = null;
+        _abortRequested = false;
+        _completed = null;
+        IsDone = false;
+        StatusCode = 0;
+        Error = null;
+        Text = "";
+        Begin(timeout);
+    }
+
+    private void Begin(TimeSpan timeout)
+    {
+        _deadline = timeout > TimeSpan.Zero ? _engine.Time.RealtimeSinceStartupAsDouble + timeout.TotalSeconds : double.PositiveInfinity;
+        _engine.WebRequestStarted();
+    }
+
+    /// <summary>The address as a URI, kept from the last request when it is the same text; null when it is no absolute http(s) address.</summary>
+    internal Uri? ParseUrl(string? url)
+    {
+        if (_uri is not null && string.Equals(_uri.OriginalString, url, StringComparison.Ordinal)) return _uri;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return null;
+        return _uri = uri;
+    }
 
     public bool IsDone { get; private set; }
 
@@ -81,15 +127,35 @@ public sealed class WebRequestOperation : CustomYieldInstruction
         _engine.MainThread.Post(_poll);
     }
 
-    internal void Send(HttpClient client, Uri uri, byte[] body)
+    /// <summary>Encodes the form into this request's own buffer and hands the transfer to the thread pool.</summary>
+    internal void Send(System.Security.Cryptography.X509Certificates.X509Certificate2? trustedRoot, Uri uri, WebForm form)
     {
+        _trustedRoot = trustedRoot;
+        _uri = uri;
+        _bodyLength = form.EncodeTo(ref _body);
+        _token = _cancel.Token;
+        _transferring = true;
         _engine.MainThread.Post(_poll);
-        // Off the frame: the request's own continuations run on the thread pool, not in the main-thread queue.
-        var token = _cancel.Token;
-        _ = Task.Run(() => TransferAsync(client, uri, body, token));
+        // Off the frame: the request, its answer and their continuations are made on the thread pool, not in the frame.
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
-    private async Task TransferAsync(HttpClient client, Uri uri, byte[] body, CancellationToken token)
+    // The client is looked up here too: naming a configured root hashes its certificate.
+    void IThreadPoolWorkItem.Execute() => _ = TransferAsync(HttpClientPool.For(_trustedRoot), _uri!, _body, _bodyLength, _token);
+
+    private async Task TransferAsync(HttpClient client, Uri uri, byte[] body, int bodyLength, CancellationToken token)
+    {
+        try
+        {
+            await TransferCoreAsync(client, uri, body, bodyLength, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            _transferring = false;
+        }
+    }
+
+    private async Task TransferCoreAsync(HttpClient client, Uri uri, byte[] body, int bodyLength, CancellationToken token)
     {
         Outcome outcome;
         try
@@ -101,9 +167,9 @@ public sealed class WebRequestOperation : CustomYieldInstruction
             };
             request.Headers.ExpectContinue = false;
             request.Headers.TransferEncodingChunked = false;
-            var content = new ByteArrayContent(body);
+            var content = new ByteArrayContent(body, 0, bodyLength);
             content.Headers.ContentType = new MediaTypeHeaderValue(WebForm.ContentType);
-            content.Headers.ContentLength = body.Length;
+            content.Headers.ContentLength = bodyLength;
             request.Content = content;
 
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
@@ -158,17 +224,28 @@ public sealed class WebRequestOperation : CustomYieldInstruction
         IsDone = true;
         _engine.WebRequestEnded();
 
-        var completed = _completed;
-        _completed = null;
-        SafeEvent.Raise(completed, this, $"Web request '{Url}' Completed");
-        var continuations = _continuations;
-        _continuations = null;
-        foreach (var c in continuations ?? [])
+        _completing = true;
+        try
         {
-            try { c(); }
-            catch (Exception ex) { Log.Exception(ex, $"Web request '{Url}' continuation"); }
+            var completed = _completed;
+            _completed = null;
+            if (completed is not null) SafeEvent.Raise(completed, this, $"Web request '{Url}' Completed");
+            if (_continuations is { } continuations)
+            {
+                // The list stays with the request for its next use; nothing is added to it once the request is done.
+                for (var i = 0; i < continuations.Count; i++)
+                {
+                    try { continuations[i](); }
+                    catch (Exception ex) { Log.Exception(ex, $"Web request '{Url}' continuation"); }
+                }
+                continuations.Clear();
+            }
+            WebRequest.RaiseAnyCompleted(this);
         }
-        WebRequest.RaiseAnyCompleted(this);
+        finally
+        {
+            _completing = false;
+        }
     }
 
     private void OnCompleted(Action continuation)

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Text.Json;
+
 namespace Glowboard.Engine;
 
 /// <summary>
@@ -15,10 +18,27 @@ public sealed class PreferenceStore
     private bool _writeFailed;
     private bool _writeFailureReported;
 
+    // The end-of-frame save in the background: the text made in the frame into a kept buffer, the file written by a
+    // thread-pool thread; one write at a time.
+    private List<string>? _sortedKeys;
+    private int _keysVersion;
+    private int _sortedKeysVersion = -1;
+    private ArrayBufferWriter<byte>? _text;
+    private Utf8JsonWriter? _textWriter;
+    private BackgroundPreferenceWrite? _background;
+
+    // Room for the keys a run adds after the start (a session's first stored figures), so that storing one in a
+    // frame does not grow the table then.
+    private const int SpareKeys = 32;
+
+    // Made once: sorting by a comparer object makes a new delegate of its Compare at every sort.
+    private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
+
     private PreferenceStore(string? path, Dictionary<string, PreferenceValue> entries)
     {
         FilePath = path;
         _entries = entries;
+        _entries.EnsureCapacity(entries.Count + SpareKeys);
     }
 
     /// <summary>A store that keeps its entries in memory only (headless runs and tests).</summary>
@@ -124,13 +144,16 @@ public sealed class PreferenceStore
 
     public void DeleteKey(string key)
     {
-        if (_entries.Remove(Key(key))) MarkDirty();
+        if (!_entries.Remove(Key(key))) return;
+        _keysVersion++;
+        MarkDirty();
     }
 
     public void DeleteAll()
     {
         if (_entries.Count == 0) return;
         _entries.Clear();
+        _keysVersion++;
         MarkDirty();
     }
 
@@ -165,14 +188,69 @@ public sealed class PreferenceStore
         return Flush();
     }
 
+    /// <summary>
+    /// Whether the engine's end-of-frame save writes the file on a thread-pool thread (the text is made in the frame,
+    /// into a kept buffer): a frame that changed an entry then makes nothing new. <see cref="Save"/>, at pause and
+    /// quit, still writes before it returns, after a background write under way.
+    /// </summary>
+    public bool WritesInBackground { get; set; }
+
     /// <summary>The engine's end-of-frame, pause and quit write; after a failed write it waits for the next change.</summary>
     internal void FlushPending()
     {
-        if (_dirty && !_writeFailed) Flush();
+        if (_background is { } background && !background.Busy) TakeBackgroundResult(background);
+        if (!_dirty || _writeFailed) return;
+        if (WritesInBackground && FilePath is not null) StartBackgroundPreferenceWrite();
+        else Flush();
+    }
+
+    private void StartBackgroundPreferenceWrite()
+    {
+        var background = _background ??= new BackgroundPreferenceWrite(FilePath!);
+        // A write still under way: this change goes with the first frame after it.
+        if (background.Busy) return;
+        if (_sortedKeysVersion != _keysVersion)
+        {
+            _sortedKeys ??= new List<string>(_entries.Count + SpareKeys);
+            _sortedKeys.Clear();
+            _sortedKeys.AddRange(_entries.Keys);
+            _sortedKeys.Sort(OrdinalOrder);
+            _sortedKeysVersion = _keysVersion;
+        }
+        _text ??= new ArrayBufferWriter<byte>();
+        _textWriter ??= PreferenceFile.NewWriter(_text);
+        PreferenceFile.Serialize(_entries, _sortedKeys!, _textWriter, _text);
+        _dirty = false;
+        background.Start(_text.WrittenMemory);
+    }
+
+    /// <summary>Blocks until a background write under way has ended (its outcome is taken at the next frame's end).</summary>
+    internal void WaitForBackgroundWrite() => _background?.WaitUntilIdle();
+
+    /// <summary>The outcome of the last background write, taken on the engine's thread.</summary>
+    private void TakeBackgroundResult(BackgroundPreferenceWrite background)
+    {
+        var outcome = background.TakeOutcome();
+        if (!outcome.Finished) return;
+        if (outcome.Error is null)
+        {
+            WriteCount++;
+            _writeFailureReported = false;
+            return;
+        }
+        // What it held is still in memory: written with the next change that succeeds, as after a failed write here.
+        _dirty = true;
+        ReportWriteFailure(outcome.Error);
     }
 
     private bool Flush()
     {
+        // A background write under way finishes first, so an older text never replaces this one.
+        if (_background is { } background)
+        {
+            background.WaitUntilIdle();
+            TakeBackgroundResult(background);
+        }
         if (!_dirty) return true;
         if (FilePath is null)
         {
@@ -189,22 +267,31 @@ public sealed class PreferenceStore
         }
         catch (Exception ex)
         {
-            // Whatever went wrong, the frame loop carries on and the entries stay in memory. A write that keeps
-            // failing (a full disk, a read-only folder) is reported once, until one succeeds again.
-            _writeFailed = true;
-            if (!_writeFailureReported)
-            {
-                _writeFailureReported = true;
-                Log.Error($"Preferences could not be written to '{FilePath}': {ex.Message}; the changes are kept in memory and written with the next change that succeeds.");
-            }
+            ReportWriteFailure(ex);
             return false;
+        }
+    }
+
+    private void ReportWriteFailure(Exception ex)
+    {
+        // Whatever went wrong, the frame loop carries on and the entries stay in memory. A write that keeps
+        // failing (a full disk, a read-only folder) is reported once, until one succeeds again.
+        _writeFailed = true;
+        if (!_writeFailureReported)
+        {
+            _writeFailureReported = true;
+            Log.Error($"Preferences could not be written to '{FilePath}': {ex.Message}; the changes are kept in memory and written with the next change that succeeds.");
         }
     }
 
     private void Set(string key, PreferenceValue value)
     {
         key = Key(key);
-        if (_entries.TryGetValue(key, out var old) && old == value) return;
+        if (_entries.TryGetValue(key, out var old))
+        {
+            if (old == value) return;
+        }
+        else _keysVersion++;
         _entries[key] = value;
         MarkDirty();
     }

@@ -59,7 +59,12 @@ public static class InternetConnectionController
             action();
             return;
         }
+        // Apart: a handler capturing the action would be made at every call, a connected one included.
+        WaitForConnection(action);
+    }
 
+    private static void WaitForConnection(Action action)
+    {
         void OnStatusChanged(bool hasConnection)
         {
             if (!hasConnection) return;

@@ -13,7 +13,7 @@ namespace ZantoGM;
 /// The game-management client: registers the install with the tracker server, keeps what it answered and gives
 /// every report its common request frame.
 /// </summary>
-public static class ZanGm
+public static partial class ZanGm
 {
     public const int RetryIntervalInSeconds = 10;
     public const string GameSettingsKey = "gameSettings";
@@ -39,6 +39,23 @@ public static class ZanGm
     private static TimeSpan _serverClientTimeDiff;
     private static DateTime _serverTime;
     private static ZanGmRemoteSettings? _remoteSettings;
+    private static InitializationAttempts? _attempts;
+    private static string? _initializeUrlBase;
+    private static string? _initializeUrl;
+
+    private static readonly string ClientApiVersionText = _clientApiVersion.ToString(CultureInfo.InvariantCulture);
+
+    // The number fields of the requests, written again only when their value changes.
+    private static NumberText<int> _gameIdText;
+    private static NumberText<int> _platformIdText;
+    private static NumberText<byte> _environmentText;
+    private static NumberText<int> _userAgeText;
+    private static NumberText<float> _clientVersionText;
+
+    // Made once: a method group passed as a delegate is a new delegate at every call.
+    private static readonly Action StartInitializationAction = StartInitialization;
+
+    private static InitializationAttempts Attempts => _attempts ??= new InitializationAttempts();
 
     /// <summary>Raised once, when the initialization response has been accepted.</summary>
     public static event Action<Dictionary<string, object?>, ZanGmGameSettings>? Initialized;
@@ -120,12 +137,18 @@ public static class ZanGm
         }
 
         if (!InternetConnectionController.HasConnection) Status = InitializationStatus.WaitingToConnectInternet;
-        InternetConnectionController.DoAfterConnectionAvailable(() =>
-        {
-            Log.Debug("Initialization is started");
-            Status = InitializationStatus.Initializing;
-            CoroutineController.StartCoroutine(InitializeRoutine());
-        });
+        InternetConnectionController.DoAfterConnectionAvailable(StartInitializationAction);
+    }
+
+    private static void StartInitialization()
+    {
+        Log.Debug("Initialization is started");
+        Status = InitializationStatus.Initializing;
+        // One that must first wait for the advertising id runs as a routine of its own; the usual one (the first,
+        // then one every 10 s) goes through the reused attempt, which makes nothing new in the frame.
+        if (Application.Platform != RuntimePlatform.IPhonePlayer && Attempts.TryStart())
+            return;
+        CoroutineController.StartCoroutine(InitializeRoutine());
     }
 
     public static void DoAfterInitialized(Action<Dictionary<string, object?>, ZanGmGameSettings> action)
@@ -151,14 +174,34 @@ public static class ZanGm
     public static WebForm CreateRequest()
     {
         var form = new WebForm();
-        form.Add("clientApiVersion", _clientApiVersion.ToString(CultureInfo.InvariantCulture));
-        form.Add("secretKey", Config?.SecretKey ?? "");
-        form.Add("gameId", (Config?.GameId ?? 0).ToString(CultureInfo.InvariantCulture));
+        AddRequestFrame(form);
         return form;
+    }
+
+    /// <summary>Adds the fields every tracker request starts with to a form (an emptied one, for a request made again).</summary>
+    public static void AddRequestFrame(WebForm form)
+    {
+        form.Add("clientApiVersion", ClientApiVersionText);
+        form.Add("secretKey", Config?.SecretKey ?? "");
+        form.Add("gameId", _gameIdText.Of(Config?.GameId ?? 0));
     }
 
     /// <summary>The address of one tracker endpoint.</summary>
     public static string EndpointUrl(string endpoint) => ZanGmTrackerUrl + "/" + endpoint;
+
+    /// <summary>The address of the "initialize" endpoint, made again only when the tracker's address changes.</summary>
+    private static string InitializeUrl
+    {
+        get
+        {
+            if (!ReferenceEquals(_initializeUrlBase, ZanGmTrackerUrl))
+            {
+                _initializeUrlBase = ZanGmTrackerUrl;
+                _initializeUrl = EndpointUrl("initialize");
+            }
+            return _initializeUrl!;
+        }
+    }
 
     /// <summary>Opens the game's store page through the platform.</summary>
     public static void OpenStorePage()
@@ -193,19 +236,30 @@ public static class ZanGm
         if (Application.Platform == RuntimePlatform.IPhonePlayer)
             yield return new WaitUntilWithTimeout(AdvertisingIdWaitSeconds, () => config.IsAdvertisingIdReceived);
 
-        Log.Debug(DescribeRequest(config));
+        var form = new WebForm();
+        var request = SendInitialization(config, form, reuse: null, out var advertiserIdSent);
+        yield return request;
 
-        var form = CreateRequest();
-        form.Add("platform", config.PlatformId.ToString(CultureInfo.InvariantCulture));
-        form.Add("environment", config.Environment.ToString(CultureInfo.InvariantCulture));
+        TakeInitializationResponse(request, advertiserIdSent);
+    }
+
+    /// <summary>Logs the request, fills the form with the initialization fields and posts it.</summary>
+    private static WebRequestOperation SendInitialization(ZanGmConfig config, WebForm form, WebRequestOperation? reuse, out bool advertiserIdSent)
+    {
+        // Built only when it will be written: it is made again for every retry.
+        if (Log.IsEnabled(DebugLevels.Debug)) Log.Debug(DescribeRequest(config));
+
+        AddRequestFrame(form);
+        form.Add("platform", _platformIdText.Of(config.PlatformId));
+        form.Add("environment", _environmentText.Of(config.Environment));
         form.Add("deviceId", config.DeviceId);
-        form.Add("userAge", config.UserAge.ToString(CultureInfo.InvariantCulture));
+        form.Add("userAge", _userAgeText.Of(config.UserAge));
         form.Add("lang", config.Language);
         form.Add("deviceModel", config.DeviceModel);
         form.Add("deviceOs", config.DeviceOs);
-        form.Add("clientVersion", config.ClientVersion.ToString(CultureInfo.InvariantCulture));
+        form.Add("clientVersion", _clientVersionText.Of(config.ClientVersion));
         var advertisingId = config.AdvertisingId;
-        var advertiserIdSent = !string.IsNullOrEmpty(advertisingId);
+        advertiserIdSent = !string.IsNullOrEmpty(advertisingId);
         if (advertiserIdSent) form.Add("advertiserId", advertisingId!);
         form.Add("refSource", config.GetNonEmptyRefSource());
         form.Add("adjustId", "NotIntegrated");
@@ -218,15 +272,21 @@ public static class ZanGm
             timeout = RetryTimeoutSeconds;
         }
 
-        var request = WebRequest.PostForm(EndpointUrl("initialize"), form, TimeSpan.FromSeconds(timeout));
-        yield return request;
+        return WebRequest.PostForm(InitializeUrl, form, TimeSpan.FromSeconds(timeout), reuse);
+    }
 
+    /// <summary>What the routine does once the answer is in: accept it, or log the failure and retry.</summary>
+    private static void TakeInitializationResponse(WebRequestOperation request, bool advertiserIdSent)
+    {
         Log.Debug("Received initialization response.");
         if (request.StatusCode == 200 && ZanGmHelper.GetServerResult(request.Text, out _parameters) && TryAccept(_parameters!, advertiserIdSent))
-            yield break;
+            return;
 
-        Log.Error(() => string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-            request.StatusCode, request.Error, request.Text));
+        if (Log.IsEnabled(DebugLevels.Error))
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+                request.StatusCode, request.Error, request.Text));
+        }
         OnInitializationFailed();
     }
 
@@ -247,7 +307,9 @@ public static class ZanGm
     private static void OnInitializationFailed()
     {
         _failedOnce = true;
-        CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, () => Initialize(Config!));
+        // The reused attempt keeps the retry's timer itself; it runs Initialize(Config) 10 s of real time from now.
+        if (!Attempts.TryScheduleRetry(RetryIntervalInSeconds))
+            CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, () => Initialize(Config!));
         Status = InitializationStatus.Failed;
     }
 
@@ -345,6 +407,8 @@ public static class ZanGm
         _serverClientTimeDiff = TimeSpan.Zero;
         _serverTime = default;
         _remoteSettings = null;
+        _attempts?.Stop();
+        _attempts = null;
         PlayerId = 0;
         GameSettings = new ZanGmGameSettings();
         Config = null;

@@ -33,6 +33,42 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_request_sent_again_through_a_finished_one_is_the_same_object_with_its_own_body_answer_and_time_out()
+    {
+        using var host = new TestHost();
+        using var server = LoopbackHttpServer.StartHttp();
+        server.Enqueue(ScriptedResponse.Json("{\"n\":1}"), ScriptedResponse.WithStatus(500, "later"), ScriptedResponse.Never());
+        var url = server.Url("/tracker/initialize");
+        var form = Form(("a", "1"), ("long", new string('x', 600)));
+
+        var first = PostAndWait(host, url, form);
+        Assert.Equal(200, first.StatusCode);
+        // Its transfer ends on the thread pool just after the answer is handed over.
+        Assert.True(SpinWait.SpinUntil(() => first.CanBeReused(host.Engine), Long));
+
+        form.Clear();
+        form.Add("b", "2 é");
+        var again = WebRequest.PostForm(url, form, Long, first);
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        Assert.Equal(0, again.StatusCode);
+        Assert.Equal("", again.Text);
+        Assert.True(host.StepUntil(() => again.IsDone), "the request did not complete");
+        Assert.Equal(500, again.StatusCode);
+        Assert.Equal("later", again.Text);
+        Assert.NotNull(again.Error);
+        Assert.Equal("b=2+%C3%A9", server.Requests[1].BodyText);
+
+        // One still under way is never taken over: the caller gets a new request and the old one keeps its own.
+        var pending = WebRequest.PostForm(url, Form(("c", "3")), TimeSpan.FromSeconds(1));
+        var other = WebRequest.PostForm("not a url", form, Long, pending);
+        Assert.NotSame(pending, other);
+        Assert.True(host.StepUntil(() => pending.IsDone && other.IsDone), "the requests did not complete");
+        Assert.Equal(WebRequestOperation.TimeoutError, pending.Error);
+        Assert.StartsWith("Invalid URL", other.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Form_post_over_https_to_a_configured_root_sends_ordered_utf8_fields_with_a_length_and_no_expect()
     {
         using var host = new TestHost();

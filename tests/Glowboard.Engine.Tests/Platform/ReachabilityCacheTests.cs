@@ -12,7 +12,9 @@ public sealed class ReachabilityCacheTests
         return _system;
     }
 
-    private ReachabilityCache Cache(bool notified) => new(Read, () => _now, notified);
+    private readonly List<ReachabilityCache> _queued = new();
+
+    private ReachabilityCache Cache(bool notified) => new(Read, () => _now, notified, _queued.Add);
 
     [Fact]
     public void Reads_once_until_a_change_is_announced()
@@ -34,16 +36,29 @@ public sealed class ReachabilityCacheTests
     }
 
     [Fact]
-    public void Reads_again_once_the_value_is_older_than_the_limit()
+    public void Reads_again_aside_once_the_value_is_older_than_the_limit()
     {
         var cache = Cache(notified: true);
         _ = cache.Value;
         _system = NetworkReachability.ReachableViaCarrierDataNetwork;
         _now += (long)ReachabilityCache.MaxAge.TotalMilliseconds - 1;
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, cache.Value);
+        Assert.Empty(_queued);
+
+        // The aged read is queued, not made on the caller's thread; reads until it has run give the kept value.
         _now += 1;
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, cache.Value);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, cache.Value);
+        var refresh = Assert.Single(_queued);
+        Assert.Equal(1, _reads);
+        refresh.Refresh();
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, cache.Value);
         Assert.Equal(2, _reads);
+
+        // The next refresh waits for another whole limit.
+        _now += (long)ReachabilityCache.MaxAge.TotalMilliseconds - 1;
+        _ = cache.Value;
+        Assert.Single(_queued);
     }
 
     [Fact]

@@ -300,6 +300,57 @@ public sealed class PreferenceStoreTests : PrefsTestBase
     }
 
     [Fact]
+    public void A_background_write_gives_the_same_file_and_its_failure_is_reported_at_a_later_frame_end()
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "uses a directory where the temporary file should be");
+        var inFrame = PreferenceStore.Open(Dir.File("in-frame.json"));
+        var store = PreferenceStore.Open(PrefsPath);
+        store.WritesInBackground = true;
+        foreach (var s in new[] { inFrame, store })
+        {
+            s.SetString("name", "Zoë \"x\"");
+            s.SetInt("b", 2);
+            s.SetFloat("f", float.NaN);
+            s.SetLong("a", long.MaxValue);
+            s.FlushPending();
+        }
+        Assert.False(store.IsDirty);
+        store.WaitForBackgroundWrite();
+        Assert.Equal(File.ReadAllBytes(Dir.File("in-frame.json")), File.ReadAllBytes(PrefsPath));
+        store.FlushPending();
+        Assert.Equal(1, store.WriteCount);
+
+        // A key added later is written in its sorted place; a write that fails keeps the change for the next one.
+        Directory.CreateDirectory(PrefsPath + ".tmp");
+        store.SetInt("0", 3);
+        store.FlushPending();
+        store.WaitForBackgroundWrite();
+        Assert.Empty(LogLines.At(LogLevel.Error));
+        store.FlushPending();
+        var error = Assert.Single(LogLines.At(LogLevel.Error));
+        Assert.Contains("could not be written", error.Message);
+        Assert.True(store.IsDirty);
+        Assert.False(PreferenceStore.Open(PrefsPath).HasKey("0"));
+
+        Directory.Delete(PrefsPath + ".tmp");
+        store.SetInt("b", 4);
+        store.FlushPending();
+        store.WaitForBackgroundWrite();
+        store.FlushPending();
+        Assert.Equal(2, store.WriteCount);
+        var written = PreferenceStore.Open(PrefsPath);
+        Assert.Equal(["0", "a", "b", "f", "name"], written.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal((3, 4), (written.GetInt("0"), written.GetInt("b")));
+
+        // Saving (pause, quit) waits for a write under way and then writes what is newer.
+        store.SetInt("b", 5);
+        store.FlushPending();
+        store.SetInt("b", 6);
+        Assert.True(store.Save());
+        Assert.Equal(6, PreferenceStore.Open(PrefsPath).GetInt("b"));
+    }
+
+    [Fact]
     public void The_file_is_readable_and_writable_by_its_owner_only()
     {
         Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix permissions");
