@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Glowboard.Tracker.Dashboard;
 using Glowboard.Tracker.Dashboard.Export;
+using Glowboard.Tracker.Storage;
 using Glowboard.Tracker.Tests.Support;
 
 namespace Glowboard.Tracker.Tests;
@@ -149,12 +150,22 @@ public partial class CsvExportTests
             Assert.Equal(expected, actual);
         }
 
-        // The request log downloads whole, newest first, as the page's latest requests begin.
+        // The request log downloads whole, newest first, sent in chunks as it is written rather than measured out
+        // first; a message that came from a client cannot become a formula.
+        const int extra = 3_000;
+        await tracker.Server.Database.WriteAsync(async (c, t) =>
+        {
+            for (var i = 0; i < extra; i++)
+                await c.ExecuteAsync(t, "INSERT INTO request_log (received_at, endpoint, game_id, player_id, http_status, return_code, message, fields, body_bytes) VALUES (@at, 'report', @game, 7, 200, 0, @message, '', 0)",
+                    CancellationToken.None, ("at", 1_767_000_000_000L + i), ("game", TestTracker.GameId), ("message", i == extra - 1 ? "=cmd|' /C calc'!A0" : $"row {i}"));
+            return 0;
+        }, CancellationToken.None);
         var (_, log, logResponse) = await owner.GetAsync($"{game}/csv/requests");
-        // Sent in chunks as written, not measured out as a whole first.
-        Assert.Null(logResponse.Content.Headers.ContentLength);
+        Assert.True(logResponse.Headers.TransferEncodingChunked);
         var logLines = log.Split("\r\n")[1..^1];
         Assert.Equal(await tracker.ScalarAsync<long>("SELECT COUNT(*) FROM request_log WHERE game_id = @game", ("game", TestTracker.GameId)), logLines.Length);
+        Assert.Equal("2025-12-29 09:20:02.999,report,7,200,0,'=cmd|' /C calc'!A0", logLines[0]);
+        Assert.Equal("2025-12-29 09:20:02.998,report,7,200,0,row 2998", logLines[1]);
 
         // A viewer may download; an anonymous request is sent to the sign-in like the page; an unknown table is not found.
         using var viewer = await AccountTests.AddAndSignInAsync(tracker, owner, "vera", "viewer");
