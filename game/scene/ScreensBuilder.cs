@@ -145,6 +145,12 @@ internal static class ScreensBuilder
         var pill = Rect("LevelPill", panel.SceneObject, new Vector2(0f, 1f), new Vector2(200, 70), new Vector2(110, -22));
         Paint(pill, new Color(1f, 1f, 1f, 0.94f), 35, new Shadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -3), 10f));
         panel._levelText = Label(Fill("LevelText", pill), InGamePanel.LevelPrefix + "1", 32, Ink);
+        panel._levelPill = (RectTransform)pill.Transform;
+        // Under the pill, left-aligned with it, so a long name grows away from the menu button.
+        var mark = Rect("ReplayMark", pill, new Vector2(0f, 0f), new Vector2(240, 30), new Vector2(18, -6), new Vector2(0f, 1f));
+        Label(mark, InGamePanel.ReplayMarkText, 22, Gold, TextAnchor.MiddleLeft);
+        mark.SetActive(false);
+        panel._replayMark = mark;
         panel._selectColorUI = colorPickerBar;
     }
 
