@@ -147,8 +147,10 @@ internal static class ScreensBuilder
         panel._levelText = Label(Fill("LevelText", pill), InGamePanel.LevelPrefix + "1", 32, Ink);
         panel._levelPill = (RectTransform)pill.Transform;
         // Under the pill, left-aligned with it, so a long name grows away from the menu button.
-        var mark = Rect("ReplayMark", pill, new Vector2(0f, 0f), new Vector2(240, 30), new Vector2(18, -6), new Vector2(0f, 1f));
-        Label(mark, InGamePanel.ReplayMarkText, 22, Gold, TextAnchor.MiddleLeft);
+        // A dark tag, so the mark reads on every level's sky.
+        var mark = Rect("ReplayMark", pill, new Vector2(0f, 0f), new Vector2(200, 32), new Vector2(12, -8), new Vector2(0f, 1f));
+        Paint(mark, new Color(Ink.R, Ink.G, Ink.B, 0.88f), 16);
+        Label(Fill("Text", mark), InGamePanel.ReplayMarkText, 20, Gold);
         mark.SetActive(false);
         panel._replayMark = mark;
         panel._selectColorUI = colorPickerBar;
