@@ -29,8 +29,13 @@ public sealed class LevelBehaviour : Behaviour
     internal SceneObject? _ledIndicator;
     private PictureBehaviour? _pictureBehaviour;
     internal List<LedColor> _usableColors = new();
+
+    /// <summary>The picture's name, as the gallery shows it; empty for a level built without one.</summary>
+    internal string _title = "";
     private int _filledSocket;
     private int _removedSocket;
+
+    public string Title => _title;
 
     /// <summary>Sockets knocked off by the spatula, put to rest once out of sight.</summary>
     public KnockedSockets Knocked { get; } = new();

@@ -45,6 +45,7 @@ public static class LevelTemplateBuilder
         var root = SceneObject.CreateTemplate(ResourcePrefix + level.Name);
         var levelBehaviour = root.AddComponent<LevelBehaviour>();
         levelBehaviour._usableColors = [.. level.Colors];
+        levelBehaviour._title = level.Title;
         levelBehaviour._skybox = new SkyMaterial($"Sky_{level.Name}")
         {
             TopColor = level.SkyTop,

@@ -145,6 +145,14 @@ internal static class ScreensBuilder
         var pill = Rect("LevelPill", panel.SceneObject, new Vector2(0f, 1f), new Vector2(200, 70), new Vector2(110, -22));
         Paint(pill, new Color(1f, 1f, 1f, 0.94f), 35, new Shadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -3), 10f));
         panel._levelText = Label(Fill("LevelText", pill), InGamePanel.LevelPrefix + "1", 32, Ink);
+        panel._levelPill = (RectTransform)pill.Transform;
+        // Under the pill, left-aligned with it, so a long name grows away from the menu button.
+        // A dark tag, so the mark reads on every level's sky.
+        var mark = Rect("ReplayMark", pill, new Vector2(0f, 0f), new Vector2(200, 32), new Vector2(12, -8), new Vector2(0f, 1f));
+        Paint(mark, new Color(Ink.R, Ink.G, Ink.B, 0.88f), 16);
+        Label(Fill("Text", mark), InGamePanel.ReplayMarkText, 20, Gold);
+        mark.SetActive(false);
+        panel._replayMark = mark;
         panel._selectColorUI = colorPickerBar;
     }
 

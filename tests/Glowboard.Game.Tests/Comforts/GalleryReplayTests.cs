@@ -1,4 +1,5 @@
 using Game.Scripts.Behaviours;
+using Game.Scripts.Controllers;
 using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Game.Scripts.Views.Gallery;
@@ -51,7 +52,9 @@ public class GalleryReplayTests
         game.Loop.Until(() => game.ActivePanel == GameContentTypes.InGamePanel && session.CurrentLevelName == "duo" && !game.Loop.Scene.Screens.Crossfade.SceneObject.ActiveSelf, "the replay");
         Assert.True(session.IsReplay);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal("LEVEL 1", game.Loop.Scene.Screens.InGame._levelText!.Value);
+        var inGame = game.Loop.Scene.Screens.InGame;
+        Assert.Equal("Duo", inGame._levelText!.Value);
+        Assert.True(inGame._replayMark!.ActiveSelf);
         game.Host.Frames(3);
         foreach (var (key, color) in new[] { (Key.Digit1, LedColor.RED), (Key.Digit2, LedColor.GREEN) })
         {
@@ -68,6 +71,8 @@ public class GalleryReplayTests
         game.Loop.Until(() => game.ActivePanel == GameContentTypes.InGamePanel && session.CurrentLevelName == "trio" && !game.Loop.Scene.Screens.Crossfade.SceneObject.ActiveSelf, "the saved level again");
         game.Host.Frames(3);
         Assert.False(session.IsReplay);
+        Assert.Equal("LEVEL 1", inGame._levelText.Value);
+        Assert.False(inGame._replayMark.ActiveSelf);
         Assert.Equal(1, PlayerData.PlayerLevel);
         Assert.Equal(40, PlayerData.CurrencyAmount);
         Assert.Equal(["duo"], GalleryStore.Load());
@@ -76,6 +81,45 @@ public class GalleryReplayTests
         // The half-lit level is back with its socket lit.
         Assert.Equal(1, game.Current.FilledSockets);
         Assert.False(game.Sockets().Single(s => s.SceneObject.Name == litName).isEmpty());
+    }
+
+    [Fact]
+    public void The_replay_header_keeps_the_picture_name_through_the_menu_and_its_pill_fits_a_long_name_then_shrinks_back()
+    {
+        const string longTitle = "Running shirt with sash";
+        using var game = new PlayScene(("trio", PlayScene.Trio), ("sash", Duo.Replace("title: Duo", "title: " + longTitle, StringComparison.Ordinal)));
+        var inGame = game.Loop.Scene.Screens.InGame;
+        var pill = inGame._levelPill!;
+        var normalWidth = pill.SizeDelta.X;
+        Assert.Equal("LEVEL 1", inGame._levelText!.Value);
+        Assert.False(inGame._replayMark!.ActiveSelf);
+
+        var session = game.Loop.Scene.Session;
+        Assert.True(GameController.Instance!.PlayReplay("sash"));
+        game.Loop.Until(() => game.ActivePanel == GameContentTypes.InGamePanel && session.CurrentLevelName == "sash" && !game.Loop.Scene.Screens.Crossfade.SceneObject.ActiveSelf, "the replay");
+        Assert.Equal(longTitle, inGame._levelText.Value);
+        Assert.InRange(inGame._levelText.PreferredWidth, 1f, pill.SizeDelta.X);
+        Assert.True(pill.SizeDelta.X > normalWidth);
+
+        // The menu's Continue opens the panel again: it must still name the replay, not the saved level.
+        game.Key(Key.Escape, 6);
+        game.Click(game.Loop.Scene.Screens.MainMenu._continueButton!);
+        Assert.Equal(GameContentTypes.InGamePanel, game.ActivePanel);
+        Assert.Equal(longTitle, inGame._levelText.Value);
+        Assert.True(inGame._replayMark.ActiveSelf);
+
+        game.Host.Frames(3);
+        foreach (var (key, color) in new[] { (Key.Digit1, LedColor.RED), (Key.Digit2, LedColor.GREEN) })
+        {
+            game.Key(key);
+            foreach (var socket in game.Empty(color)) game.Tap(socket);
+        }
+        game.Loop.Until(() => game.ActivePanel == GameContentTypes.GameOverPanel, "the replay's game-over panel");
+        game.Loop.Press(game.Loop.Scene.Screens.GameOver._regularClaimButton!);
+        game.Loop.Until(() => game.ActivePanel == GameContentTypes.InGamePanel && session.CurrentLevelName == "trio", "the saved level again");
+        Assert.Equal("LEVEL 1", inGame._levelText.Value);
+        Assert.False(inGame._replayMark.ActiveSelf);
+        Assert.Equal(normalWidth, pill.SizeDelta.X);
     }
 
     [Fact]
