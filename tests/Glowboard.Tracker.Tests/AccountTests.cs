@@ -21,7 +21,7 @@ public class AccountTests
     private static KeyValuePair<string, string>[] Remote(string key, string value) => [new("key", key), new("type", "int"), new("value", value)];
 
     /// <summary>The owner adds an account; its holder signs in with the first password and replaces it.</summary>
-    private static async Task<DashboardClient> AddAndSignInAsync(TestTracker tracker, DashboardClient owner, string name, string role)
+    internal static async Task<DashboardClient> AddAndSignInAsync(TestTracker tracker, DashboardClient owner, string name, string role)
     {
         await owner.GetAsync("/dashboard/accounts");
         var (added, body, _) = await owner.PostAsync("/dashboard/accounts", [new("name", name), new("role", role), new("password", FirstPassword)]);

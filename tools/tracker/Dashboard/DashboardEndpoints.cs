@@ -1,4 +1,5 @@
 using Glowboard.Tracker.Dashboard.Accounts;
+using Glowboard.Tracker.Dashboard.Export;
 using Glowboard.Tracker.Dashboard.Pages;
 using Glowboard.Tracker.Games;
 using Glowboard.Tracker.Hosting;
@@ -121,6 +122,7 @@ public sealed class DashboardEndpoints
         dashboard.Needs(signedIn.MapPost("/account/password", dashboard.ChangePasswordAsync), Role.Viewer);
         dashboard.Needs(signedIn.MapGet("/audit", dashboard.AuditAsync), Role.Viewer);
         dashboard.Needs(signedIn.MapGet("/games/{gameId:long}", dashboard.GameAsync), Role.Viewer);
+        dashboard.Needs(signedIn.MapGet("/games/{gameId:long}/csv/{table}", dashboard.CsvAsync), Role.Viewer);
         dashboard.Needs(signedIn.MapPost("/games/{gameId:long}/settings", dashboard.SaveSettingsAsync), Role.Editor);
         dashboard.Needs(signedIn.MapPost("/games/{gameId:long}/remote", dashboard.SaveRemoteAsync), Role.Editor);
         dashboard.Needs(signedIn.MapPost("/games/{gameId:long}/remote/delete", dashboard.DeleteRemoteAsync), Role.Editor);
@@ -382,6 +384,37 @@ public sealed class DashboardEndpoints
         if (games.Find(g => g.GameId == gameId) is not { } game) return NoSuchGame();
         var stats = await _statistics.ReadAsync(gameId, context.RequestAborted).ConfigureAwait(false);
         return Page(GamePage.Render(game, stats, games.Select(g => (g.GameId, g.Name)), Token(context, antiforgery), editor, DashboardSessions.Current(context)), status);
+    }
+
+    /// <summary>One chart or table of a game's page as CSV, written to the response as it is read.</summary>
+    private async Task CsvAsync(HttpContext context, long gameId, string table)
+    {
+        var aborted = context.RequestAborted;
+        var statistics = table == GameCsvTables.Requests ? null : GameCsvTables.Find(table);
+        if (await _games.FindAsync(gameId, aborted).ConfigureAwait(false) is null || (statistics is null && table != GameCsvTables.Requests))
+        {
+            await Page(LoginPage.Message("No such table", "There is no game with that id, or no table of that name."), 404).ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        var (header, rows) = statistics is null
+            ? (GameCsvTables.RequestsHeader, Rows(_statistics.RequestLogAsync(gameId, aborted), GameCsvTables.RequestRow))
+            : (statistics.Header, Rows(statistics.Rows(await _statistics.ReadAsync(gameId, aborted).ConfigureAwait(false))));
+        var response = context.Response;
+        response.ContentType = "text/csv; charset=utf-8";
+        response.Headers.ContentDisposition = $"attachment; filename=\"game-{gameId}-{table}.csv\"";
+        await using var csv = new CsvWriter(response.Body);
+        await csv.WriteAsync(header, rows, aborted).ConfigureAwait(false);
+    }
+
+    private static async IAsyncEnumerable<IReadOnlyList<CsvCell>> Rows(IEnumerable<IReadOnlyList<CsvCell>> rows)
+    {
+        foreach (var row in rows) yield return row;
+        await Task.CompletedTask.ConfigureAwait(false);
+    }
+
+    private static async IAsyncEnumerable<IReadOnlyList<CsvCell>> Rows<T>(IAsyncEnumerable<T> source, Func<T, IReadOnlyList<CsvCell>> row)
+    {
+        await foreach (var item in source.ConfigureAwait(false)) yield return row(item);
     }
 
     private static bool IsSignedIn(HttpContext context) => context.User.Identity?.IsAuthenticated == true;

@@ -80,6 +80,21 @@ public sealed class StatisticsQueries(Database database, TimeProvider clock)
             refusals);
     }, cancellation);
 
+    /// <summary>
+    /// Every logged request of a game, newest first, read one row at a time while the caller uses it: the log can be
+    /// long, so it is never gathered into a list.
+    /// </summary>
+    public async IAsyncEnumerable<LoggedRequest> RequestLogAsync(long gameId, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellation)
+    {
+        await using var connection = await database.OpenAsync(cancellation).ConfigureAwait(false);
+        await using var command = connection.Command(null,
+            "SELECT received_at, endpoint, player_id, http_status, return_code, message FROM request_log WHERE game_id = @game ORDER BY request_id DESC",
+            ("game", gameId));
+        await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+            yield return new LoggedRequest(DateTimeOffset.FromUnixTimeMilliseconds(reader.AsInt64(0)), reader.GetString(1), reader.NullableInt64(2), (int)reader.AsInt64(3), (int)reader.AsInt64(4), reader.GetString(5));
+    }
+
     /// <summary>Refused requests of the last 24 hours by endpoint and reason; game <see cref="Storage.RefusalCounter.NoGame"/> holds those that named no known game.</summary>
     public Task<List<RefusalTotal>> RefusalsAsync(long gameId, CancellationToken cancellation) => database.ReadAsync(c => RefusalsAsync(c, gameId, cancellation), cancellation);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Glowboard.Tracker.Dashboard.Accounts;
+using Glowboard.Tracker.Dashboard.Export;
 using Glowboard.Tracker.Games;
 
 namespace Glowboard.Tracker.Dashboard.Pages;
@@ -30,23 +31,23 @@ public static class GamePage
               {Figure("Payments", stats.Payments.Sum(p => p.Count))}
             </section>
             <section class="grid three">
-              {ChartCard("installs", "Installs per day", "Last 30 days, by the day each device first registered.", stats.InstallsPerDay.All(d => d.Count == 0), "No installs yet: a device appears here after its first \"initialize\".")}
-              {ChartCard("active", "Active players per day", "Players with at least one accepted report that day.", stats.ActivePlayersPerDay.All(d => d.Count == 0), "No active players yet.")}
-              {ChartCard("sessions", "Session length", "Sessions of the last 30 days, pieced together from their 30-second records.", stats.Sessions == 0, "No sessions reported yet.")}
+              {ChartCard(game.GameId, "installs", "Installs per day", "Last 30 days, by the day each device first registered.", stats.InstallsPerDay.All(d => d.Count == 0), "No installs yet: a device appears here after its first \"initialize\".")}
+              {ChartCard(game.GameId, "active", "Active players per day", "Players with at least one accepted report that day.", stats.ActivePlayersPerDay.All(d => d.Count == 0), "No active players yet.")}
+              {ChartCard(game.GameId, "sessions", "Session length", "Sessions of the last 30 days, pieced together from their 30-second records.", stats.Sessions == 0, "No sessions reported yet.")}
             </section>
             <section class="grid one">
-              {ChartCard("funnel", "Level funnel", "Players who started and finished each step, and the median seconds of one attempt.", stats.Funnel.Count == 0, "No progress reported yet: steps appear when players start and finish levels.", wide: true)}
+              {ChartCard(game.GameId, "funnel", "Level funnel", "Players who started and finished each step, and the median seconds of one attempt.", stats.Funnel.Count == 0, "No progress reported yet: steps appear when players start and finish levels.", wide: true)}
             </section>
             <section class="grid two">
-              {ChartCard("ads", "Ad impressions", "Impressions by ad format.", stats.AdImpressions.Count == 0, "No ad impressions reported: this build connects no ad network.")}
-              {ChartCard("quality", "Final frame rate by device model", "Mean final frame rate and the quality setting most devices ended on.", stats.Devices.Count == 0, "No performance reports yet: a device reports once its quality tuning is done.")}
+              {ChartCard(game.GameId, "ads", "Ad impressions", "Impressions by ad format.", stats.AdImpressions.Count == 0, "No ad impressions reported: this build connects no ad network.")}
+              {ChartCard(game.GameId, "quality", "Final frame rate by device model", "Mean final frame rate and the quality setting most devices ended on.", stats.Devices.Count == 0, "No performance reports yet: a device reports once its quality tuning is done.")}
             </section>
             <section class="grid two">
-              {DevicesTable(stats.Devices)}
-              {PaymentsTable(stats.Payments)}
+              {DevicesTable(game.GameId, stats.Devices)}
+              {PaymentsTable(game.GameId, stats.Payments)}
             </section>
-            {RequestsTable(stats.LatestRequests)}
-            {RefusalsTable("Refused requests (last 24 h)", stats.Refusals, "No request for this game was refused in the last 24 hours.")}
+            {RequestsTable(game.GameId, stats.LatestRequests)}
+            {RefusalsTable("Refused requests (last 24 h)", stats.Refusals, "No request for this game was refused in the last 24 hours.", CsvLink(game.GameId, "refusals", "Refused requests"))}
             <section class="grid two editors">
               {SettingsEditor(game, token, editor, canEdit)}
               {RemoteEditor(game, token, editor, canEdit)}
@@ -67,20 +68,24 @@ public static class GamePage
         quality = stats.Devices.Select(d => new { model = d.DeviceModel, finalFps = Math.Round(d.MeanFinalFps, 1), qualitySetting = d.CommonQualitySetting }),
     };
 
+    /// <summary>The download of one chart or table, beside its title.</summary>
+    private static string CsvLink(long gameId, string table, string title) =>
+        $"<a class=\"csv\" href=\"{GameCsvTables.Address(gameId, table)}\" download>CSV<span class=\"visually-hidden\"> download: {Html.Encode(title)}</span></a>";
+
     private static string Notice(string? saved) => saved is null ? "" : $"<p class=\"notice\" role=\"status\">{Html.Encode(saved)}</p>";
 
     private static string Figure(string label, long value) =>
         $"<div class=\"card figure-card\"><span class=\"figure\">{Html.Encode(value)}</span><span class=\"muted\">{Html.Encode(label)}</span></div>";
 
-    private static string ChartCard(string id, string title, string caption, bool empty, string emptyText, bool wide = false) => $"""
+    private static string ChartCard(long gameId, string id, string title, string caption, bool empty, string emptyText, bool wide = false) => $"""
         <figure class="card chart{(wide ? " wide" : "")}" id="{id}-card">
-          <figcaption><h2>{Html.Encode(title)}</h2><span class="muted">{Html.Encode(caption)}</span></figcaption>
+          <figcaption><div class="card-head"><h2>{Html.Encode(title)}</h2>{CsvLink(gameId, id, title)}</div><span class="muted">{Html.Encode(caption)}</span></figcaption>
           <div class="canvas-box"><canvas id="{id}-chart" aria-label="{Html.Encode(title)}"></canvas></div>
           {(empty ? $"<p class=\"empty\">{Html.Encode(emptyText)}</p>" : "")}
         </figure>
         """;
 
-    private static string DevicesTable(IReadOnlyList<DeviceQuality> devices)
+    private static string DevicesTable(long gameId, IReadOnlyList<DeviceQuality> devices)
     {
         var rows = devices.Count == 0
             ? "<tr><td colspan=\"5\" class=\"empty\">No performance reports yet.</td></tr>"
@@ -88,14 +93,14 @@ public static class GamePage
                 $"<tr><td>{Html.Encode(d.DeviceModel)}</td><td class=\"num\">{Html.Encode(d.Reports)}</td><td class=\"num\">{d.CommonQualitySetting}</td><td class=\"num\">{Fps(d.MeanInitialFps)}</td><td class=\"num\">{Fps(d.MeanFinalFps)}</td></tr>"));
         return $"""
             <div class="card table-card">
-              <h2>Quality by device model</h2>
+              <div class="card-head"><h2>Quality by device model</h2>{CsvLink(gameId, "devices", "Quality by device model")}</div>
               <table><thead><tr><th>Device model</th><th class="num">Reports</th><th class="num">Quality setting</th><th class="num">First fps</th><th class="num">Final fps</th></tr></thead>
               <tbody>{rows}</tbody></table>
             </div>
             """;
     }
 
-    private static string PaymentsTable(IReadOnlyList<PaymentTotal> payments)
+    private static string PaymentsTable(long gameId, IReadOnlyList<PaymentTotal> payments)
     {
         var rows = payments.Count == 0
             ? "<tr><td colspan=\"3\" class=\"empty\">No payments reported.</td></tr>"
@@ -103,7 +108,7 @@ public static class GamePage
                 $"<tr><td>{Html.Encode(p.Currency.Length == 0 ? "(none given)" : p.Currency)}</td><td class=\"num\">{Html.Encode(p.Count)}</td><td class=\"num\">{p.Amount.ToString("0.00", CultureInfo.InvariantCulture)}</td></tr>"));
         return $"""
             <div class="card table-card">
-              <h2>Payments</h2>
+              <div class="card-head"><h2>Payments</h2>{CsvLink(gameId, "payments", "Payments")}</div>
               <p class="muted">Receipts are recorded, not verified with a store.</p>
               <table><thead><tr><th>Currency</th><th class="num">Payments</th><th class="num">Amount</th></tr></thead>
               <tbody>{rows}</tbody></table>
@@ -112,7 +117,7 @@ public static class GamePage
     }
 
     /// <summary>Refused requests by endpoint and reason (kept as counts per minute, not line by line).</summary>
-    public static string RefusalsTable(string title, IReadOnlyList<RefusalTotal> refusals, string emptyText)
+    public static string RefusalsTable(string title, IReadOnlyList<RefusalTotal> refusals, string emptyText, string download = "")
     {
         var rows = refusals.Count == 0
             ? $"<tr><td colspan=\"4\" class=\"empty\">{Html.Encode(emptyText)}</td></tr>"
@@ -120,14 +125,14 @@ public static class GamePage
                 $"<tr class=\"refused\"><td>{Html.Encode(r.Endpoint)}</td><td><span class=\"badge\">{Html.Encode(r.Reason)}</span></td><td class=\"num\">{Html.Encode(r.Count)}</td><td>{r.LastMinute.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)}</td></tr>"));
         return $"""
             <section class="card table-card refusals">
-              <h2>{Html.Encode(title)}</h2>
+              <div class="card-head"><h2>{Html.Encode(title)}</h2>{download}</div>
               <table><thead><tr><th>Endpoint</th><th>HTTP · reason</th><th class="num">Refused</th><th>Last (UTC minute)</th></tr></thead>
               <tbody>{rows}</tbody></table>
             </section>
             """;
     }
 
-    private static string RequestsTable(IReadOnlyList<LoggedRequest> requests)
+    private static string RequestsTable(long gameId, IReadOnlyList<LoggedRequest> requests)
     {
         var rows = requests.Count == 0
             ? "<tr><td colspan=\"5\" class=\"empty\">No requests yet.</td></tr>"
@@ -135,7 +140,7 @@ public static class GamePage
                 $"<tr class=\"{(r.ReturnCode == 0 ? "ok" : "refused")}\"><td>{r.ReceivedAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}</td><td>{Html.Encode(r.Endpoint)}</td><td class=\"num\">{(r.PlayerId is { } p ? Html.Encode(p) : "–")}</td><td><span class=\"badge\">{r.HttpStatus} · {r.ReturnCode}</span></td><td>{Html.Encode(r.Message)}</td></tr>"));
         return $"""
             <section class="card table-card requests">
-              <h2 id="requests-title">Latest requests</h2>
+              <div class="card-head"><h2 id="requests-title">Latest requests</h2>{CsvLink(gameId, GameCsvTables.Requests, "The whole request log")}</div>
               <div class="scroll" tabindex="0" role="region" aria-labelledby="requests-title">
               <table><thead><tr><th>Received (UTC)</th><th>Endpoint</th><th class="num">Player</th><th>HTTP · code</th><th>Outcome</th></tr></thead>
               <tbody>{rows}</tbody></table>
