@@ -1,4 +1,4 @@
-using System.Globalization;
+using Game.Scripts.Views.Elements;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
 
@@ -81,13 +81,7 @@ public sealed class GalleryView : Behaviour
             else _slots[i].Clear();
         }
         _emptyNote?.SetActive(_levels.Count == 0);
-        if (_pageText is not null)
-        {
-            _pageText.Value = string.Create(CultureInfo.InvariantCulture, $"{_page + 1} / {PageCount}");
-            _pageText.SceneObject.SetActive(PageCount > 1);
-        }
-        _previousButton?.SceneObject.SetActive(_page > 0);
-        _nextButton?.SceneObject.SetActive(_page + 1 < PageCount);
+        PageIndicator.Show(_pageText, _previousButton, _nextButton, _page, PageCount);
     }
 
     /// <summary>The level's name and picture, made once and kept; none for a level that can no longer be read.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Scripts.Content;
 using Game.Scripts.Models;
+using Game.Scripts.Views.Elements;
 using Game.Scripts.Views.Gallery;
 using Glowboard.Engine;
 using Glowboard.Engine.UI;
@@ -152,13 +153,7 @@ public sealed class LibraryPanel : Panels.MenuPanelView
             var state = StateOf(index, level);
             _tiles[i].Show(level, state, state == LibraryTileState.Locked ? null : Picture(level));
         }
-        if (_pageText is not null)
-        {
-            _pageText.Value = string.Create(CultureInfo.InvariantCulture, $"{_page + 1} / {PageCount}");
-            _pageText.SceneObject.SetActive(PageCount > 1);
-        }
-        _previousButton?.SceneObject.SetActive(_page > 0);
-        _nextButton?.SceneObject.SetActive(_page + 1 < PageCount);
+        PageIndicator.Show(_pageText, _previousButton, _nextButton, _page, PageCount);
     }
 
     private LibraryPicture? Picture(string level)
