@@ -11,16 +11,6 @@ namespace Glowboard.Game.Tests.Comforts;
 /// <summary>A gallery picture opens large, and "Play again" plays it without touching the saved game.</summary>
 public class GalleryReplayTests
 {
-    private const string Duo = """
-        title: Duo
-        colors: RED GREEN
-        legend:
-          R = #E53935
-          G = #43A047
-        picture:
-          RG
-        """;
-
     private static void OpenGallery(PlayScene game)
     {
         game.Key(Key.Escape, 6);
@@ -31,7 +21,7 @@ public class GalleryReplayTests
     [Fact]
     public void Play_again_replays_a_picture_and_the_saved_level_comes_back_as_it_was_with_nothing_paid_or_reported()
     {
-        using var game = new PlayScene(("trio", PlayScene.Trio), ("duo", Duo));
+        using var game = new PlayScene(("trio", PlayScene.Trio), ("duo", PlayScene.Duo));
         GalleryStore.Add("duo");
         game.Key(Key.Digit1);
         var lit = game.Empty(LedColor.RED)[0];
@@ -87,7 +77,7 @@ public class GalleryReplayTests
     public void The_replay_header_keeps_the_picture_name_through_the_menu_and_its_pill_fits_a_long_name_then_shrinks_back()
     {
         const string longTitle = "Running shirt with sash";
-        using var game = new PlayScene(("trio", PlayScene.Trio), ("sash", Duo.Replace("title: Duo", "title: " + longTitle, StringComparison.Ordinal)));
+        using var game = new PlayScene(("trio", PlayScene.Trio), ("sash", PlayScene.Duo.Replace("title: Duo", "title: " + longTitle, StringComparison.Ordinal)));
         var inGame = game.Loop.Scene.Screens.InGame;
         var pill = inGame._levelPill!;
         var normalWidth = pill.SizeDelta.X;
@@ -125,7 +115,7 @@ public class GalleryReplayTests
     [Fact]
     public void Back_on_a_large_picture_shows_the_grid_and_esc_goes_to_the_main_menu()
     {
-        using var game = new PlayScene(("trio", PlayScene.Trio), ("duo", Duo));
+        using var game = new PlayScene(("trio", PlayScene.Trio), ("duo", PlayScene.Duo));
         GalleryStore.Add("duo");
         var gallery = game.Loop.Scene.Screens.Gallery;
         OpenGallery(game);

@@ -6,20 +6,10 @@ namespace Glowboard.Game.Tests.Comforts;
 
 public class GalleryTests
 {
-    private const string Duo = """
-        title: Duo
-        colors: RED GREEN
-        legend:
-          R = #E53935
-          G = #43A047
-        picture:
-          RG
-        """;
-
     [Fact]
     public void Completed_levels_show_in_the_gallery_newest_first_with_their_names_in_their_own_preference_entry()
     {
-        using var game = new PlayScene(("duo", Duo));
+        using var game = new PlayScene(("duo", PlayScene.Duo));
         // Completed before, oldest last; "duo" is completed now and goes in front, once.
         GalleryStore.Add("heart");
         GalleryStore.Add("duo");

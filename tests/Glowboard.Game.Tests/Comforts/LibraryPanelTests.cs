@@ -10,16 +10,6 @@ namespace Glowboard.Game.Tests.Comforts;
 
 public class LibraryPanelTests
 {
-    private const string Duo = """
-        title: Duo
-        colors: RED GREEN
-        legend:
-          R = #E53935
-          G = #43A047
-        picture:
-          RG
-        """;
-
     /// <summary>The game in its first level, with the library opened from the main menu.</summary>
     private static (PlayScene Game, LibraryPanel Library) OpenLibrary(params (string Name, string Text)[] levels)
     {
@@ -35,7 +25,7 @@ public class LibraryPanelTests
     [Fact]
     public void The_library_shows_every_category_with_its_count_and_done_next_and_locked_pictures_reading_only_the_page_shown()
     {
-        var (game, library) = OpenLibrary(("duo", Duo));
+        var (game, library) = OpenLibrary(("duo", PlayScene.Duo));
         using var _ = game;
         // Opened from the menu, the level still waits.
         Assert.Equal(0f, Time.TimeScale);
@@ -109,7 +99,7 @@ public class LibraryPanelTests
     [Fact]
     public void A_damaged_level_shows_by_name_with_a_warning_and_a_locked_picture_cannot_be_played()
     {
-        var (game, library) = OpenLibrary(("broken", "title: Broken\ncolors: RED\n"), ("duo", Duo));
+        var (game, library) = OpenLibrary(("broken", "title: Broken\ncolors: RED\n"), ("duo", PlayScene.Duo));
         using var _ = game;
         var played = new List<string>();
         library.PlayLevel = name =>
@@ -140,7 +130,7 @@ public class LibraryPanelTests
     [Fact]
     public void A_done_picture_picked_in_the_library_is_played_again_paying_nothing_and_the_saved_level_comes_back()
     {
-        var (game, library) = OpenLibrary(("duo", Duo));
+        var (game, library) = OpenLibrary(("duo", PlayScene.Duo));
         using var _ = game;
         PlayerData.PlayerLevel = 4;
         var coins = PlayerData.CurrencyAmount;

@@ -29,6 +29,17 @@ internal sealed class PlayScene : IDisposable
           RBGB
         """;
 
+    /// <summary>Two sockets, RED 1 and GREEN 2: the smallest picture a level can be.</summary>
+    public const string Duo = """
+        title: Duo
+        colors: RED GREEN
+        legend:
+          R = #E53935
+          G = #43A047
+        picture:
+          RG
+        """;
+
     private readonly TimeProvider _clockWas;
 
     public PlayScene(params (string Name, string Text)[] levels) : this(null, levels) { }
